@@ -1,0 +1,183 @@
+namespace Quelbrod.Engine;
+
+/// <summary>Owns the scene objects and runs the frame loop; driven by a window, a headless runner or a test.</summary>
+/// <remarks>
+/// One frame (<see cref="Step"/>): clock; fixed steps (FixedUpdate, physics, contact callbacks); UI pointer
+/// events; Start of new behaviours; Update; routines; LateUpdate. <see cref="EndFrame"/> then runs the
+/// end-of-frame routines, destroys what was queued and performs a requested scene load. Hosts call
+/// <see cref="Frame"/> (both) or draw between the two.
+/// </remarks>
+public sealed partial class EngineHost : IDisposable
+{
+    [ThreadStatic] static EngineHost? current;
+    /// <summary>The host that new objects register with.</summary>
+    public static EngineHost? Current => current;
+
+    readonly List<GameObject> objects = new();
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> pendingAwake = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly Dictionary<int, Action> sceneBuilders = new();
+    int constructionDepth;
+    int? pendingScene;
+    float fixedAccumulator;
+    Behaviour[] scratch = Array.Empty<Behaviour>();
+
+    public Physics.PhysicsWorld Physics { get; }
+    public UI.UISystem UI { get; }
+    public Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();
+    public Storage.KeyValueStore? Store { get; set; }
+    /// <summary>Virtual screen size in pixels; the backend keeps it in step with the window.</summary>
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(1080, 1920);
+    public bool QuitRequested { get; private set; }
+    public int CurrentScene { get; private set; } = -1;
+    /// <summary>Errors thrown by game code are logged and kept here; tests assert it stays empty.</summary>
+    public List<string> Errors { get; } = new();
+    /// <summary>Physics steps allowed in one frame before the clock drops time (keeps a slow frame from snowballing).</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    public EngineHost(int seed = 1)
+    {
+        current = this;
+        Time.Reset();
+        Rand.Seed(seed);
+        Input.Reset();
+        Physics = new Physics.PhysicsWorld(this);
+        UI = new UI.UISystem(this);
+    }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+    public IEnumerable<GameObject> Roots => objects.Where(o => o.Transform.Parent == null && !o.IsDestroyed);
+
+    /// <summary>Registers the builder run for a scene index at every load of that scene.</summary>
+    public void RegisterScene(int index, Action build) => sceneBuilders[index] = build;
+
+    /// <summary>Destroys every object not kept across loads and builds the scene again, at once.</summary>
+    public void LoadSceneNow(int index)
+    {
+        if (!sceneBuilders.TryGetValue(index, out var build))
+            throw new InvalidOperationException($"No scene {index} registered; call RegisterScene first.");
+        foreach (var go in objects.ToArray())
+            if (!go.KeptAcrossLoads && go.Transform.Parent == null && !go.IsDestroyed) QueueDestroy(go);
+        FlushDestroyed();
+        CurrentScene = index;
+        using (Construct()) build();
+    }
+
+    /// <summary>Loads a scene synchronously at the end of this frame (the current frame finishes first).</summary>
+    public void LoadScene(int index) => pendingScene = index;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one whole frame of <paramref name="dt"/> unscaled seconds.</summary>
+    public void Frame(float dt)
+    {
+        Step(dt);
+        EndFrame();
+    }
+
+    public void Step(float dt)
+    {
+        current = this;
+        Time.unscaledDeltaTime = dt;
+        Time.deltaTime = dt * Time.timeScale;
+        Time.unscaledTime += dt;
+        Time.time += Time.deltaTime;
+        Time.frameCount++;
+        Input.BeginFrame();
+
+        fixedAccumulator += Time.deltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= Time.fixedDeltaTime && Time.fixedDeltaTime > 0)
+        {
+            fixedAccumulator -= Time.fixedDeltaTime;
+            if (++steps > MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
+            ForEachBehaviour(b => b.FixedUpdate());
+            Physics.Step(Time.fixedDeltaTime);
+        }
+
+        UI.ProcessPointer();
+        RunStarts();
+        ForEachBehaviour(b => b.Update());
+        RunRoutines(endOfFrame: false);
+        ForEachBehaviour(b => b.LateUpdate());
+    }
+
+    public void EndFrame()
+    {
+        RunRoutines(endOfFrame: true);
+        FlushDestroyed();
+        if (pendingScene is int s)
+        {
+            pendingScene = null;
+            LoadSceneNow(s);
+        }
+        Input.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        foreach (var go in objects.ToArray()) if (go.Transform.Parent == null) QueueDestroy(go);
+        FlushDestroyed();
+        Physics.Dispose();
+        if (current == this) current = null;
+    }
+
+    internal void ReportError(string what, Exception e)
+    {
+        var line = $"{what}: {e.GetType().Name}: {e.Message}";
+        Errors.Add(line + "\n" + e.StackTrace);
+        DevLog.Write(line);
+    }
+
+    void RunStarts()
+    {
+        // Behaviours created during a Start get theirs in the same pass.
+        for (int guard = 0; guard < 16; guard++)
+        {
+            bool any = false;
+            foreach (var b in Snapshot())
+            {
+                if (b.started || !b.isEnabledActive) continue;
+                b.started = true;
+                any = true;
+                Safe(b, "Start", b.Start);
+            }
+            if (!any) break;
+        }
+    }
+
+    void ForEachBehaviour(Action<Behaviour> hook)
+    {
+        foreach (var b in Snapshot())
+            if (b.isEnabledActive && b.started && !b.GameObject.IsDestroyed) Safe(b, "hook", () => hook(b));
+    }
+
+    void RunRoutines(bool endOfFrame)
+    {
+        foreach (var b in Snapshot())
+        {
+            if (b.routines.Count == 0) continue;
+            if (!b.GameObject.ActiveInHierarchy) { b.routines.Clear(); continue; }
+            var list = b.routines.ToArray();
+            foreach (var r in list)
+                if (r.Ready(endOfFrame)) r.Advance(this);
+            b.routines.RemoveAll(r => r.IsDone);
+        }
+    }
+
+    Behaviour[] Snapshot()
+    {
+        if (scratch.Length < behaviours.Count) scratch = new Behaviour[behaviours.Count * 2];
+        var copy = new Behaviour[behaviours.Count];
+        behaviours.CopyTo(copy);
+        return copy;
+    }
+
+    void Safe(Behaviour b, string hook, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { ReportError($"{b.GetType().Name}.{hook} on '{b.GameObject.Name}'", e); }
+    }
+}

@@ -1,0 +1,49 @@
+namespace Quelbrod.Engine.Hosting;
+
+/// <summary>How a run is driven: frame time, frame budget, pacing.</summary>
+public sealed record LoopOptions
+{
+    /// <summary>Each frame advances this many seconds; null takes the real frame time.</summary>
+    public float? FixedDt { get; init; }
+    /// <summary>Quit after this many frames.</summary>
+    public int? MaxFrames { get; init; }
+    /// <summary>Keep pace with the wall clock even with a fixed frame time (online play lives in real time).</summary>
+    public bool RealTime { get; init; }
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>The frame loop shared by the window and headless runs.</summary>
+public static class GameLoop
+{
+    public static int Run(EngineHost host, IBackend backend, LoopOptions options, Action? everyFrame = null)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double simulated = 0;
+        int frames = 0;
+        backend.FrameTime();
+        while (!host.QuitRequested)
+        {
+            if (!backend.Poll(host)) break;
+            float real = backend.FrameTime();
+            float dt = options.FixedDt ?? Math.Clamp(real, 0f, 0.1f);
+            everyFrame?.Invoke();
+            host.Step(dt);
+            backend.Render(host);
+            host.EndFrame();
+            frames++;
+            simulated += dt;
+            if (options.MaxFrames is int max && frames >= max) break;
+            if (options.RealTime && backend.IsHeadless)
+            {
+                var ahead = simulated - wall.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        if (options.ScreenshotPath != null)
+        {
+            if (backend.SaveScreenshot(options.ScreenshotPath)) DevLog.Write($"Screenshot saved to {options.ScreenshotPath}");
+            else DevLog.Write($"No screenshot taken: there is no window to capture ({options.ScreenshotPath})");
+        }
+        return frames;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using System.Text;
+
+namespace Quelbrod.Engine;
+
+public enum Key { Escape, Enter, Backspace, Space, Left, Right, Up, Down, Tab, F12 }
+
+/// <summary>Pointer, keys and typed text for the current frame.</summary>
+/// <remarks>
+/// Screen positions are pixels with the origin at the bottom-left, y up. A backend (or a test) reports raw
+/// state with the <c>Feed</c> methods; the host turns it into per-frame edges at the start of each frame.
+/// </remarks>
+public static class Input
+{
+    static Vector2 fedPointer;
+    static bool fedPressed, wasPressed, pressed;
+    static bool down, up;
+    static readonly HashSet<Key> fedKeys = new(), heldKeys = new(), downKeys = new();
+    static readonly Queue<(bool press, Vector2 at)> fedEdges = new();
+    static readonly StringBuilder fedText = new();
+
+    public static Vector2 pointerPosition { get; private set; }
+    /// <summary>The pointer went down this frame.</summary>
+    public static bool pointerDown => down;
+    /// <summary>The pointer went up this frame.</summary>
+    public static bool pointerUp => up;
+    public static bool pointerHeld => pressed;
+    public static float scrollDelta { get; private set; }
+    static float fedScroll;
+    public static string typedText { get; private set; } = "";
+    public static bool multiTouchEnabled { get; set; } = true;
+
+    public static bool GetKeyDown(Key k) => downKeys.Contains(k);
+    public static bool GetKey(Key k) => heldKeys.Contains(k);
+
+    public static void FeedPointer(Vector2 position, bool isPressed)
+    {
+        fedPointer = position;
+        if (isPressed != fedPressed) fedEdges.Enqueue((isPressed, position));
+        fedPressed = isPressed;
+    }
+
+    public static void FeedKey(Key k, bool isDown)
+    {
+        if (isDown) fedKeys.Add(k); else fedKeys.Remove(k);
+    }
+
+    /// <summary>A key press that lasts one frame (for scripted input).</summary>
+    public static void TapKey(Key k) => pendingTaps.Add(k);
+    static readonly HashSet<Key> pendingTaps = new();
+
+    public static void FeedText(string s) => fedText.Append(s);
+    public static void FeedScroll(float delta) => fedScroll += delta;
+
+    internal static void BeginFrame()
+    {
+        // One press edge and one release edge per frame at most, so a quick tap still shows both.
+        down = up = false;
+        wasPressed = pressed;
+        if (fedEdges.Count > 0)
+        {
+            var (press, at) = fedEdges.Dequeue();
+            pointerPosition = at;
+            pressed = press;
+            down = press;
+            up = !press;
+        }
+        else
+        {
+            pointerPosition = fedPointer;
+            pressed = fedPressed;
+        }
+        downKeys.Clear();
+        foreach (var k in fedKeys) if (!heldKeys.Contains(k)) downKeys.Add(k);
+        foreach (var k in pendingTaps) downKeys.Add(k);
+        pendingTaps.Clear();
+        heldKeys.Clear();
+        heldKeys.UnionWith(fedKeys);
+        typedText = fedText.ToString();
+        fedText.Clear();
+        scrollDelta = fedScroll;
+        fedScroll = 0;
+    }
+
+    internal static void EndFrame() { }
+
+    internal static void Reset()
+    {
+        fedPointer = pointerPosition = default;
+        fedPressed = wasPressed = pressed = down = up = false;
+        fedKeys.Clear(); heldKeys.Clear(); downKeys.Clear(); pendingTaps.Clear();
+        fedEdges.Clear();
+        fedText.Clear();
+        typedText = "";
+        fedScroll = scrollDelta = 0;
+        multiTouchEnabled = true;
+    }
+}

@@ -1,0 +1,49 @@
+namespace Quelbrod.Protocol.Realtime;
+
+/// <summary>Sent once the server has accepted the client's game version.</summary>
+public sealed record ConnectedInfo(string GameVersion, string NickName);
+
+/// <summary>One room as a waiting client sees it in the lobby.</summary>
+public sealed record RoomListEntry(string Name, int PlayerCount, int MaxPlayers);
+
+/// <summary>Options of a room to create. A max of 0 means the server's limit.</summary>
+public sealed record RoomOptions(int MaxPlayers, bool IsVisible);
+
+/// <summary>A player in a room; ids start at 1 in every room and are never reused there.</summary>
+public sealed record PlayerInfo(int Id, string NickName);
+
+/// <summary>The room as the joining client finds it, itself included.</summary>
+public sealed record RoomSnapshot(
+    string Name, int MaxPlayers, bool IsVisible, int LocalPlayerId, int MasterClientId, PlayerInfo[] Players);
+
+public enum RoomOperation
+{
+    CreateRoom = 0,
+    JoinRoom = 1,
+}
+
+public enum RoomFailureCode
+{
+    NotConnected = 1,
+    InvalidName = 2,
+    RoomExists = 3,
+    RoomNotFound = 4,
+    RoomFull = 5,
+    AlreadyInRoom = 6,
+}
+
+public sealed record RoomFailure(RoomOperation Operation, RoomFailureCode Code, string Message);
+
+/// <summary>An object created across the room; the view id is shared by every copy.</summary>
+public sealed record InstantiateMessage(
+    int ViewId, int OwnerId, string Template, float[] Position, float[] Rotation, int Group);
+
+/// <summary>
+/// A relayed remote call. <see cref="Envelope"/> is "InvokeMethod" (named match method) or "InvokeCall"
+/// (indexed action); the other of <see cref="MethodName"/> / <see cref="MethodIndex"/> is empty / -1.
+/// </summary>
+public sealed record RemoteCallMessage(
+    int SenderId, int ViewId, string Envelope, string MethodName, int MethodIndex, WireValue[] Arguments);
+
+/// <summary>The newest state of one streamed view; receivers drop anything older than what they hold.</summary>
+public sealed record StreamUpdate(int ViewId, int Sequence, float[] Values);

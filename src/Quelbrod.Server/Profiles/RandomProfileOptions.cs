@@ -1,0 +1,17 @@
+namespace Quelbrod.Server.Profiles;
+
+/// <summary>Settings of the random-profile endpoint (section "RandomProfile").</summary>
+public sealed class RandomProfileOptions
+{
+    public const string Section = "RandomProfile";
+
+    /// <summary>
+    /// Address put in front of picture links. Empty means the address the server is bound to; the
+    /// request's Host header is never used, so a client cannot make the server hand out links elsewhere.
+    /// </summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    public int PictureCount { get; set; } = 24;
+
+    public int PictureSize { get; set; } = 128;
+}

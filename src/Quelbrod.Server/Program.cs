@@ -1,0 +1,4 @@
+using Quelbrod.Server;
+
+var app = QuelbrodServer.Build(args);
+app.Run();

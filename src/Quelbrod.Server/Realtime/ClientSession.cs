@@ -1,0 +1,42 @@
+using Microsoft.AspNetCore.SignalR;
+
+namespace Quelbrod.Server.Realtime;
+
+/// <summary>What the server knows of one connection. Room fields change under the registry's lock.</summary>
+internal sealed class ClientSession
+{
+    public const string ItemKey = "quelbrod.session";
+
+    public ClientSession(HubCallerContext context, Outbox outbox, MessageBudget budget)
+    {
+        Context = context;
+        Outbox = outbox;
+        Budget = budget;
+    }
+
+    public HubCallerContext Context { get; }
+
+    public string ConnectionId => Context.ConnectionId;
+
+    public Outbox Outbox { get; }
+
+    public MessageBudget Budget { get; }
+
+    /// <summary>Null until the client has connected with its game version.</summary>
+    public string? GameVersion { get; set; }
+
+    public string NickName { get; set; } = "";
+
+    /// <summary>The lobby this client waits in, or null; a client in a room waits in no lobby.</summary>
+    public Lobby? Lobby { get; set; }
+
+    public volatile Room? Room;
+
+    public int PlayerId { get; set; }
+
+    /// <summary>Time of the last "calls dropped" log line, so a flood logs once a second, not per call.</summary>
+    public long LastThrottleLog { get; set; }
+
+    public static ClientSession? Of(HubCallerContext context) =>
+        context.Items.TryGetValue(ItemKey, out var value) ? value as ClientSession : null;
+}

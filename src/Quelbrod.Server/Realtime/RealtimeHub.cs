@@ -1,0 +1,232 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Quelbrod.Protocol.Realtime;
+
+namespace Quelbrod.Server.Realtime;
+
+/// <summary>
+/// The room service. Each method checks its input, then hands off to <see cref="RoomRegistry"/>;
+/// bad input is logged and dropped, and the connection goes on being served.
+/// </summary>
+internal sealed class RealtimeHub(
+    RoomRegistry rooms,
+    IHubContext<RealtimeHub, IRealtimeClient> hubContext,
+    IOptions<RealtimeOptions> options,
+    TimeProvider time,
+    ILogger<RealtimeHub> log) : Hub<IRealtimeClient>
+{
+    private readonly RealtimeOptions _options = options.Value;
+
+    public override Task OnConnectedAsync()
+    {
+        var context = Context;
+        var outbox = new Outbox(
+            hubContext.Clients.Client(context.ConnectionId), _options.OutboxCapacity, context.ConnectionId, log, context.Abort);
+        var budget = new MessageBudget(_options.MessagesPerSecond, _options.MessageBurst, time);
+        context.Items[ClientSession.ItemKey] = new ClientSession(context, outbox, budget);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (ClientSession.Of(Context) is { } session)
+        {
+            rooms.Disconnect(session);
+            session.Outbox.Complete();
+            log.LogInformation("{ConnectionId} disconnected{Reason}", session.ConnectionId, exception is null ? "" : ": " + exception.Message);
+        }
+        return Task.CompletedTask;
+    }
+
+    public void Connect(string gameVersion, string nickName)
+    {
+        var session = Session();
+        if (session.GameVersion is not null)
+        {
+            Refuse("Connect", "already connected");
+            return;
+        }
+        if (!IsName(gameVersion, 32))
+        {
+            Refuse("Connect", "bad game version");
+            return;
+        }
+        if (nickName is null || nickName.Length > ConnectionLimits.MaxNameLength || nickName.Any(char.IsControl))
+        {
+            Refuse("Connect", "bad nickname");
+            return;
+        }
+        session.GameVersion = gameVersion;
+        session.NickName = nickName;
+        var info = new ConnectedInfo(gameVersion, nickName);
+        session.Outbox.Post(c => c.Connected(info));
+    }
+
+    public void JoinLobby(string lobbyName)
+    {
+        if (Connected("JoinLobby") is not { } session)
+        {
+            return;
+        }
+        if (!IsName(lobbyName, ConnectionLimits.MaxNameLength))
+        {
+            Refuse("JoinLobby", "bad lobby name");
+            return;
+        }
+        rooms.JoinLobby(session, lobbyName);
+    }
+
+    public void CreateRoom(string roomName, RoomOptions roomOptions)
+    {
+        if (ConnectedForRoom(RoomOperation.CreateRoom) is not { } session)
+        {
+            return;
+        }
+        if (!IsName(roomName, ConnectionLimits.MaxNameLength) || roomOptions is null)
+        {
+            FailInvalid(session, RoomOperation.CreateRoom);
+            return;
+        }
+        rooms.CreateRoom(session, roomName, roomOptions);
+    }
+
+    public void JoinRoom(string roomName)
+    {
+        if (ConnectedForRoom(RoomOperation.JoinRoom) is not { } session)
+        {
+            return;
+        }
+        if (!IsName(roomName, ConnectionLimits.MaxNameLength))
+        {
+            FailInvalid(session, RoomOperation.JoinRoom);
+            return;
+        }
+        rooms.JoinRoom(session, roomName);
+    }
+
+    public void LeaveRoom()
+    {
+        if (Connected("LeaveRoom") is { } session)
+        {
+            rooms.LeaveRoom(session);
+        }
+    }
+
+    public void Instantiate(InstantiateMessage request)
+    {
+        if (Connected("Instantiate") is not { } session)
+        {
+            return;
+        }
+        if (request is null
+            || !IsName(request.Template, ConnectionLimits.MaxTemplateLength)
+            || !IsFinite(request.Position, 3)
+            || !IsFinite(request.Rotation, 4))
+        {
+            Refuse("Instantiate", "malformed request");
+            return;
+        }
+        if (!rooms.Instantiate(session, request, out var problem))
+        {
+            Refuse("Instantiate", problem);
+        }
+    }
+
+    public void InvokeMethod(int viewId, string methodName, WireValue[] arguments)
+    {
+        if (Connected("InvokeMethod") is not { } session)
+        {
+            return;
+        }
+        if (!RemoteCallVocabulary.TryCheckMethod(methodName, arguments, _options.MaxTextLength, out var problem))
+        {
+            Refuse("InvokeMethod", problem);
+            return;
+        }
+        var call = new RemoteCallMessage(0, viewId, RemoteCallVocabulary.InvokeMethod, methodName, -1, arguments);
+        if (!rooms.Relay(session, call, out problem))
+        {
+            Refuse("InvokeMethod", problem);
+        }
+    }
+
+    public void InvokeCall(int viewId, int methodIndex, WireValue[] arguments)
+    {
+        if (Connected("InvokeCall") is not { } session)
+        {
+            return;
+        }
+        if (!RemoteCallVocabulary.TryCheckIndexed(methodIndex, arguments, _options.MaxTextLength, out var problem))
+        {
+            Refuse("InvokeCall", problem);
+            return;
+        }
+        var call = new RemoteCallMessage(0, viewId, RemoteCallVocabulary.InvokeCall, "", methodIndex, arguments);
+        if (!rooms.Relay(session, call, out problem))
+        {
+            Refuse("InvokeCall", problem);
+        }
+    }
+
+    public void SendStreams(StreamUpdate[] updates)
+    {
+        if (Connected("SendStreams") is not { } session)
+        {
+            return;
+        }
+        if (updates is null || updates.Length > ConnectionLimits.MaxStreamBatch
+            || updates.Any(u => u is null || !IsFinite(u.Values, -1) || u.Values.Length > ConnectionLimits.MaxStreamValues))
+        {
+            Refuse("SendStreams", "malformed batch");
+            return;
+        }
+        var dropped = rooms.RelayStreams(session, updates);
+        if (dropped > 0)
+        {
+            log.LogDebug("{ConnectionId}: {Dropped} stream update(s) stale or not its own", session.ConnectionId, dropped);
+        }
+    }
+
+    private ClientSession Session() =>
+        ClientSession.Of(Context) ?? throw new InvalidOperationException("Session missing: OnConnectedAsync did not run");
+
+    private ClientSession? Connected(string method)
+    {
+        var session = Session();
+        if (session.GameVersion is null)
+        {
+            Refuse(method, "call Connect with the game version first");
+            return null;
+        }
+        return session;
+    }
+
+    private ClientSession? ConnectedForRoom(RoomOperation operation)
+    {
+        var session = Session();
+        if (session.GameVersion is null)
+        {
+            Refuse(operation.ToString(), "call Connect with the game version first");
+            var failure = new RoomFailure(operation, RoomFailureCode.NotConnected, "Not connected");
+            session.Outbox.Post(c => c.CreateOrJoinFailed(failure));
+            return null;
+        }
+        return session;
+    }
+
+    private void FailInvalid(ClientSession session, RoomOperation operation)
+    {
+        Refuse(operation.ToString(), "bad room name or options");
+        var failure = new RoomFailure(operation, RoomFailureCode.InvalidName, "Invalid room name or options");
+        session.Outbox.Post(c => c.CreateOrJoinFailed(failure));
+    }
+
+    private void Refuse(string method, string problem) =>
+        log.LogWarning("{ConnectionId}: {Method} refused: {Problem}", Context.ConnectionId, method, problem);
+
+    private static bool IsName(string? name, int maxLength) =>
+        !string.IsNullOrWhiteSpace(name) && name.Length <= maxLength && !name.Any(char.IsControl);
+
+    private static bool IsFinite(float[]? values, int length) =>
+        values is not null && (length < 0 || values.Length == length) && values.All(float.IsFinite);
+}
