@@ -134,6 +134,7 @@ public sealed partial class EngineHost
                     b.isEnabledActive = false;
                     Safe(b, "OnDisable", b.OnDisable);
                 }
+                b.StopAllRoutines();
                 b.routines.Clear();
                 if (b.awoken) Safe(b, "OnDestroy", b.OnDestroy);
                 behaviours.Remove(b);

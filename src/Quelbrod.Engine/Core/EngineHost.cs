@@ -86,6 +86,7 @@ public sealed partial class EngineHost : IDisposable
         Time.time += Time.deltaTime;
         Time.frameCount++;
         Input.BeginFrame();
+        RunStarts();
 
         fixedAccumulator += Time.deltaTime;
         int steps = 0;
@@ -159,7 +160,7 @@ public sealed partial class EngineHost : IDisposable
         foreach (var b in Snapshot())
         {
             if (b.routines.Count == 0) continue;
-            if (!b.GameObject.ActiveInHierarchy) { b.routines.Clear(); continue; }
+            if (!b.GameObject.ActiveInHierarchy) { b.StopAllRoutines(); b.routines.Clear(); continue; }
             var list = b.routines.ToArray();
             foreach (var r in list)
                 if (r.Ready(endOfFrame)) r.Advance(this);
