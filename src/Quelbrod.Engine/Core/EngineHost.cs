@@ -26,6 +26,8 @@ public sealed partial class EngineHost : IDisposable
 
     public Physics.PhysicsWorld Physics { get; }
     public UI.UISystem UI { get; }
+    /// <summary>The scene's light and background, read by the backend every frame.</summary>
+    public Rendering.Lighting Lighting { get; } = new();
     public Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();
     public Storage.KeyValueStore? Store { get; set; }
     /// <summary>Virtual screen size in pixels; the backend keeps it in step with the window.</summary>
