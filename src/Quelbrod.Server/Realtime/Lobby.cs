@@ -16,4 +16,7 @@ internal sealed class Lobby(string gameVersion, string name)
 
     /// <summary>Set when the list changed; the publisher clears it when it pushes the list.</summary>
     public int Dirty;
+
+    /// <summary>The list last pushed, so an unchanged list is not pushed again.</summary>
+    public Quelbrod.Protocol.Realtime.RoomListEntry[]? LastPushed { get; set; }
 }

@@ -39,6 +39,8 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
             lobby.Waiting[session] = 0;
             session.Lobby = lobby;
             var rooms = ListOf(lobby);
+            // If the newcomer's list differs from the one the others hold, the next change goes to all.
+            lobby.LastPushed = lobby.LastPushed is null || rooms.AsSpan().SequenceEqual(lobby.LastPushed) ? rooms : null;
             session.Outbox.Post(c => c.JoinedLobby(lobbyName));
             session.Outbox.Post(c => c.RoomList(rooms));
         }
@@ -242,6 +244,11 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
                     continue;
                 }
                 var rooms = ListOf(lobby);
+                if (lobby.LastPushed is { } last && rooms.AsSpan().SequenceEqual(last))
+                {
+                    continue;
+                }
+                lobby.LastPushed = rooms;
                 foreach (var waiting in lobby.Waiting.Keys)
                 {
                     waiting.Outbox.Post(c => c.RoomList(rooms));

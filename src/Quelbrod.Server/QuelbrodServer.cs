@@ -1,0 +1,86 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration.Json;
+using Quelbrod.Server.Hosting;
+
+namespace Quelbrod.Server;
+
+/// <summary>Builds the server, either as its own process or inside the game's.</summary>
+public static class QuelbrodServer
+{
+    private const string DefaultsResource = "Quelbrod.Server.appsettings.json";
+
+    /// <summary>Builds the app from the command line (standard <c>--urls</c>), ready to run.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        return Finish(builder, configure);
+    }
+
+    /// <summary>Starts a server inside the calling process; <paramref name="url"/> may use port 0.</summary>
+    public static Task<EmbeddedServer> StartAsync(string url, string dataDir, CancellationToken cancellationToken = default) =>
+        StartAsync(url, dataDir, null, cancellationToken);
+
+    /// <summary>
+    /// Starts a server inside the calling process. Its settings come from the built-in defaults, then
+    /// an appsettings.json in <paramref name="dataDir"/> if there is one, then <paramref name="configure"/>.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(
+        string url, string dataDir, Action<WebApplicationBuilder>? configure, CancellationToken cancellationToken = default)
+    {
+        Directory.CreateDirectory(dataDir);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = Path.GetFullPath(dataDir),
+            ApplicationName = typeof(QuelbrodServer).Assembly.GetName().Name,
+        });
+        builder.Configuration[$"{ServerDataOptions.Section}:{nameof(ServerDataOptions.Directory)}"] = Path.GetFullPath(dataDir);
+        builder.WebHost.UseUrls(url);
+        var app = Finish(builder, configure);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server started but reports no address; pass a URL such as http://127.0.0.1:0");
+        return new EmbeddedServer(app, new Uri(address));
+    }
+
+    private static WebApplication Finish(WebApplicationBuilder builder, Action<WebApplicationBuilder>? configure)
+    {
+        // Lowest priority: files, environment and command line all override the built-in defaults.
+        builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource
+        {
+            Stream = typeof(QuelbrodServer).Assembly.GetManifestResourceStream(DefaultsResource)
+                ?? throw new InvalidOperationException($"Resource {DefaultsResource} missing from the server assembly"),
+        });
+        configure?.Invoke(builder);
+        builder.AddQuelbrodServer();
+        var app = builder.Build();
+        app.MapQuelbrodServer();
+        return app;
+    }
+}
+
+/// <summary>A server running inside another process, with the address it is bound to.</summary>
+public sealed class EmbeddedServer(WebApplication app, Uri address) : IAsyncDisposable
+{
+    public WebApplication App { get; } = app;
+
+    /// <summary>The bound address, with the real port when 0 was asked for.</summary>
+    public Uri Address { get; } = address;
+
+    public Task StopAsync(CancellationToken cancellationToken = default) => App.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+}
