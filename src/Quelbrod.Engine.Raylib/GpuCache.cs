@@ -1,0 +1,108 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EMesh = Quelbrod.Engine.Rendering.Mesh;
+using ETexture = Quelbrod.Engine.Rendering.Texture;
+
+namespace Quelbrod.Engine.Raylib;
+
+/// <summary>GPU copies of engine meshes and textures, made on first use and kept for the window's life.</summary>
+/// <remarks>Keyed weakly by the engine object, so a mesh or texture the game drops does not pin its GPU copy's key.</remarks>
+internal sealed class GpuCache : IDisposable
+{
+    sealed class TextureEntry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public bool Smooth;
+    }
+
+    readonly ConditionalWeakTable<EMesh, StrongBox<Mesh>> meshes = new();
+    readonly ConditionalWeakTable<ETexture, TextureEntry> textures = new();
+    readonly List<Mesh> allMeshes = new();
+    readonly List<Texture2D> allTextures = new();
+
+    public Mesh Get(EMesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var box)) return box.Value;
+        var uploaded = Upload(mesh);
+        meshes.Add(mesh, new StrongBox<Mesh>(uploaded));
+        allMeshes.Add(uploaded);
+        return uploaded;
+    }
+
+    public Texture2D Get(ETexture texture)
+    {
+        if (!textures.TryGetValue(texture, out var entry))
+        {
+            entry = new TextureEntry { Texture = Upload(texture), Version = texture.Version, Smooth = texture.Smooth };
+            textures.Add(texture, entry);
+            allTextures.Add(entry.Texture);
+            return entry.Texture;
+        }
+        if (entry.Version != texture.Version)
+        {
+            UpdateTexture(entry.Texture, texture.Pixels);
+            if (entry.Smooth) GenTextureMipmaps(ref entry.Texture);
+            entry.Version = texture.Version;
+        }
+        return entry.Texture;
+    }
+
+    static unsafe Mesh Upload(EMesh source)
+    {
+        if (source.Vertices.Length > ushort.MaxValue)
+            throw new InvalidOperationException($"Mesh '{source.Name}' has {source.Vertices.Length} vertices; raylib meshes take at most 65535.");
+        var mesh = new Mesh(source.Vertices.Length, source.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<System.Numerics.Vector3>();
+        var n = mesh.NormalsAs<System.Numerics.Vector3>();
+        var t = mesh.TexCoordsAs<System.Numerics.Vector2>();
+        var ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < source.Vertices.Length; i++)
+        {
+            v[i] = source.Vertices[i];
+            n[i] = source.Normals[i];
+            t[i] = source.UV[i];
+        }
+        for (int i = 0; i < source.Indices.Length; i++) ix[i] = (ushort)source.Indices[i];
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    static unsafe Texture2D Upload(ETexture source)
+    {
+        Texture2D tex;
+        fixed (byte* p = source.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = source.Width,
+                Height = source.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = LoadTextureFromImage(image);
+        }
+        if (source.Smooth)
+        {
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else SetTextureFilter(tex, TextureFilter.Point);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in allMeshes) UnloadMesh(m);
+        foreach (var t in allTextures) UnloadTexture(t);
+        allMeshes.Clear();
+        allTextures.Clear();
+    }
+}

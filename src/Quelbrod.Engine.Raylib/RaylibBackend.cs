@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Quelbrod.Engine.Audio;
+using Quelbrod.Engine.Hosting;
+using static Raylib_cs.Raylib;
+
+namespace Quelbrod.Engine.Raylib;
+
+/// <summary>The desktop window: draws the scene and the canvases, reads mouse and keyboard, plays sound.</summary>
+/// <remarks>
+/// Check <see cref="Display.IsAvailable"/> before creating one: raylib crashes the process when there is no
+/// display. Escape does not close the window; it reaches the game as its back key.
+/// </remarks>
+public sealed class RaylibBackend : IBackend
+{
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly GpuCache gpu;
+    readonly Fonts fonts;
+    readonly SceneRenderer scene;
+    readonly UIRenderer ui;
+    readonly RaylibAudioDevice? audio;
+    EngineHost? lastDrawn;
+    double lastTime;
+    int appliedFps = -1;
+    bool disposed;
+
+    public RaylibBackend(string title = "Quelbrod", int width = 540, int height = 960)
+    {
+        if (!Display.IsAvailable)
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is unset); run with --headless or under xvfb-run.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(width, height, title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(180, 320);
+        gpu = new GpuCache();
+        fonts = new Fonts();
+        scene = new SceneRenderer(gpu, fonts);
+        ui = new UIRenderer(gpu, fonts);
+        audio = RaylibAudioDevice.TryOpen();
+    }
+
+    public bool IsHeadless => false;
+
+    /// <summary>The sound output to give the host: the device when one is ready, silence otherwise.</summary>
+    public IAudioDevice Audio => audio ?? (IAudioDevice)new SilentAudioDevice();
+
+    /// <summary>The drawing size in pixels.</summary>
+    public Vector2 RenderSize => new(GetRenderWidth(), GetRenderHeight());
+
+    public bool Poll(EngineHost host)
+    {
+        if (WindowShouldClose()) return false;
+        if (Time.targetFrameRate != appliedFps)
+        {
+            appliedFps = Time.targetFrameRate;
+            SetTargetFPS(Math.Max(0, appliedFps));
+        }
+        var size = RenderSize;
+        host.ScreenSize = size;
+        WindowInput.Poll(size);
+        audio?.Update();
+        return true;
+    }
+
+    public void Render(EngineHost host)
+    {
+        BeginDrawing();
+        DrawFrame(host);
+        EndDrawing();
+        lastDrawn = host;
+    }
+
+    void DrawFrame(EngineHost host)
+    {
+        host.ScreenSize = RenderSize;
+        ClearBackground(Conversions.ToRl(host.Lighting.Background));
+        scene.Draw(host);
+        ui.Draw(host);
+    }
+
+    /// <summary>Draws the last frame again and reads it back before it is shown, so the capture never depends on
+    /// what the driver keeps in a swapped buffer.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (lastDrawn == null || disposed) return false;
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        BeginDrawing();
+        DrawFrame(lastDrawn);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        bool ok = ExportImage(image, full);
+        UnloadImage(image);
+        return ok;
+    }
+
+    public float FrameTime()
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = (float)(now - lastTime);
+        lastTime = now;
+        return dt;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio?.Dispose();
+        scene.Dispose();
+        fonts.Dispose();
+        gpu.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Raylib_cs;
+using Quelbrod.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace Quelbrod.Engine.Raylib;
+
+internal sealed partial class UIRenderer
+{
+    /// <summary>Line advance per unit of font size.</summary>
+    internal const float LineHeight = 1.15f;
+    const float SmallestBestFit = 0.2f;
+
+    void DrawText(Text text)
+    {
+        var font = fonts.For(text.bold);
+        var rect = text.RectTransform.WorldRect;
+        var (lines, size) = Fit(text, rect, (s, sz) => Measure(font, s, sz));
+        text.characterCount = lines.Sum(l => l.Length);
+        var color = Conversions.ToRl(text.color);
+        if (color.A == 0 || lines.Count == 0) return;
+
+        var r = Conversions.ToScreen(rect, scale, screenHeight);
+        float px = size * scale, lineH = px * LineHeight, spacing = px * fonts.SpacingPerSize;
+        float blockH = lines.Count * lineH;
+        int align = (int)text.alignment;
+        float top = (align / 3) switch
+        {
+            0 => r.Y,
+            1 => r.Y + (r.Height - blockH) / 2,
+            _ => r.Y + r.Height - blockH,
+        };
+        var shadow = text.shadow is { } s ? Conversions.ToRl(s, text.color.a) : default;
+        float shadowOffset = MathF.Max(1, px * 0.05f);
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float w = MeasureTextEx(font, line, px, spacing).X;
+            float x = (align % 3) switch
+            {
+                0 => r.X,
+                1 => r.X + (r.Width - w) / 2,
+                _ => r.X + r.Width - w,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineH + (lineH - px) / 2));
+            if (text.shadow != null) DrawTextEx(font, line, at + new Vector2(shadowOffset), px, spacing, shadow);
+            DrawTextEx(font, line, at, px, spacing, color);
+        }
+    }
+
+    float Measure(Font font, string s, float size) => s.Length == 0 ? 0 : MeasureTextEx(font, s, size, size * fonts.SpacingPerSize).X;
+
+    /// <summary>Wraps the text into its rectangle; with best fit, shrinks the size until every line fits.</summary>
+    internal static (List<string> lines, float size) Fit(Text text, Rect rect, Func<string, float, float> measure)
+    {
+        float size = text.fontSize;
+        var lines = TextLayout.Wrap(text.text, rect.width, size, measure, text.wrap);
+        if (!text.bestFit) return (lines, size);
+        float floor = text.fontSize * SmallestBestFit;
+        while (size > floor && !Fits(lines, size, rect, measure))
+        {
+            size *= 0.93f;
+            lines = TextLayout.Wrap(text.text, rect.width, size, measure, text.wrap);
+        }
+        return (lines, size);
+    }
+
+    static bool Fits(List<string> lines, float size, Rect rect, Func<string, float, float> measure)
+    {
+        if (lines.Count * size * LineHeight > rect.height + 0.5f) return false;
+        foreach (var l in lines) if (measure(l, size) > rect.width + 0.5f) return false;
+        return true;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quelbrod.Engine.Raylib;
+
+/// <summary>Reads the window's mouse and keyboard into the engine's <see cref="Input"/>.</summary>
+internal static class WindowInput
+{
+    static readonly (Key key, KeyboardKey a, KeyboardKey b)[] keys =
+    {
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
+        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
+        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
+        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
+        (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
+    };
+
+    static readonly StringBuilder typed = new();
+
+    /// <param name="renderSize">The drawing size in pixels, which can differ from the window's size on scaled displays.</param>
+    public static void Poll(Vector2 renderSize)
+    {
+        var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var scale = new Vector2(renderSize.X / MathF.Max(1, window.X), renderSize.Y / MathF.Max(1, window.Y));
+        var mouse = GetMousePosition() * scale;
+        bool held = IsMouseButtonDown(MouseButton.Left);
+        // A press and release inside one frame would otherwise be lost between two polls.
+        if (IsMouseButtonPressed(MouseButton.Left) && !held)
+            Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), true);
+        Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), held);
+
+        foreach (var (key, a, b) in keys)
+        {
+            bool down = IsKeyDown(a) || (b != KeyboardKey.Null && IsKeyDown(b));
+            if (IsKeyPressed(a) && !down) Input.TapKey(key);
+            Input.FeedKey(key, down);
+        }
+
+        typed.Clear();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) Input.FeedText(typed.ToString());
+
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0) Input.FeedScroll(wheel);
+    }
+}
