@@ -1,0 +1,18 @@
+global using System.Collections;
+global using System.Numerics;
+global using Quelbrod.Engine;
+global using Quelbrod.Engine.Rendering;
+global using Quelbrod.Engine.UI;
+global using Quelbrod.Engine.Audio;
+global using Quelbrod.Engine.Physics;
+global using Quelbrod.Game.Match;
+global using Quelbrod.Game.Dice;
+global using Quelbrod.Game.Multiplayer;
+global using Quelbrod.Game.Screens;
+global using Quelbrod.Game.Store;
+global using Quelbrod.Game.Social;
+global using Quelbrod.Game.SoundSystem;
+global using Object = Quelbrod.Engine.Object;
+global using Color = Quelbrod.Engine.Rendering.Color;
+global using Image = Quelbrod.Engine.UI.Image;
+global using Text = Quelbrod.Engine.UI.Text;

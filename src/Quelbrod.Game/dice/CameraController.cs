@@ -1,0 +1,17 @@
+namespace Quelbrod.Game.Dice;
+
+/// <summary>The camera rig: the game camera and its shake.</summary>
+public sealed class CameraController : Behaviour
+{
+    static Camera? camera;
+    public static Camera? cam { get => camera.IsAlive() ? camera : null; set => camera = value; }
+    public Transform camRoot = null!;
+    public Animator anim = null!;
+
+    protected override void Awake()
+    {
+        if (!camera.IsAlive()) camera = Camera.Main ?? GameObject.GetComponentInChildren<Camera>();
+    }
+
+    public void Shake() => anim.SetTrigger("Shake");
+}

@@ -1,0 +1,45 @@
+namespace Quelbrod.Game.Dice;
+
+/// <summary>The local player's throw: press, drag and release over the board.</summary>
+public sealed class SelfControl : Behaviour
+{
+    public PlayerView playerView = null!;
+    public Vector3 startPosition;
+    bool pressedOnBoard;
+
+    protected override void Start()
+    {
+        playerView.InitSkin(PurchaseManager.GetCurrentItemId("char", "char0"));
+        Controllers.self!.playerController.ChangeDice(playerView, PurchaseManager.GetCurrentItemId("dice", "dice_0"));
+    }
+
+    protected override void Update()
+    {
+        if (Input.pointerDown)
+        {
+            // A press on a button or panel is the UI's, not a throw.
+            pressedOnBoard = !Host.UI.IsPointerOverUI;
+            if (pressedOnBoard) startPosition = new Vector3(Input.pointerPosition, 0);
+        }
+        if (!Input.pointerUp || !pressedOnBoard) return;
+        pressedOnBoard = false;
+        var cam = CameraController.cam;
+        if (cam == null) return;
+        var e = new Vector3(Input.pointerPosition, 0);
+        float d = cam.Transform.Position.Z;
+        startPosition.Z = d;
+        e.Z = d;
+        var a = cam.ScreenToWorldPoint(startPosition);
+        var b = cam.ScreenToWorldPoint(e);
+        if (Vector3.Distance(a, b) > 0.5f && playerView.readyToSwipe)
+        {
+            var dir = playerView.side == 1 ? e - startPosition : startPosition - e;
+            dir.Z = 0;
+            SoundManager.PlaySound(SoundManager.Instance?.swipe);
+            SoundManager.HapticLight();
+            playerView.GameObject.SendMessage("Throw", dir);
+        }
+        if (playerView.side != Controllers.self!.playerController.currentTurn)
+            UIGamePlay.Instance?.opponentIsPlaying?.GameObject.SetActive(true);
+    }
+}

@@ -1,0 +1,95 @@
+namespace Quelbrod.Game.Match;
+
+/// <summary>The top-level flow: menu, match, game over, replay and revive.</summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager? Instance;
+    public static GameMode CURRENT_MODE = GameMode.PlayOffline;
+
+    // Made once and reused; it holds no reference to a manager, which dies with every reload.
+    static Action<bool>? multiplayerNameCallback;
+
+    protected override void Awake()
+    {
+        Singleton.Claim(ref Instance, this);
+        CURRENT_MODE = GameMode.PlayOffline;
+    }
+
+    protected override void Start()
+    {
+        DoReset();
+    }
+
+    public void DoReset()
+    {
+        var sm = SoundManager.Instance;
+        if (sm != null && sm.gameplayBG != null && !sm.gameplayBG.isPlaying) SoundManager.PlaySound(sm.gameplayBG);
+        ScoreManager.ResetScore();
+        UIPurchasePageCurrency.UpdateCurrency(StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+        UIGamePlayCurrency.UpdateCurrency(StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+        if (sm != null && sm.menuBG != null && !sm.menuBG.isPlaying) SoundManager.PlaySound(sm.menuBG);
+        if (sm != null) sm.index = 0;
+        GlobalData.isInGamePlay = false;
+        GlobalData.isGameOver = false;
+        if (GlobalData.isReviveTaken)
+        {
+            GlobalData.isReviveTaken = false;
+            DoPlay(false);
+        }
+    }
+
+    public void DoPlay(bool isToThrow)
+    {
+        GlobalData.isGameOver = false;
+        UI.Instance?.Show(UI.Instance.gamePlayTemplate, true, true);
+        GlobalData.isInGamePlay = true;
+    }
+
+    public void DoGameOver(bool selfWinner)
+    {
+        GlobalData.isGameOver = true;
+        GlobalData.isInGamePlay = false;
+        if (selfWinner && Controllers.self.IsAlive()) Controllers.self!.playerController.selfWin = true;
+        UI.Instance?.Show(UI.Instance.gameOverTemplate, true, true);
+        DevLog.Write("Game Over");
+        MatchEvents.RaiseGameOver();
+    }
+
+    public void DoPlayOffline()
+    {
+        CURRENT_MODE = GameMode.PlayOffline;
+        if (ProfileManager.HasName()) { DoPlay(false); return; }
+        UIMenu.Instance?.HideHome();
+        ProfileManager.ShowEnterName(saved =>
+        {
+            if (saved) Instance?.DoPlay(false);
+            else UIMenu.Instance?.ShowHome();
+        });
+    }
+
+    public void DoPlayMultiplayer()
+    {
+        CURRENT_MODE = GameMode.Multiplayer;
+        if (ProfileManager.HasName()) { MultiplayerManager.OnJoinOrHostRandomButtonClick(); return; }
+        multiplayerNameCallback ??= saved =>
+        {
+            if (saved) MultiplayerManager.OnJoinOrHostRandomButtonClick();
+            else UIMenu.Instance?.ShowHome();
+        };
+        ProfileManager.ShowEnterName(multiplayerNameCallback);
+    }
+
+    public void DoPlayWithFriends() => CURRENT_MODE = GameMode.PlayWithFriends;
+
+    /// <summary>The back key during a match: deliberately nothing.</summary>
+    public void DoPause() { }
+
+    public void DoReplay() => Navigation.Instance?.LoadScene(0, true);
+
+    public void DoRevive()
+    {
+        GlobalData.isReviveTaken = true;
+        Time.timeScale = 1;
+        Navigation.Instance?.LoadScene(0, true);
+    }
+}

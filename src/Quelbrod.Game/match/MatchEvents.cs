@@ -1,0 +1,13 @@
+namespace Quelbrod.Game.Match;
+
+/// <summary>Hooks for tools that watch a match from outside: autoplay, the summary, the developer log.</summary>
+public static class MatchEvents
+{
+    public static event Action? GameOver;
+    public static event Action<int, int>? PowerUsed;   // side, power
+    public static event Action<int>? TurnStarted;        // side
+
+    internal static void RaiseGameOver() => GameOver?.Invoke();
+    internal static void RaisePowerUsed(int side, int power) => PowerUsed?.Invoke(side, power);
+    internal static void RaiseTurnStarted(int side) => TurnStarted?.Invoke(side);
+}

@@ -1,0 +1,139 @@
+namespace Quelbrod.Game.Match;
+
+public sealed partial class PlayerController
+{
+    public void InstantiatePlayers()
+    {
+        switch (GameManager.CURRENT_MODE)
+        {
+            case GameMode.PlayOffline:
+            case GameMode.PlayWithBot:
+            {
+                var bot = Place(botTemplate.Instantiate());
+                opponentPlayerView = bot.GetRequired<PlayerView>();
+                var human = Place(humanTemplate.Instantiate());
+                selfPlayerView = human.GetRequired<PlayerView>();
+
+                var selfInfo = human.GetRequired<ProfileInfo>();
+                selfInfo.Name = ProfileManager.GetName();
+                selfInfo.playerView = selfPlayerView;
+                selfInfo.profilePicTexture = ProfileManager.GetProfileTexure();
+
+                var botInfo = bot.GetRequired<ProfileInfo>();
+                botInfo.playerView = opponentPlayerView;
+                if (GameManager.CURRENT_MODE == GameMode.PlayOffline)
+                {
+                    botInfo.Name = "AI Player";
+                    botInfo.profilePicTexture = RandomUser.botUserTexture;
+                }
+                else
+                {
+                    var chosen = Controllers.self?.multiplayerController.botInfo;
+                    botInfo.Name = chosen?.Name ?? "AI Player";
+                    botInfo.profilePicTexture = chosen?.profilePicTexture ?? RandomUser.botUserTexture;
+                }
+                opponentPlayerInfo = botInfo;
+                selfPlayerView.Init();
+                opponentPlayerView.Init();
+                Page?.UpdateProfiles(selfInfo, botInfo);
+                break;
+            }
+            case GameMode.Multiplayer:
+            {
+                var selfInfo = selfPlayerView.GetRequired<ProfileInfo>();
+                selfInfo.Name = ProfileManager.GetName();
+                selfInfo.playerView = selfPlayerView;
+                selfInfo.profilePicTexture = ProfileManager.GetProfileTexure();
+                var opp = opponentPlayerView.GetRequired<ProfileInfo>();
+                opp.playerView = opponentPlayerView;
+                opp.Name = opponentPlayerInfo?.Name ?? "";
+                opp.profilePicTexture = opponentPlayerInfo?.profilePicTexture;
+                Page?.UpdateProfiles(selfInfo, opp);
+                break;
+            }
+        }
+    }
+
+    static GameObject Place(GameObject go)
+    {
+        go.Transform.Position = Vector3.Zero;
+        go.Transform.LocalScale = Vect.one;
+        go.Transform.LocalEulerAngles = Vector3.Zero;
+        return go;
+    }
+
+    public void InitPlayer(GameObject player, int side, bool self)
+    {
+        var v = player.GetRequired<PlayerView>();
+        if (self) selfPlayerView = v;
+        else
+        {
+            opponentPlayerView = v;
+            v.InitSkin(opponentPlayerCharSkinId);
+        }
+        v.side = side;
+        v.Init();
+        player.SetActive(true);
+    }
+
+    public void InitSingleDice(PlayerView playerView, SingleDiceView singleDice)
+    {
+        playerView.singleDiceView = singleDice;
+        AttachDie(playerView, singleDice);
+    }
+
+    public void InitBombDice(PlayerView playerView, SingleDiceView bombDice)
+    {
+        playerView.bombDiceView = bombDice;
+        AttachDie(playerView, bombDice);
+    }
+
+    void AttachDie(PlayerView playerView, SingleDiceView die)
+    {
+        die.Transform.SetParent(playerView.powerHolderTransform, false);
+        die.diceView.playerView = playerView;
+        die.ResetDice();
+        die.GameObject.SetActive(true);
+    }
+
+    public void InitDoubleDiceView(PlayerView playerView, DoubleDiceView doubleDice)
+    {
+        playerView.doubleDiceView = doubleDice;
+        doubleDice.Transform.SetParent(playerView.powerHolderTransform, false);
+        doubleDice.Transform.LocalPosition = Vector3.Zero;
+        doubleDice.GameObject.SetActive(true);
+    }
+
+    public void InitSingleDiceViewInDoubleDice(PlayerView playerView, SingleDiceView singleDice)
+    {
+        singleDice.diceView.playerView = playerView;
+        playerView.doubleDiceView.singleDiceList.Add(singleDice);
+        singleDice.diceView.doubleDiceView = playerView.doubleDiceView;
+        singleDice.Transform.SetParent(playerView.doubleDiceView.Transform, false);
+        singleDice.ResetDice();
+        singleDice.GameObject.SetActive(true);
+    }
+
+    public void ChangeOpponentCharacterSkin(string skinId)
+    {
+        if (opponentPlayerView.IsAlive()) opponentPlayerView.InitSkin(skinId);
+    }
+
+    public void ChangeOpponentDice(string skinId)
+    {
+        if (!opponentPlayerView.IsAlive()) return;
+        if (opponentPlayerView.singleDiceView.IsAlive()) opponentPlayerView.singleDiceView.diceView.InitSkin(skinId);
+        if (opponentPlayerView.doubleDiceView.IsAlive())
+            foreach (var d in opponentPlayerView.doubleDiceView.singleDiceList) d.diceView.InitSkin(skinId);
+    }
+
+    public void ChangeDice(PlayerView playerView, string skinId)
+    {
+        if (playerView.singleDiceView.IsAlive()) playerView.singleDiceView.diceView.InitSkin(skinId);
+        if (playerView.doubleDiceView.IsAlive() && playerView.doubleDiceView.singleDiceList.Count >= 2)
+        {
+            playerView.doubleDiceView.singleDiceList[0].diceView.InitSkin(skinId);
+            playerView.doubleDiceView.singleDiceList[1].diceView.InitSkin(skinId);
+        }
+    }
+}

@@ -1,0 +1,24 @@
+namespace Quelbrod.Game.Store;
+
+/// <summary>Coins and ownership, kept in the key/value store.</summary>
+public sealed class StoreManager : Behaviour
+{
+    public static StoreManager? instance;
+
+    /// <summary>Raised after every grant and purchase outcome with the product id and success.</summary>
+    public static event Action<string, bool>? OnPurchaseComplete;
+
+    protected override void Awake() => Singleton.Claim(ref instance, this);
+
+    public static int GetBalance(string id) => Prefs.GetInt(id);
+
+    public static void GiveProduct(string id, int amount)
+    {
+        Prefs.SetInt(id, Prefs.GetInt(id) + amount);
+        OnPurchaseComplete?.Invoke(id, true);
+    }
+
+    public static bool IsPurchased(string id) => Prefs.GetInt(id) > 0;
+
+    internal static void ClearSubscribers() => OnPurchaseComplete = null;
+}
