@@ -1,0 +1,240 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Quelbrod.Protocol.Realtime;
+
+namespace Quelbrod.Services.Realtime;
+
+/// <summary>
+/// One connection to the server. Sends go through a single writer loop so they leave in the order the
+/// game made them; received messages are handed to <see cref="SignalRRealtimeService"/>'s queue.
+/// </summary>
+internal sealed class RealtimeLink
+{
+    private readonly RealtimeClientOptions _options;
+    private readonly SignalRRealtimeService _owner;
+    private readonly int _generation;
+    private readonly Action<string> _log;
+    private readonly Channel<Func<HubConnection, Task>> _outbox =
+        Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _stop = new();
+    private readonly object _streamGate = new();
+    private readonly Dictionary<int, float[]> _pendingStreams = [];
+    private readonly Dictionary<int, int> _sentSequence = [];
+    private readonly Dictionary<int, StreamUpdate> _receivedStreams = [];
+    private HubConnection? _connection;
+
+    public RealtimeLink(RealtimeClientOptions options, SignalRRealtimeService owner, int generation, Action<string> log)
+    {
+        _options = options;
+        _owner = owner;
+        _generation = generation;
+        _log = log;
+    }
+
+    public void Start(string gameVersion, string nickName) => _ = Task.Run(() => RunAsync(gameVersion, nickName));
+
+    public void Send(Func<HubConnection, Task> send) => _outbox.Writer.TryWrite(send);
+
+    /// <summary>Keeps the newest state of a view until the next stream tick.</summary>
+    public void SetStream(int viewId, float[] values)
+    {
+        lock (_streamGate)
+        {
+            _pendingStreams[viewId] = values;
+        }
+    }
+
+    /// <summary>Forgets what was streamed in the last room, so the next room starts its own sequences.</summary>
+    public void ResetStreams()
+    {
+        lock (_streamGate)
+        {
+            _pendingStreams.Clear();
+            _sentSequence.Clear();
+            _receivedStreams.Clear();
+        }
+    }
+
+    /// <summary>The newest update of a view since it was last taken; null if it was already taken.</summary>
+    public StreamUpdate? TakeReceivedStream(int viewId)
+    {
+        lock (_streamGate)
+        {
+            return _receivedStreams.Remove(viewId, out var update) ? update : null;
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        _stop.Cancel();
+        _outbox.Writer.TryComplete();
+        if (_connection is { } connection)
+        {
+            try
+            {
+                await connection.StopAsync();
+                await connection.DisposeAsync();
+            }
+            catch (Exception ex)
+            {
+                _log("Realtime: closing the connection failed: " + ex.Message);
+            }
+        }
+    }
+
+    private async Task RunAsync(string gameVersion, string nickName)
+    {
+        var connection = Build();
+        try
+        {
+            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+            {
+                timeout.CancelAfter(TimeSpan.FromSeconds(_options.ConnectTimeoutSeconds));
+                await connection.StartAsync(timeout.Token);
+            }
+            // Hooked only once started: a failed start is reported below, not twice.
+            connection.Closed += error =>
+            {
+                Post(() => _owner.OnConnectionLost(error is null ? "connection closed" : "connection lost: " + error.Message));
+                return Task.CompletedTask;
+            };
+            _connection = connection;
+            if (_stop.IsCancellationRequested)
+            {
+                // The game stopped us while the start was finishing.
+                await connection.DisposeAsync();
+                return;
+            }
+            Send(c => c.SendAsync(ServerMethods.Connect, gameVersion, nickName));
+            _ = Task.Run(WriteLoopAsync);
+            _ = Task.Run(StreamLoopAsync);
+        }
+        catch (Exception ex)
+        {
+            await connection.DisposeAsync();
+            if (!_stop.IsCancellationRequested)
+            {
+                _log($"Realtime: cannot reach {_options.ServerUrl}: {ex.Message}");
+                Post(() => _owner.OnConnectionLost("cannot reach the server: " + ex.Message));
+            }
+        }
+    }
+
+    private HubConnection Build()
+    {
+        var url = new Uri(new Uri(_options.ServerUrl), RealtimeHubPaths.Hub);
+        var builder = new HubConnectionBuilder().WithUrl(url, o =>
+        {
+            o.Transports = HttpTransportType.WebSockets;
+            o.SkipNegotiation = true;
+        });
+        if (_options.UseMessagePack)
+        {
+            builder.AddMessagePackProtocol();
+        }
+        var connection = builder.Build();
+        connection.KeepAliveInterval = TimeSpan.FromSeconds(_options.KeepAliveSeconds);
+        connection.ServerTimeout = TimeSpan.FromSeconds(_options.ServerTimeoutSeconds);
+
+        connection.On<ConnectedInfo>(ClientMethods.Connected, i => Post(() => _owner.OnConnected()));
+        connection.On<string>(ClientMethods.JoinedLobby, n => Post(() => _owner.OnJoinedLobby()));
+        connection.On<RoomListEntry[]>(ClientMethods.RoomList, r => Post(() => _owner.OnRoomList(r)));
+        connection.On<RoomSnapshot>(ClientMethods.JoinedRoom, r =>
+        {
+            // Handlers run in arrival order, so nothing of the new room has been received yet.
+            ResetStreams();
+            Post(() => _owner.OnJoinedRoom(r));
+        });
+        connection.On<RoomFailure>(ClientMethods.CreateOrJoinFailed, f => Post(() => _owner.OnCreateOrJoinFailed(f)));
+        connection.On<PlayerInfo, int>(ClientMethods.PlayerEntered, (p, c) => Post(() => _owner.OnPlayerEntered(p)));
+        connection.On<PlayerInfo, int, int>(ClientMethods.PlayerLeft, (p, c, m) => Post(() => _owner.OnPlayerLeft(p, m)));
+        connection.On(ClientMethods.LeftRoom, () => Post(() => _owner.OnLeftRoom()));
+        connection.On<InstantiateMessage>(ClientMethods.Instantiated, m => Post(() => _owner.OnInstantiated(m)));
+        connection.On<RemoteCallMessage>(ClientMethods.RemoteCall, c => Post(() => _owner.OnRemoteCall(c)));
+        connection.On<int, StreamUpdate[]>(ClientMethods.StreamUpdates, OnStreams);
+        return connection;
+    }
+
+    // Only the newest state of a view is kept; one delivery is queued per view until the game takes it.
+    private void OnStreams(int senderId, StreamUpdate[] updates)
+    {
+        lock (_streamGate)
+        {
+            foreach (var update in updates)
+            {
+                if (_receivedStreams.TryGetValue(update.ViewId, out var held))
+                {
+                    if (update.Sequence > held.Sequence)
+                    {
+                        _receivedStreams[update.ViewId] = update;
+                    }
+                    continue;
+                }
+                _receivedStreams[update.ViewId] = update;
+                var viewId = update.ViewId;
+                Post(() => _owner.OnStream(senderId, viewId));
+            }
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var connection = _connection!;
+        try
+        {
+            await foreach (var send in _outbox.Reader.ReadAllAsync(_stop.Token))
+            {
+                try
+                {
+                    await send(connection);
+                }
+                catch (Exception ex) when (!_stop.IsCancellationRequested)
+                {
+                    _log("Realtime: send failed: " + ex.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task StreamLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1 / Math.Clamp(_options.StreamSendRate, 1, 60)));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                StreamUpdate[] batch;
+                lock (_streamGate)
+                {
+                    if (_pendingStreams.Count == 0)
+                    {
+                        continue;
+                    }
+                    batch = new StreamUpdate[_pendingStreams.Count];
+                    var i = 0;
+                    foreach (var (viewId, values) in _pendingStreams)
+                    {
+                        var sequence = _sentSequence.GetValueOrDefault(viewId) + 1;
+                        _sentSequence[viewId] = sequence;
+                        batch[i++] = new StreamUpdate(viewId, sequence, values);
+                    }
+                    _pendingStreams.Clear();
+                }
+                foreach (var chunk in batch.Chunk(ConnectionLimits.MaxStreamBatch))
+                {
+                    Send(c => c.SendAsync(ServerMethods.SendStreams, chunk));
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private void Post(Action apply) => _owner.Post(_generation, apply);
+}

@@ -1,0 +1,201 @@
+using System.Net;
+using System.Net.Sockets;
+using Quelbrod.Game.Platform;
+using Quelbrod.Server.Tests.Support;
+
+namespace Quelbrod.Server.Tests;
+
+/// <summary>The game's realtime client against the real server, driven by a pump as the frame loop does.</summary>
+public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private const int SharedView = 1;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task MatchmakingAndCalls_ArriveOnlyInsidePump_TypedAndInOrder(bool messagePack)
+    {
+        var room = ServerFixture.Unique("room");
+        await using var host = new GameSideClient(fixture.Address, "host", messagePack);
+        await using var guest = new GameSideClient(fixture.Address, "guest", messagePack);
+        await guest.EnterLobbyAsync();
+        await host.HostAsync(room);
+
+        var list = await guest.Next<IReadOnlyList<RealtimeRoomInfo>>(rooms => rooms.Any(r => r.Name == room));
+        Assert.Equal(new RealtimeRoomInfo(room, 1, 2), list.Single(r => r.Name == room));
+        guest.Service.JoinRoom(room);
+        await guest.Next("JoinedRoom");
+        var (_, entered) = await host.Next<(string, RealtimePlayer)>(e => e.Item1 == "Entered");
+
+        Assert.Equal(new RealtimePlayer(2, "guest", false), entered);
+        Assert.Equal((2, 2, true, false), (host.Service.PlayerCount, guest.Service.PlayerCount, host.Service.IsMasterClient, guest.Service.IsMasterClient));
+        Assert.Equal(["host", "guest"], guest.Service.Players.Select(p => p.NickName));
+        Assert.Equal(2, guest.Service.LocalPlayerId);
+        Assert.Equal("host", guest.Service.GetPlayerName(1));
+
+        host.Service.SendRemoteCall(SharedView, "UpdateNameAndImage", ["u-1", "Jörg Øster"]);
+        for (var i = 0; i < 200; i++)
+        {
+            host.Service.SendRemoteCall(SharedView, "Move", [i]);
+        }
+        host.Service.SendIndexedCall(SharedView, 3, [1, "two", 3.5f, true]);
+
+        // Nothing is raised between pumps, however long the messages have been waiting.
+        await Task.Delay(300);
+        Assert.DoesNotContain(guest.Events, e => e is RealtimeCall);
+        var name = await guest.Next<RealtimeCall>();
+        Assert.Equal(("InvokeMethod", "UpdateNameAndImage", 1), (name.Envelope, name.MethodName, name.SenderId));
+        Assert.Equal([RealtimeValue.Of("u-1"), RealtimeValue.Of("Jörg Øster")], name.Arguments);
+        var moves = new List<int>();
+        for (var i = 0; i < 200; i++)
+        {
+            moves.Add((await guest.Next<RealtimeCall>()).Arguments.Single().Int);
+        }
+        Assert.Equal(Enumerable.Range(0, 200), moves);
+        var indexed = await guest.Next<RealtimeCall>();
+        Assert.Equal(("InvokeCall", 3), (indexed.Envelope, indexed.MethodIndex));
+        Assert.Equal([RealtimeValue.Of(1), RealtimeValue.Of("two"), RealtimeValue.Of(3.5f), RealtimeValue.Of(true)], indexed.Arguments);
+        Assert.Empty(host.OffPumpThreads);
+        Assert.Empty(guest.OffPumpThreads);
+    }
+
+    [Fact]
+    public async Task CallThatDoesNotMatchItsRow_IsNotSent_AndTheNextOneIs()
+    {
+        var room = ServerFixture.Unique("room");
+        await using var host = new GameSideClient(fixture.Address, "host");
+        await using var guest = new GameSideClient(fixture.Address, "guest");
+        await host.HostAsync(room);
+        await guest.JoinAsync(room);
+
+        host.Service.SendRemoteCall(SharedView, "Move", ["six"]);
+        host.Service.SendRemoteCall(SharedView, "Jump", []);
+        host.Service.SendRemoteCall(SharedView, "Move", [6]);
+
+        Assert.Equal(6, (await guest.Next<RealtimeCall>()).Arguments[0].Int);
+        Assert.Empty(await guest.Collect<RealtimeCall>(TimeSpan.FromMilliseconds(200)));
+        Assert.Contains(host.Log, l => l.Contains("Move not sent: Move argument 0 must be Int", StringComparison.Ordinal));
+        Assert.Contains(host.Log, l => l.Contains("Jump not sent: unknown method", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ObjectsMadeAcrossTheRoom_ShareTheirViewId_AndKnowTheirOwner()
+    {
+        var room = ServerFixture.Unique("room");
+        await using var host = new GameSideClient(fixture.Address, "host");
+        await using var guest = new GameSideClient(fixture.Address, "guest");
+        await host.HostAsync(room);
+
+        var avatar = host.Service.Instantiate("Avatar", new(1, 2, 3), System.Numerics.Quaternion.Identity, 0);
+        await guest.JoinAsync(room);
+        var die = guest.Service.Instantiate("Die", default, System.Numerics.Quaternion.Identity, 0);
+
+        var copy = await guest.Next<RealtimeInstance>();
+        Assert.Equal(avatar with { IsMine = false }, copy);
+        Assert.True(avatar.IsMine);
+        Assert.Equal(1001, avatar.ViewId);
+        var dieCopy = await host.Next<RealtimeInstance>();
+        Assert.Equal((2001, 2001, 2, false), (die.ViewId, dieCopy.ViewId, dieCopy.OwnerId, dieCopy.IsMine));
+    }
+
+    [Fact]
+    public async Task StreamStates_WrittenFasterThanTheRate_ArriveAsTheNewestOnly()
+    {
+        var room = ServerFixture.Unique("room");
+        await using var host = new GameSideClient(fixture.Address, "host");
+        await using var guest = new GameSideClient(fixture.Address, "guest");
+        await host.HostAsync(room);
+        await guest.JoinAsync(room);
+
+        // One second of frames at 100 a second: the host (master) writes a scene view every frame.
+        for (var i = 1; i <= 100; i++)
+        {
+            host.Service.SendStream(SharedView, [i / 100f, 1 - i / 100f]);
+            guest.Pump();
+            await Task.Delay(10);
+        }
+        var updates = await guest.Collect<RealtimeStreamUpdate>(TimeSpan.FromMilliseconds(600));
+
+        Assert.InRange(updates.Count, 5, 20);
+        Assert.Equal(updates.Select(u => u.Sequence).Order(), updates.Select(u => u.Sequence));
+        Assert.Equal([1f, 0f], updates[^1].Values);
+        Assert.All(updates, u => Assert.Equal((1, SharedView), (u.SenderId, u.ViewId)));
+    }
+
+    [Fact]
+    public async Task ServerThatDoesNotAnswer_GivesDisconnectedInPump_AndRoomCallsFailWithoutThrowing()
+    {
+        await using var client = new GameSideClient(new Uri($"http://127.0.0.1:{FreePort()}"), "alone");
+
+        client.Service.Connect("1.0.0");
+        Assert.Equal(RealtimeState.Connecting, client.Service.State);
+        var (_, reason) = await client.Next<(string, string)>(e => e.Item1 == "Disconnected");
+        client.Service.CreateRoom("room0", new RealtimeRoomOptions(2));
+
+        Assert.StartsWith("cannot reach the server", reason, StringComparison.Ordinal);
+        Assert.Equal(RealtimeState.Disconnected, client.Service.State);
+        Assert.Equal(RealtimeFailureCode.NotConnected, (await client.Next<RealtimeFailure>()).Code);
+        Assert.Throws<InvalidOperationException>(() => client.Service.Instantiate("Avatar", default, default, 0));
+        Assert.Empty(client.OffPumpThreads);
+    }
+
+    [Fact]
+    public async Task GameDisconnecting_TellsTheGameOnce_DropsWhatWasStillQueued_AndTheOtherSeesItLeave()
+    {
+        var room = ServerFixture.Unique("room");
+        await using var host = new GameSideClient(fixture.Address, "host");
+        await using var guest = new GameSideClient(fixture.Address, "guest");
+        await host.HostAsync(room);
+        await guest.JoinAsync(room);
+        host.Service.SendRemoteCall(SharedView, "Move", [4]);
+        await Task.Delay(200);
+
+        guest.Service.Disconnect();
+        var events = await guest.Collect<object>(TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal([("Disconnected", "disconnected by the game")], events);
+        Assert.False(guest.Service.InRoom);
+        Assert.Empty(guest.Service.Players);
+        var (_, left) = await host.Next<(string, RealtimePlayer)>(e => e.Item1 == "Left");
+        Assert.Equal(2, left.Id);
+        Assert.Equal(1, host.Service.PlayerCount);
+
+        // The same service can start again.
+        await guest.JoinAsync(room);
+        Assert.Equal(3, guest.Service.LocalPlayerId);
+    }
+
+    [Fact]
+    public async Task ServerGoingAway_IsReportedAsDisconnected()
+    {
+        var server = await TestServer.StartAsync();
+        await using var client = new GameSideClient(server.Address, "host");
+        await client.HostAsync("room0");
+
+        await server.DisposeAsync();
+        var (_, reason) = await client.Next<(string, string)>(e => e.Item1 == "Disconnected", TimeSpan.FromSeconds(10));
+
+        Assert.StartsWith("connection", reason, StringComparison.Ordinal);
+        Assert.Equal((RealtimeState.Disconnected, false), (client.Service.State, client.Service.InRoom));
+    }
+
+    [Fact]
+    public async Task ServerThatGoesSilent_IsReportedAsDisconnectedAfterTheServerTimeout()
+    {
+        await using var proxy = new FreezableProxy(fixture.Address);
+        await using var client = new GameSideClient(proxy.Address, "host", serverTimeoutSeconds: 1.5);
+        await client.HostAsync(ServerFixture.Unique("room"));
+
+        proxy.Freeze();
+        var (_, reason) = await client.Next<(string, string)>(e => e.Item1 == "Disconnected", TimeSpan.FromSeconds(6));
+
+        Assert.StartsWith("connection lost", reason, StringComparison.Ordinal);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
