@@ -53,3 +53,30 @@ public sealed class HttpEndpointTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 }
+
+public sealed class RandomProfileSettingsTests
+{
+    [Fact]
+    public async Task NamesAndPictures_ComeFromTheSettings()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["RandomProfile:FirstNames:0:Name"] = "zoë",
+            ["RandomProfile:FirstNames:0:Title"] = "Ms",
+            ["RandomProfile:LastNames:0"] = "ørsted",
+            ["RandomProfile:PictureCount"] = "1",
+            ["RandomProfile:PictureSize"] = "32",
+            ["RandomProfile:PublicBaseUrl"] = "http://pictures.test:8080/",
+        });
+        using var http = new HttpClient { BaseAddress = server.Address };
+
+        using var doc = JsonDocument.Parse(await http.GetStringAsync("/api/"));
+        var result = doc.RootElement.GetProperty("results")[0];
+
+        Assert.Equal(("zoë", "ørsted"), (result.GetProperty("name").GetProperty("first").GetString(), result.GetProperty("name").GetProperty("last").GetString()));
+        Assert.Equal("http://pictures.test:8080/api/portraits/0.png", result.GetProperty("picture").GetProperty("large").GetString());
+        var png = await http.GetByteArrayAsync("/api/portraits/0.png");
+        Assert.Equal(32, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/api/portraits/1.png")).StatusCode);
+    }
+}

@@ -18,10 +18,16 @@ internal static class ProfileMaker
 
     private static readonly string[] Cities = ["aarhus", "lyon", "porto", "graz", "tampere", "gdańsk"];
 
-    public static ProfileDocument Make(Random random, string pictureBase, int pictureCount)
+    public static ProfileDocument Make(Random random, string pictureBase, int pictureCount, RandomProfileOptions? names = null)
     {
-        var (first, title, gender) = FirstNames[random.Next(FirstNames.Length)];
-        var last = LastNames[random.Next(LastNames.Length)];
+        var firstNames = names?.FirstNames.Where(n => !string.IsNullOrWhiteSpace(n.Name)).Select(n => (n.Name, n.Title, n.Gender)).ToArray();
+        var lastNames = names?.LastNames.Where(n => !string.IsNullOrWhiteSpace(n)).ToArray();
+        var cities = names?.Cities.Where(n => !string.IsNullOrWhiteSpace(n)).ToArray();
+        firstNames = firstNames is { Length: > 0 } ? firstNames : FirstNames;
+        lastNames = lastNames is { Length: > 0 } ? lastNames : LastNames;
+        cities = cities is { Length: > 0 } ? cities : Cities;
+        var (first, title, gender) = firstNames[random.Next(firstNames.Length)];
+        var last = lastNames[random.Next(lastNames.Length)];
         var picture = random.Next(pictureCount);
         var link = $"{pictureBase.TrimEnd('/')}/api/portraits/{picture}.png";
         var born = DateTimeOffset.UtcNow.AddDays(-random.Next(18 * 365, 70 * 365));
@@ -31,7 +37,7 @@ internal static class ProfileMaker
             gender,
             new ProfileName(title, first, last),
             new ProfileLocation(
-                $"{random.Next(1, 200)} {last} street", Cities[random.Next(Cities.Length)], "", random.Next(1000, 99999),
+                $"{random.Next(1, 200)} {last} street", cities[random.Next(cities.Length)], "", random.Next(1000, 99999),
                 new ProfileCoordinates("0", "0"), new ProfileTimezone("+1:00", "")),
             $"{first}.{last}@example.invalid",
             new ProfileLogin(Guid.NewGuid().ToString(), first + last, "", "", "", "", ""),

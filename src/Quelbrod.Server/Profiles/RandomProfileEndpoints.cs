@@ -8,7 +8,8 @@ namespace Quelbrod.Server.Profiles;
 /// <summary>GET /api/ gives a random profile document; its picture links point at /api/portraits/N.png.</summary>
 internal static class RandomProfileEndpoints
 {
-    private static readonly ConcurrentDictionary<int, byte[]> Portraits = new();
+    // Keyed by size too: servers in one process (the game's embedded one, tests) may paint at different sizes.
+    private static readonly ConcurrentDictionary<(int Number, int Size), byte[]> Portraits = new();
 
     public static IEndpointRouteBuilder MapRandomProfiles(this IEndpointRouteBuilder app)
     {
@@ -22,7 +23,7 @@ internal static class RandomProfileEndpoints
     {
         var settings = options.Value;
         var baseUrl = string.IsNullOrWhiteSpace(settings.PublicBaseUrl) ? BoundAddress(server) : settings.PublicBaseUrl;
-        return Results.Json(ProfileMaker.Make(Random.Shared, baseUrl, Math.Max(1, settings.PictureCount)));
+        return Results.Json(ProfileMaker.Make(Random.Shared, baseUrl, Math.Max(1, settings.PictureCount), settings));
     }
 
     private static IResult GetPortrait(int number, IOptions<RandomProfileOptions> options)
@@ -32,7 +33,7 @@ internal static class RandomProfileEndpoints
         {
             return Results.NotFound();
         }
-        var png = Portraits.GetOrAdd(number, n => AvatarPainter.Paint(n, Math.Clamp(settings.PictureSize, 16, 512)));
+        var png = Portraits.GetOrAdd((number, Math.Clamp(settings.PictureSize, 16, 512)), key => AvatarPainter.Paint(key.Number, key.Size));
         return Results.File(png, "image/png");
     }
 
