@@ -2,32 +2,59 @@ using System.Numerics;
 
 namespace Quelbrod.Engine.UI;
 
-/// <summary>A clickable element; the click fires on release over the element that was pressed.</summary>
-public sealed class Button : Behaviour
+/// <summary>A list of listeners called in the order they were added; a listener may add or remove others while it runs.</summary>
+public sealed class UIEvent
 {
     readonly List<Action> listeners = new();
+
+    public void AddListener(Action a) => listeners.Add(a);
+    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
+
+    public void Invoke()
+    {
+        foreach (var l in listeners.ToArray()) l();
+    }
+}
+
+/// <summary>A clickable element; the click fires on release over the element that was pressed.</summary>
+/// <remarks>
+/// The pointer reaches a button through the top-most raycast-target graphic on or under its object. A
+/// non-interactable button still takes the press (so nothing under it reacts) but never clicks.
+/// </remarks>
+public sealed class Button : Behaviour
+{
     public bool interactable { get; set; } = true;
     /// <summary>Pressed right now (for the pressed tint).</summary>
     public bool IsPressed { get; internal set; }
+    public UIEvent onClick { get; } = new();
 
-    public void AddListener(Action a) => listeners.Add(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action a) => onClick.AddListener(a);
+    public void RemoveAllListeners() => onClick.RemoveAllListeners();
 
     /// <summary>Clicks the button as the pointer would (scripts and autoplay use this path too).</summary>
     public void Click()
     {
         if (!interactable || !IsActiveAndEnabled) return;
-        foreach (var l in listeners.ToArray()) l();
+        onClick.Invoke();
     }
+
+    protected internal override void OnDisable() => IsPressed = false;
 }
 
 /// <summary>A one-line text box; typed text goes to the focused field.</summary>
+/// <remarks>
+/// A click on the field focuses it; a press anywhere else, Enter, or the field going inactive ends the edit
+/// (<see cref="onEndEdit"/>). Backspace removes the last character, held down it repeats.
+/// </remarks>
 public sealed class InputField : Behaviour
 {
     string value = "";
     public Text? textComponent { get; set; }
     public Text? placeholder { get; set; }
     public int characterLimit { get; set; }
+    public bool interactable { get; set; } = true;
     public bool isFocused { get; internal set; }
     public event Action<string>? onValueChanged;
     public event Action<string>? onEndEdit;
@@ -46,7 +73,14 @@ public sealed class InputField : Behaviour
         }
     }
 
+    /// <summary>Gives the field the keyboard; the field focused before it ends its edit.</summary>
     public void Focus() => Host.UI.Focus(this);
+
+    /// <summary>Ends the edit if this field has the keyboard.</summary>
+    public void Unfocus()
+    {
+        if (isFocused) Host.UI.Unfocus();
+    }
 
     internal void EndEdit() => onEndEdit?.Invoke(value);
 
@@ -57,17 +91,43 @@ public sealed class InputField : Behaviour
     }
 
     protected internal override void Start() => Refresh();
+    protected internal override void OnDisable() => Unfocus();
+}
+
+/// <summary>How a scroll view keeps its content over the viewport.</summary>
+public enum ScrollMovement
+{
+    /// <summary>The content goes wherever it is dragged.</summary>
+    Unrestricted,
+    /// <summary>The content may be pulled past its edges while dragged and springs back when let go.</summary>
+    Elastic,
+    /// <summary>The content never leaves the viewport's edges.</summary>
+    Clamped,
 }
 
 /// <summary>A dragged viewport over a larger content rectangle, with begin/end drag notices.</summary>
+/// <remarks>
+/// A drag starts once the pointer has moved <see cref="UISystem.dragThreshold"/> pixels from where it was pressed
+/// on the view (so a tap on a button inside still clicks), and moves the content along the enabled axes. After the
+/// release the content glides on with its velocity when <see cref="inertia"/> is set, and an elastic view springs
+/// back inside its edges.
+/// </remarks>
 public sealed class ScrollRect : Behaviour
 {
     public RectTransform? content { get; set; }
+    /// <summary>The visible area; the view's own rectangle when unset.</summary>
     public RectTransform? viewport { get; set; }
     public bool horizontal { get; set; }
     public bool vertical { get; set; } = true;
+    public ScrollMovement movementType { get; set; } = ScrollMovement.Elastic;
+    /// <summary>Seconds an elastic view takes to spring back, roughly.</summary>
+    public float elasticity { get; set; } = 0.1f;
     public bool inertia { get; set; } = true;
+    /// <summary>Fraction of the velocity kept after one second of gliding.</summary>
     public float decelerationRate { get; set; } = 0.135f;
+    /// <summary>Canvas units moved per notch of the mouse wheel.</summary>
+    public float scrollSensitivity { get; set; } = 60f;
+    /// <summary>Content velocity in canvas units per second.</summary>
     public Vector2 velocity { get; set; }
     public bool IsDragging { get; internal set; }
     public event Action? onBeginDrag;
@@ -77,6 +137,17 @@ public sealed class ScrollRect : Behaviour
     internal void RaiseBegin() => onBeginDrag?.Invoke();
     internal void RaiseEnd() => onEndDrag?.Invoke();
     internal void RaiseChanged() => onValueChanged?.Invoke(content?.anchoredPosition ?? default);
+
+    /// <summary>The rectangle the content is kept over.</summary>
+    internal Rect ViewRect => (viewport ?? GameObject.GetComponent<RectTransform>())?.WorldRect ?? default;
+
+    protected internal override void OnEnable() => Host.UI.Register(this);
+
+    protected internal override void OnDisable()
+    {
+        Host.UI.Unregister(this);
+        velocity = Vector2.Zero;
+    }
 }
 
 /// <summary>Arranges the children in a grid of fixed cells, row by row.</summary>

@@ -77,22 +77,22 @@ public sealed class RectTransform : Component
     {
         get
         {
+            // A canvas covers the whole screen whatever its own anchors say.
+            if (GameObject.GetComponent<Canvas>() is { } own) return new Rect(0, 0, own.Size.X, own.Size.Y);
             var parentRt = Transform.Parent?.GameObject.GetComponent<RectTransform>();
-            Rect parent;
-            if (parentRt == null || GameObject.GetComponent<Canvas>() != null)
-                parent = GameObject.GetComponent<Canvas>() is { } c ? new Rect(0, 0, c.Size.X, c.Size.Y) : new Rect(0, 0, 0, 0);
-            else parent = parentRt.WorldRect;
+            var parent = parentRt?.WorldRect ?? new Rect(0, 0, 0, 0);
             var aMin = parent.Min + anchorMin * parent.Size;
             var aMax = parent.Min + anchorMax * parent.Size;
-            var size = aMax - aMin + sizeDelta;
-            var pivotPos = aMin + (aMax - aMin) * pivot + anchoredPosition * ParentScale;
-            size *= ParentScale;
+            // The parent's rectangle is already scaled; offsets and size delta are in unscaled units.
+            var scale = ParentScale;
+            var size = aMax - aMin + sizeDelta * scale;
+            var pivotPos = aMin + (aMax - aMin) * pivot + anchoredPosition * scale;
             var min = pivotPos - size * pivot;
             return new Rect(min.X, min.Y, size.X, size.Y);
         }
     }
 
-    Vector2 ParentScale
+    internal Vector2 ParentScale
     {
         get
         {
@@ -110,7 +110,7 @@ public sealed class RectTransform : Component
         {
             var r = LayoutRect;
             var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
-            if (s == Vector2.One) return r;
+            if (s == Vector2.One || GameObject.GetComponent<Canvas>() != null) return r;
             var pivotPos = r.Min + r.Size * pivot;
             var size = r.Size * s;
             var min = pivotPos - size * pivot;
