@@ -1,15 +1,25 @@
-using Quelbrod.Engine;
-
 namespace Quelbrod.Game.Scene;
 
-/// <summary>How the executable starts the game: seed, autoplay, summary file, server and data folder.</summary>
+/// <summary>What the executable tells the game at start.</summary>
 public sealed record GameLaunch(int Seed, string? Autoplay, string? SummaryPath, string? ServerUrl, string DataDir);
 
-/// <summary>The game's one scene: registers scene 0 with the host; the builder creates everything in it.</summary>
+/// <summary>The game's one scene: registered as scene 0 and rebuilt by every reload.</summary>
 public static class GameScene
 {
+    /// <summary>The launch of the running process; the scene reads it on every reload.</summary>
+    public static GameLaunch? Launch { get; private set; }
+
+    /// <summary>Set by the online wiring: builds its scene objects on every load (null while offline only).</summary>
+    public static Action<EngineHost>? buildOnline;
+
     public static void Install(EngineHost host, GameLaunch launch)
     {
-        host.RegisterScene(0, () => { });
+        Launch = launch;
+        GlobalData.Reset();
+        if (launch.SummaryPath is { } summary) Autoplay.MatchSummary.Install(summary);
+        SceneAssets.RegisterOnce();
+        host.RegisterScene(0, () => SceneBuilder.Build(host));
+        host.LoadSceneNow(0);
+        if (launch.Autoplay is "offline" or "online") Autoplay.AutoPlay.Start(host, launch);
     }
 }

@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace Quelbrod.Game.Autoplay;
+
+/// <summary>One JSON object describing a finished match, keyed by side so two devices' summaries compare directly.</summary>
+public static class MatchSummary
+{
+    static int turns;
+    static readonly Dictionary<int, int[]> powers = new();
+    static bool hooked;
+    static string? path;
+
+    /// <summary>Remote calls sent and received in this match; the online wiring counts them.</summary>
+    public static int callsSent, callsReceived;
+
+    /// <summary>Starts counting; the summary is written to <paramref name="file"/> at game over.</summary>
+    public static void Install(string file)
+    {
+        path = file;
+        if (hooked) return;
+        hooked = true;
+        MatchEvents.TurnStarted += _ => turns++;
+        MatchEvents.PowerUsed += (side, power) =>
+        {
+            if (!powers.TryGetValue(side, out var counts)) powers[side] = counts = new int[3];
+            if (power is >= 0 and < 3) counts[power]++;
+        };
+        MatchEvents.GameOver += () => { if (path != null) Write(path); };
+    }
+
+    /// <summary>Called when a match's figures are made: counts start from zero for every match.</summary>
+    public static void Reset()
+    {
+        turns = 0;
+        powers.Clear();
+        callsSent = callsReceived = 0;
+    }
+
+    public static string Build()
+    {
+        var pc = Controllers.self?.playerController;
+        var self = pc?.selfPlayerView;
+        var other = pc?.opponentPlayerView;
+        int localSide = self?.side ?? 1;
+        int? winner = pc == null || !GlobalData.isGameOver ? null : pc.selfWin ? localSide : -localSide;
+        var doc = new Dictionary<string, object?>
+        {
+            ["mode"] = GameManager.CURRENT_MODE.ToString(),
+            ["localSide"] = localSide,
+            ["winnerSide"] = winner,
+            ["turns"] = turns,
+            ["steps"] = Sides(self, other, v => v.currentSteps),
+            ["trails"] = Sides(self, other, v => v.spawnedBlocks.Where(b => b.IsAlive())
+                .Select(b => new[] { (int)MathF.Round(b.Transform.Position.X), (int)MathF.Round(b.Transform.Position.Z) }).ToArray()),
+            ["powersUsed"] = new[] { 1, -1 }.ToDictionary(s => s.ToString(), s => powers.TryGetValue(s, out var c) ? c : new int[3]),
+            ["callsSent"] = callsSent,
+            ["callsReceived"] = callsReceived,
+        };
+        return JsonSerializer.Serialize(doc);
+    }
+
+    static Dictionary<string, object?> Sides<T>(PlayerView? a, PlayerView? b, Func<PlayerView, T> value)
+    {
+        var d = new Dictionary<string, object?>();
+        foreach (var v in new[] { a, b })
+            if (v.IsAlive()) d[v!.side.ToString()] = value(v!);
+        return d;
+    }
+
+    public static void Write(string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = file + ".tmp";
+        File.WriteAllText(tmp, Build());
+        File.Move(tmp, file, overwrite: true);
+        DevLog.Write("Summary written to " + file);
+    }
+}

@@ -1,0 +1,122 @@
+namespace Quelbrod.Game.Scene;
+
+internal static partial class SceneBuilder
+{
+    /// <summary>The message line, the enter-name view and the search panel: canvases of their own over the pages.</summary>
+    static void BuildOverlays()
+    {
+        BuildMessageLine();
+        BuildProfileView();
+        BuildSearchPanel();
+    }
+
+    internal static Canvas NewCanvas(string name, int order)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        return canvas;
+    }
+
+    internal static RectTransform Rect(string name, GameObject parent) => new GameObject(name, parent).AddComponent<RectTransform>();
+
+    internal static Image Panel(string name, GameObject parent, Color color, float radius = 0)
+    {
+        var img = new GameObject(name, parent).AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        return img;
+    }
+
+    internal static Text Label(string name, GameObject parent, string text, float size, Color color, bool bold = true)
+    {
+        var t = new GameObject(name, parent).AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.bold = bold;
+        return t;
+    }
+
+    internal static Button TextButton(string name, GameObject parent, string caption, Color color, Action onClick)
+    {
+        var img = Panel(name, parent, color, 36);
+        var b = img.GameObject.AddComponent<Button>();
+        b.AddListener(onClick);
+        b.AddListener(() => SoundManager.PlaySound(SoundManager.Instance?.button));
+        Label("Text", img.GameObject, caption, 52, Palette.TextLight).RectTransform.Stretch();
+        return b;
+    }
+
+    static void BuildMessageLine()
+    {
+        var canvas = NewCanvas("MessageCanvas", 5);
+        var bar = Panel("GamePlayMessage", canvas.GameObject, Palette.Overlay.WithAlpha(0.72f), 40);
+        bar.raycastTarget = false;
+        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 130), new Vector2(0, 120));
+        var text = Label("Text", bar.GameObject, "", 60, Palette.TextLight);
+        text.RectTransform.Stretch();
+        var view = bar.GameObject.AddComponent<GamePlayMessageView>();
+        view.text = text;
+        bar.GameObject.SetActive(false);
+    }
+
+    static void BuildProfileView()
+    {
+        var canvas = NewCanvas("ProfileCanvas", 20);
+        var go = new GameObject("ProfileManager", canvas.GameObject);
+        go.AddComponent<RectTransform>().Stretch();
+        var pm = go.AddComponent<ProfileManager>();
+        pm.defaultProfilePicTexture = RandomUser.defaultUserTexture;
+        pm.panel = go;
+        pm.panelFade = Panel("Fade", go, Palette.Overlay.WithAlpha(0), 0);
+        pm.panelFade.RectTransform.Stretch();
+
+        var box = Panel("EnterName", go, Palette.Panel, 48);
+        box.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 620), Vector2.Zero);
+        pm.enterNameSection = box.GameObject;
+        Label("Title", box.GameObject, "ENTER YOUR NAME", 64, Palette.Accent).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(820, 120), new Vector2(0, -40));
+
+        var field = Panel("NameInput", box.GameObject, Color.Hex(0xF4F6FF), 28);
+        field.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 130), new Vector2(0, 30));
+        var input = field.GameObject.AddComponent<InputField>();
+        input.characterLimit = 16;
+        var typed = Label("Text", field.GameObject, "", 56, Palette.Overlay, bold: false);
+        typed.RectTransform.Stretch();
+        var hint = Label("Placeholder", field.GameObject, "Your name", 56, Color.Hex(0x8A90A6), bold: false);
+        hint.RectTransform.Stretch();
+        input.textComponent = typed;
+        input.placeholder = hint;
+        pm.nameInput = input;
+
+        TextButton("SaveName", box.GameObject, "SAVE", Color.Hex(0x2FB872), () => ProfileManager.Instance?.SetName())
+            .GameObject.GetRequired<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(420, 130), new Vector2(0, 50));
+        TextButton("CloseName", box.GameObject, "X", Color.Hex(0xE04F5F), () => ProfileManager.Instance?.CloseEnterNameSection())
+            .GameObject.GetRequired<RectTransform>().Place(new Vector2(1, 1), new Vector2(100, 100), new Vector2(-20, -20));
+    }
+
+    static void BuildSearchPanel()
+    {
+        var canvas = NewCanvas("SearchCanvas", 15);
+        var go = new GameObject("MultiplayerManager", canvas.GameObject);
+        go.AddComponent<RectTransform>().Stretch();
+        var mm = go.AddComponent<MultiplayerManager>();
+        var panel = Panel("SearchingPanel", go, Palette.Overlay.WithAlpha(0.9f));
+        panel.RectTransform.Stretch();
+        mm.searchingPanel = panel.GameObject;
+        mm.searchingText = Label("SearchingText", panel.GameObject, "SEARCHING FOR AN OPPONENT...", 58, Palette.TextLight);
+        mm.searchingText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 200), Vector2.Zero);
+    }
+
+    static void BuildScreens(EngineHost host)
+    {
+        ScreensHook.Build(host);
+    }
+}
+
+/// <summary>Where the pages plug into the scene.</summary>
+internal static class ScreensHook
+{
+    public static void Build(EngineHost host) { }
+}
