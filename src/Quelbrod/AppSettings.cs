@@ -1,0 +1,27 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Quelbrod;
+
+/// <summary>The settings in force: appsettings.json, then QUELBROD_ environment variables, then the command line.</summary>
+/// <remarks>
+/// Section and key names are those of appsettings.json, with "__" between levels: QUELBROD_Server__Url (or
+/// QUELBROD__Server__Url) sets Server:Url.
+/// </remarks>
+internal static class AppSettings
+{
+    public static IConfiguration Load(LaunchOptions options, string? baseDirectory = null)
+    {
+        var fromCommandLine = new Dictionary<string, string?>();
+        if (options.ServerUrl != null) fromCommandLine["Server:Url"] = options.ServerUrl;
+        if (options.DataDir != null) fromCommandLine["Game:DataDir"] = options.DataDir;
+        if (options.Seed is int seed) fromCommandLine["Game:Seed"] = seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        return new ConfigurationBuilder()
+            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("QUELBROD_")
+            .AddEnvironmentVariables("QUELBROD__")
+            .AddInMemoryCollection(fromCommandLine)
+            .Build();
+    }
+}

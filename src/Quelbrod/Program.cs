@@ -1,0 +1,39 @@
+namespace Quelbrod;
+
+/// <summary>Reads the command line and the settings, then runs the game (or the dice demo) until it quits.</summary>
+internal static class Program
+{
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadCommandLine = 2;
+
+    static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine($"Quelbrod: {e.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitBadCommandLine;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return ExitOk;
+        }
+
+        RunSettings settings;
+        try
+        {
+            settings = RunSettings.Resolve(options, AppSettings.Load(options));
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine($"Quelbrod: {e.Message}");
+            return ExitBadCommandLine;
+        }
+        return Runner.Run(options, settings);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Quelbrod.Engine;
+using Quelbrod.Engine.Hosting;
+using Quelbrod.Engine.Raylib;
+using Quelbrod.Engine.Storage;
+using Quelbrod.Game.Scene;
+
+namespace Quelbrod;
+
+/// <summary>One run: data folder, log, store, engine host and backend, the scene, the frame loop.</summary>
+internal static class Runner
+{
+    public static int Run(LaunchOptions options, RunSettings settings)
+    {
+        if (!options.Headless && !Display.IsAvailable)
+        {
+            Console.Error.WriteLine("Quelbrod: there is no display to open a window on (DISPLAY is unset). " +
+                                    "Run with --headless, or under xvfb-run.");
+            return Program.ExitFailed;
+        }
+
+        DataFolder.Path = settings.DataDir;
+        DevLog.AddSink(Console.WriteLine);
+        using var log = OpenLog(settings.LogPath);
+        DevLog.Write($"Quelbrod {(options.Demo ? "demo" : "game")}: seed {settings.Seed}, data folder {settings.DataDir}, " +
+                     $"server {settings.ServerUrl}, {(options.Headless ? "headless" : "window")}");
+
+        var started = DateTime.UtcNow;
+        using var host = new EngineHost(settings.Seed) { Store = OpenStore(settings.DataDir) };
+        Time.targetFrameRate = settings.TargetFrameRate;
+
+        IBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : OpenWindow(host, settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Quelbrod: {e.Message}");
+            return Program.ExitFailed;
+        }
+
+        using (backend)
+        {
+            if (options.Demo)
+                Demo.DemoScene.Install(host, autothrow: options.Headless || options.Frames != null || options.Autoplay != null);
+            else
+                GameScene.Install(host, new GameLaunch(settings.Seed, options.Autoplay,
+                    options.SummaryPath != null ? Path.GetFullPath(options.SummaryPath) : null, settings.ServerUrl, settings.DataDir));
+            if (host.CurrentScene < 0) host.LoadSceneNow(0);
+
+            var loop = new LoopOptions
+            {
+                // Headless there is no real frame time worth having: step like a 60 Hz display.
+                FixedDt = options.FixedDt ?? (options.Headless ? 1f / 60f : null),
+                MaxFrames = options.Frames,
+                RealTime = options.Autoplay == "online",
+                ScreenshotPath = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null,
+            };
+            var stats = new FrameStats();
+            int frames = GameLoop.Run(host, backend, loop, stats.Tick);
+            DevLog.Write(stats.Report(frames));
+
+            int code = Program.ExitOk;
+            if (loop.ScreenshotPath != null && !(File.Exists(loop.ScreenshotPath) && File.GetLastWriteTimeUtc(loop.ScreenshotPath) >= started))
+            {
+                Console.Error.WriteLine($"Quelbrod: the screenshot could not be saved to {loop.ScreenshotPath}.");
+                code = Program.ExitFailed;
+            }
+            if (host.Errors.Count > 0)
+            {
+                // Errors in game code are caught per hook so the window stays up; the run still counts as failed.
+                Console.Error.WriteLine($"Quelbrod: {host.Errors.Count} error(s) in game code; the first: {host.Errors[0]}");
+                code = Program.ExitFailed;
+            }
+            return code;
+        }
+    }
+
+    static RaylibBackend OpenWindow(EngineHost host, RunSettings settings)
+    {
+        var window = new RaylibBackend("Quelbrod", settings.WindowWidth, settings.WindowHeight);
+        host.Audio = window.Audio;
+        return window;
+    }
+
+    static FileLog? OpenLog(string path)
+    {
+        try
+        {
+            return new FileLog(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quelbrod: cannot write the log file {path} ({e.Message}); logging to the console only.");
+            return null;
+        }
+    }
+
+    static KeyValueStore OpenStore(string dataDir)
+    {
+        try
+        {
+            return new KeyValueStore(Path.Combine(dataDir, "store.json"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DevLog.Write($"Cannot use the data folder {dataDir} ({e.Message}); settings and progress are kept in memory for this run");
+            return new KeyValueStore();
+        }
+    }
+}
+
+/// <summary>Wall-clock cost of each frame (step, draw, end of frame, next poll), for the log line at the end of a run.</summary>
+internal sealed class FrameStats
+{
+    const int Kept = 10_000;
+    readonly double[] costs = new double[Kept];
+    readonly Stopwatch clock = new();
+    readonly TimeSpan cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+    int count;
+    bool first = true;
+
+    public void Tick()
+    {
+        if (clock.IsRunning)
+        {
+            // The first frame pays for loading and JIT; it would only blur the figures.
+            if (first) first = false;
+            else costs[count++ % Kept] = clock.Elapsed.TotalMilliseconds;
+        }
+        clock.Restart();
+    }
+
+    public string Report(int frames)
+    {
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds;
+        int n = Math.Min(count, Kept);
+        if (n == 0) return $"Ran {frames} frames";
+        var sorted = costs.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        return FormattableString.Invariant(
+            $"Ran {frames} frames: frame median {sorted[n / 2]:0.000} ms, p99 {sorted[Math.Min(n - 1, n * 99 / 100)]:0.000} ms, process CPU {cpu / Math.Max(1, frames):0.000} ms per frame");
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Quelbrod.EndToEnd.Tests;
+
+/// <summary>Runs the built executable as a player would, in a scratch data folder of its own.</summary>
+internal sealed class App : IDisposable
+{
+    public string Folder { get; } = Directory.CreateTempSubdirectory("quelbrod-e2e-").FullName;
+    public string DataDir => Path.Combine(Folder, "data");
+    public string LogPath => Path.Combine(Folder, "dev.log");
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr, string Log);
+
+    /// <summary>Runs the game with a data folder and a log file of this scratch folder, plus <paramref name="args"/>.</summary>
+    public Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo(DotnetHost(), new[] { ExecutablePath(), "--data-dir", DataDir, "--log", LogPath }.Concat(args))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Folder,
+        };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
+
+        using var process = Process.Start(psi)!;
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"Quelbrod {string.Join(' ', args)} did not quit within {timeoutSeconds} s.\n{stdout}\n{stderr}");
+        }
+        process.WaitForExit();
+        var log = File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
+        return new Result(process.ExitCode, stdout.ToString(), stderr.ToString(), log);
+    }
+
+    /// <summary>The game's own build output for the configuration these tests were built in.</summary>
+    static string ExecutablePath()
+    {
+        var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = testBin.Name;
+        var configuration = testBin.Parent!.Name;
+        var root = testBin;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quelbrod.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException($"No Quelbrod.slnx above {testBin.FullName}.");
+        var dll = Path.Combine(root.FullName, "src", "Quelbrod", "bin", configuration, framework, "Quelbrod.dll");
+        return File.Exists(dll) ? dll : throw new InvalidOperationException($"Build the game first: {dll} is missing.");
+    }
+
+    static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>A test that needs an X display; skipped, saying how to run it, when there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY to open a window on: run the tests under xvfb-run -a (as .ci/run does).";
+    }
+}
+
+/// <summary>Like <see cref="WindowFactAttribute"/>, for a table of cases.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY to open a window on: run the tests under xvfb-run -a (as .ci/run does).";
+    }
+}
