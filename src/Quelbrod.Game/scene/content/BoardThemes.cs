@@ -16,23 +16,23 @@ internal static class BoardThemes
     public const int Columns = 9, Rows = 15, SquarePixels = 64;
 
     /// <summary>Colours of one theme.</summary>
-    sealed record Palette(string Name, Color TileA, Color TileB, Color Number, Color Grout, Color Start, Color Finish,
-        Color Frame, Color FrameLine, Color Ground, Color GroundDot, Color Background, bool Stars = false);
+    sealed record Palette(string Name, Color TileA, Color TileB, Color Number, Color Start, Color Finish,
+        Color Frame, Color Table, Color Stitch, Color Ground, Color GroundDot, Color Background, bool Stars = false);
 
     static readonly Palette[] palettes =
     {
-        new("Meadow", Color.Hex(0xFFF3D6), Color.Hex(0x8FD46A), Color.Hex(0x4C7A34), Color.Hex(0x5E9A44),
-            Color.Hex(0x4FA8FF), Color.Hex(0xFF5A5A), Color.Hex(0xB9773E), Color.Hex(0x8A5428),
-            Color.Hex(0x5BB04A), Color.Hex(0x4E9E3E), Color.Hex(0x9ED8F5)),
-        new("Candy", Color.Hex(0xFFF0F6), Color.Hex(0xFFB3D1), Color.Hex(0xC2457E), Color.Hex(0xE88AB4),
-            Color.Hex(0x59C9F0), Color.Hex(0xFFB020), Color.Hex(0x9A7BE8), Color.Hex(0x7A5AC8),
-            Color.Hex(0xC9E9F8), Color.Hex(0xB0DDF2), Color.Hex(0xF6D4EC)),
-        new("Night", Color.Hex(0x2D3B6E), Color.Hex(0x3D5AA8), Color.Hex(0x9FD2FF), Color.Hex(0x1A2348),
-            Color.Hex(0x3AE0C8), Color.Hex(0xFFC93A), Color.Hex(0x262E52), Color.Hex(0x5A6ACF),
-            Color.Hex(0x161B36), Color.Hex(0x222A50), Color.Hex(0x0E1226), Stars: true),
-        new("Desert", Color.Hex(0xFFE2A8), Color.Hex(0xF2A65A), Color.Hex(0x9A4E1E), Color.Hex(0xD08440),
-            Color.Hex(0x3AB0A0), Color.Hex(0xE8442E), Color.Hex(0x7E4A2A), Color.Hex(0x5A321A),
-            Color.Hex(0xE8C07A), Color.Hex(0xD8AC66), Color.Hex(0xFFC78A)),
+        new("Meadow", Color.Hex(0xFFF3D6), Color.Hex(0x9EDB74), Color.Hex(0x4C7A34),
+            Color.Hex(0x4FA8FF), Color.Hex(0xFF5A5A), Color.Hex(0xA8662E), Color.Hex(0x3E8E4A), Color.Hex(0xCDEFB0),
+            Color.Hex(0x6FBF5A), Color.Hex(0x62B04E), Color.Hex(0x9ED8F5)),
+        new("Candy", Color.Hex(0xFFF0F6), Color.Hex(0xFFB8D6), Color.Hex(0xC2457E),
+            Color.Hex(0x59C9F0), Color.Hex(0xFFB020), Color.Hex(0x8E6AD8), Color.Hex(0x7FCFE8), Color.Hex(0xFFFFFF),
+            Color.Hex(0xF6D8EA), Color.Hex(0xEFC6DE), Color.Hex(0xF6D4EC)),
+        new("Night", Color.Hex(0x33447E), Color.Hex(0x4762B8), Color.Hex(0xBFE0FF),
+            Color.Hex(0x3AE0C8), Color.Hex(0xFFC93A), Color.Hex(0x1A2046), Color.Hex(0x232C5E), Color.Hex(0x7A8CFF),
+            Color.Hex(0x121632), Color.Hex(0x1C2248), Color.Hex(0x0B0E20), Stars: true),
+        new("Desert", Color.Hex(0xFFE6B0), Color.Hex(0xF5AE66), Color.Hex(0x9A4E1E),
+            Color.Hex(0x3AB0A0), Color.Hex(0xE8442E), Color.Hex(0x7E4424), Color.Hex(0xC0583A), Color.Hex(0xFFD9A0),
+            Color.Hex(0xE8C58A), Color.Hex(0xDDB676), Color.Hex(0xFFCB8E)),
     };
 
     static EnvironmentProperty[]? properties;
@@ -63,46 +63,73 @@ internal static class BoardThemes
     /// <summary>Texture coordinates of a board point: the texture's top row lies along the far edge (z = +7.5).</summary>
     public static Vector2 FloorUV(Vector3 p) => new((p.X + Columns / 2f) / Columns, (Rows / 2f - p.Z) / Rows);
 
+    /// <summary>Texture coordinates of the floor texture's outer grout, where the frame takes its colour from.</summary>
+    static Vector2 GroutUV => new(0.5f / (Columns * SquarePixels), 0.5f / (Rows * SquarePixels));
+
     /// <summary>
-    /// The board as scene objects: the floor on y = 0 with <paramref name="floor"/>, a raised frame with
-    /// <paramref name="common"/> and a wide table below with <paramref name="playArea"/>, the materials the theme retextures.
+    /// The squares on y = 0 and a low frame round them, both drawn with <paramref name="floor"/> (the frame takes
+    /// the theme's grout colour from the floor texture, so a theme change recolours it too).
     /// </summary>
-    public static GameObject Build(Material floor, Material common, Material playArea, GameObject? parent = null)
+    public static GameObject BuildBoard(Material floor, GameObject? parent = null)
     {
         var root = new GameObject("Board", parent);
-        Piece(root, "floor", Shapes.Floor, Vector3.Zero, Vector3.One, floor);
-        // A slab under the floor so the board has a visible edge between the frame and the table.
-        Piece(root, "slab", Mesh.Cube, new(0, -0.16f, 0), new(Columns, 0.3f, Rows), common);
-        const float w = 0.45f, h = 0.22f;
-        float hx = Columns / 2f + w / 2, hz = Rows / 2f + w / 2;
-        Piece(root, "frame_n", Mesh.Cube, new(0, h / 2 - 0.08f, hz), new(Columns + 2 * w, h, w), common);
-        Piece(root, "frame_s", Mesh.Cube, new(0, h / 2 - 0.08f, -hz), new(Columns + 2 * w, h, w), common);
-        Piece(root, "frame_e", Mesh.Cube, new(hx, h / 2 - 0.08f, 0), new(w, h, Rows), common);
-        Piece(root, "frame_w", Mesh.Cube, new(-hx, h / 2 - 0.08f, 0), new(w, h, Rows), common);
-        playArea.Tiling = new(12, 12);
-        Piece(root, "table", Mesh.Cube, new(0, -0.36f, 0), new(40, 0.1f, 40), playArea);
+        Piece(root, "squares", Shapes.Floor, new(0, 0.005f, 0), floor);
+        Piece(root, "frame", FrameMesh, Vector3.Zero, floor);
         return root;
     }
 
-    static void Piece(GameObject root, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material m)
+    static Mesh? frameMesh;
+
+    /// <summary>A rim 0.35 wide and 0.12 high hugging the squares, every vertex on the grout texel.</summary>
+    public static Mesh FrameMesh => frameMesh ??= BuildFrame(0.35f, 0.12f);
+
+    static Mesh BuildFrame(float width, float height)
+    {
+        var b = new MeshData();
+        float ix = Columns / 2f, iz = Rows / 2f, ox = ix + width, oz = iz + width;
+        var uv = GroutUV;
+        void Quad(Vector3 a, Vector3 c, Vector3 d, Vector3 e, Vector3 n)
+        {
+            int i = b.Add(a, n, uv), j = b.Add(c, n, uv), k = b.Add(d, n, uv), l = b.Add(e, n, uv);
+            b.Index(i, k, j); b.Index(i, l, k);
+        }
+        float y0 = -0.3f, y1 = height;
+        // Top faces of the four sides, then the inner and outer walls.
+        Quad(new(-ox, y1, oz), new(ox, y1, oz), new(ox, y1, iz), new(-ox, y1, iz), Vector3.UnitY);
+        Quad(new(-ox, y1, -iz), new(ox, y1, -iz), new(ox, y1, -oz), new(-ox, y1, -oz), Vector3.UnitY);
+        Quad(new(-ox, y1, iz), new(-ix, y1, iz), new(-ix, y1, -iz), new(-ox, y1, -iz), Vector3.UnitY);
+        Quad(new(ix, y1, iz), new(ox, y1, iz), new(ox, y1, -iz), new(ix, y1, -iz), Vector3.UnitY);
+        Quad(new(-ix, 0, iz), new(ix, 0, iz), new(ix, y1, iz), new(-ix, y1, iz), -Vector3.UnitZ);
+        Quad(new(ix, 0, -iz), new(-ix, 0, -iz), new(-ix, y1, -iz), new(ix, y1, -iz), Vector3.UnitZ);
+        Quad(new(-ix, 0, -iz), new(-ix, 0, iz), new(-ix, y1, iz), new(-ix, y1, -iz), Vector3.UnitX);
+        Quad(new(ix, 0, iz), new(ix, 0, -iz), new(ix, y1, -iz), new(ix, y1, iz), -Vector3.UnitX);
+        Quad(new(ox, y0, oz), new(-ox, y0, oz), new(-ox, y1, oz), new(ox, y1, oz), Vector3.UnitZ);
+        Quad(new(-ox, y0, -oz), new(ox, y0, -oz), new(ox, y1, -oz), new(-ox, y1, -oz), -Vector3.UnitZ);
+        Quad(new(-ox, y0, oz), new(-ox, y0, -oz), new(-ox, y1, -oz), new(-ox, y1, oz), -Vector3.UnitX);
+        Quad(new(ox, y0, -oz), new(ox, y0, oz), new(ox, y1, oz), new(ox, y1, -oz), Vector3.UnitX);
+        return b.Build("board_frame");
+    }
+
+    static void Piece(GameObject root, string name, Mesh mesh, Vector3 pos, Material m)
     {
         var go = new GameObject(name, root);
         go.Transform.LocalPosition = pos;
-        go.Transform.LocalScale = scale;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = m;
         r.CastShadow = false;
     }
 
+    // common: the surroundings far round the table (tiles, set Tiling on its material); playArea: the table the
+    // board and the dice lie on, painted whole for a 1 : 2 rectangle.
     static EnvironmentProperty Make(Palette p) =>
-        new(Frame(p).ToTexture(p.Name + "_common"), Floor(p).ToTexture(p.Name + "_floor"), Ground(p).ToTexture(p.Name + "_ground"), p.Background);
+        new(Ground(p).ToTexture(p.Name + "_common"), Floor(p).ToTexture(p.Name + "_floor"), Table(p).ToTexture(p.Name + "_play_area"), p.Background);
 
     static Raster Floor(Palette p)
     {
         int s = SquarePixels;
         var r = new Raster(Columns * s, Rows * s);
-        r.Clear(p.Grout);
+        r.Clear(p.Frame);
         for (int z = -7; z <= 7; z++)
             for (int x = -4; x <= 4; x++)
             {
@@ -138,16 +165,34 @@ internal static class BoardThemes
         return r;
     }
 
-    // The frame, slab and any shared scenery surface: planks with a line along them.
-    static Raster Frame(Palette p)
+    // The table: a cloth with a stitched border and a soft darkening towards its edges.
+    static Raster Table(Palette p)
     {
-        var r = new Raster(64, 64);
+        var r = new Raster(256, 512);
+        var cloth = p.Table;
         r.Map((x, y, _) =>
         {
-            float grain = 0.5f + 0.5f * MathF.Sin(y * 0.55f + MathF.Sin(x * 0.09f) * 2.2f);
-            var c = Color.Lerp(p.Frame, Color.Lerp(p.Frame, Color.White, 0.15f), grain);
-            return y % 32 < 2 ? p.FrameLine : c;
+            float dx = MathF.Abs(x + 0.5f - 128) / 128f, dy = MathF.Abs(y + 0.5f - 256) / 256f;
+            float edge = MathF.Max(dx, dy);
+            float weave = ((x + y) % 4 < 2 ? 0.02f : -0.02f);
+            return Color.Lerp(cloth, Color.Black, MathF.Max(0, edge - 0.75f) * 0.9f + weave);
         });
+        for (int i = 0; i < 2; i++)
+        {
+            float m = 10 + i * 6;
+            var pts = new[] { new Vector2(m, m), new Vector2(256 - m, m), new Vector2(256 - m, 512 - m), new Vector2(m, 512 - m) };
+            for (int k = 0; k < 4; k++)
+            {
+                var a = pts[k]; var c = pts[(k + 1) % 4];
+                int dashes = (int)(Vector2.Distance(a, c) / 9);
+                for (int d = 0; d < dashes; d += 1)
+                {
+                    var q0 = Vector2.Lerp(a, c, d / (float)dashes); var q1 = Vector2.Lerp(a, c, (d + 0.5f) / dashes);
+                    r.Line(q0.X, q0.Y, q1.X, q1.Y, 1.6f, p.Stitch.WithAlpha(0.8f));
+                }
+            }
+        }
+        if (p.Stars) Sprinkle(r, 5, 0.35f);
         return r;
     }
 
