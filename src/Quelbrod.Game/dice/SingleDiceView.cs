@@ -20,9 +20,6 @@ public sealed class SingleDiceView : Behaviour
         diceView.rb.isKinematic = true;
         Transform.LocalPosition = initialPosition;
         diceView.meshTransform.LocalScale = initialScale;
-        // The die's body sits on this holder's object; keep it at the holder's pose.
-        diceView.Transform.LocalPosition = Vector3.Zero;
-        diceView.Transform.LocalEulerAngles = Vector3.Zero;
     }
 
     public void Throw(Vector3 dir)

@@ -125,7 +125,14 @@ internal static class SceneAssets
         return go;
     }
 
-    public static Behaviour? HandSpin(GameObject holder) => null;
+    /// <summary>The die turns in the hand while it waits, so no two throws start alike.</summary>
+    public static Behaviour HandSpin(GameObject holder)
+    {
+        var spin = holder.AddComponent<ZRotation>();
+        spin.rotationSpeed = 210f;
+        spin.isSelf = true;
+        return spin;
+    }
 
     public static void StyleEffect(ParticleSystem ps, int kind)
     {

@@ -24,6 +24,7 @@ internal static partial class SceneBuilder
     internal static Image Panel(string name, GameObject parent, Color color, float radius = 0)
     {
         var img = new GameObject(name, parent).AddComponent<Image>();
+        _ = img.RectTransform;
         img.color = color;
         img.cornerRadius = radius;
         return img;
@@ -42,6 +43,7 @@ internal static partial class SceneBuilder
     internal static Button TextButton(string name, GameObject parent, string caption, Color color, Action onClick)
     {
         var img = Panel(name, parent, color, 36);
+        _ = img.RectTransform;
         var b = img.GameObject.AddComponent<Button>();
         b.AddListener(onClick);
         b.AddListener(() => SoundManager.PlaySound(SoundManager.Instance?.button));

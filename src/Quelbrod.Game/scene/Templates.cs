@@ -69,7 +69,9 @@ internal static class Templates
         single.initialScale = Vector3.One;
         single.zRotation = SceneAssets.HandSpin(holderGo);
 
-        var dieGo = new GameObject("Die", holderGo) { Layer = SceneBuilder.DefaultLayer };
+        // The holder is the die: body, reader and thrower share one object.
+        var dieGo = holderGo;
+        dieGo.Layer = SceneBuilder.DefaultLayer;
         var die = dieGo.AddComponent<DiceView>();
         var rb = dieGo.AddComponent<Rigidbody>();
         rb.mass = 1f;

@@ -36,10 +36,16 @@ internal sealed class MatchWorld : IDisposable
     /// <summary>Starts a local match the way the gameplay page does, without the pages.</summary>
     public void StartMatch()
     {
-        GlobalData.isInGamePlay = true;
-        Players.InstantiatePlayers();
+        SetUpFigures();
         MatchEvents.TurnStarted += OnTurn;
         Players.TogglePlayerTurn();
+    }
+
+    /// <summary>Both figures on their start squares, no turn started.</summary>
+    public void SetUpFigures()
+    {
+        GlobalData.isInGamePlay = true;
+        Players.InstantiatePlayers();
     }
 
     void OnTurn(int side)
