@@ -48,9 +48,12 @@ public sealed partial class PhysicsWorld
         {
             var b = rb.body;
             if (b == null) continue;
+            if (rb.released) Release(rb, b, dt);
             rb.ApplyPendingImpulses();
             if (rb.Transform.Version != rb.writtenVersion) TeleportToTransform(rb);
             ApplyTorque(rb, b, dt);
+            // A spin set directly by the game is capped before it is integrated, not a step later.
+            if (rb.motion == BodyMotion.Dynamic) ClampSpin(rb, b);
         }
     }
 
@@ -250,6 +253,21 @@ public sealed partial class PhysicsWorld
 
     internal void OnMotionChanged(Rigidbody rb) => rb.writtenVersion = rb.Transform.Version;
 
+    /// <summary>A body that just turned dynamic gets this step's gravity by hand and is woken.</summary>
+    /// <remarks>
+    /// Jitter skips gravity in the step after a switch. A body held still in the hand for about a second can also
+    /// have its island put to sleep in that very step (the kinematic body's sleep was already decided), which would
+    /// leave a released die hanging in mid-air: <see cref="AfterStep"/> wakes it once more then.
+    /// </remarks>
+    void Release(Rigidbody rb, JRigidBody b, float dt)
+    {
+        rb.released = false;
+        if (rb.motion != BodyMotion.Dynamic) return;
+        if (rb.useGravity) b.Velocity += world.Gravity * dt;
+        b.SetActivationState(true);
+        rb.checkAwake = true;
+    }
+
     /// <summary>One step of torque as a change of angular velocity now, since Jitter's own torque acts a step late.</summary>
     static void ApplyTorque(Rigidbody rb, JRigidBody b, float dt)
     {
@@ -278,6 +296,11 @@ public sealed partial class PhysicsWorld
         foreach (var rb in rigidbodies)
         {
             var b = rb.body;
+            if (b != null && rb.checkAwake)
+            {
+                rb.checkAwake = false;
+                if (!b.IsActive && rb.motion == BodyMotion.Dynamic) b.SetActivationState(true);
+            }
             if (b == null || rb.motion == BodyMotion.Static || !b.IsActive) continue;
             if (rb.motion == BodyMotion.Dynamic) ClampSpin(rb, b);
             // A kinematic body standing still must not rewrite its transform (that would drift it under its parent).

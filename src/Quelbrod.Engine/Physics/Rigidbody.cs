@@ -24,6 +24,7 @@ public sealed class Rigidbody : Behaviour
     internal JRigidBody? body;
     internal int id;
     internal int writtenVersion = -1;
+    internal bool released, checkAwake;
     internal Vector3 pendingTorque;
     internal readonly List<(Vector3 impulse, Vector3? at)> pendingImpulses = new();
     internal readonly List<BoxCollider> shapes = new();
@@ -43,6 +44,8 @@ public sealed class Rigidbody : Behaviour
             // A body leaving the hand starts from where its object is now, even if the hand moved this frame.
             if (was != BodyMotion.Dynamic && value == BodyMotion.Dynamic) world!.TeleportToTransform(this);
             body.MotionType = ToJitter(value);
+            if (value != BodyMotion.Static) body.SetActivationState(true);
+            if (value == BodyMotion.Dynamic) released = true;
             world!.OnMotionChanged(this);
         }
     }
