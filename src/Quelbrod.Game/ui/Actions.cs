@@ -91,8 +91,8 @@ public static class Actions
         var transform = target.Transform;
         return Linear(duration, () => Time.deltaTime, () =>
         {
-            var start = transform.Rotation;
-            return t => transform.Rotation = t >= 1 ? rotation : Quaternion.Slerp(start, rotation, t);
+            var start = Turning.WorldRotation(transform);
+            return t => Turning.SetWorldRotation(transform, t >= 1 ? rotation : Quaternion.Slerp(start, rotation, t));
         });
     }
 
@@ -102,7 +102,7 @@ public static class Actions
         if (rotateDirection == Vector3.Zero) yield break;
         while (true)
         {
-            target.Transform.Rotate(rotateDirection, speed * Time.deltaTime);
+            Turning.Rotate(target.Transform, rotateDirection, speed * Time.deltaTime, selfSpace: true);
             yield return null;
         }
     }

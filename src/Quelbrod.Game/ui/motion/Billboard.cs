@@ -9,7 +9,7 @@ public sealed class Billboard : Behaviour
         var cam = Camera.Main;
         if (cam == null) return;
         if (FacingRotation(cam.Transform.Position - Transform.Position, -Vector3.UnitY) is { } q)
-            Transform.Rotation = q;
+            Turning.SetWorldRotation(Transform, q);
     }
 
     /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up leans to <paramref name="up"/>; null when they are parallel.</summary>

@@ -5,7 +5,7 @@ public sealed class SimpleRotation : Behaviour
 {
     public float rotationSpeed = 20f;
 
-    protected override void Update() => Transform.Rotate(Vector3.UnitZ, rotationSpeed * Time.deltaTime);
+    protected override void Update() => Turning.Rotate(Transform, Vector3.UnitZ, rotationSpeed * Time.deltaTime, selfSpace: true);
 }
 
 /// <summary>Spins the object about its own right axis.</summary>
@@ -13,7 +13,7 @@ public sealed class XRotation : Behaviour
 {
     public float rotationSpeed = 20f;
 
-    protected override void Update() => Transform.Rotate(Vector3.UnitX, rotationSpeed * Time.deltaTime);
+    protected override void Update() => Turning.Rotate(Transform, Vector3.UnitX, rotationSpeed * Time.deltaTime, selfSpace: true);
 }
 
 /// <summary>Spins the object about its own up axis.</summary>
@@ -21,7 +21,7 @@ public sealed class YRotation : Behaviour
 {
     public float rotationSpeed = 20f;
 
-    protected override void Update() => Transform.Rotate(Vector3.UnitY, rotationSpeed * Time.deltaTime);
+    protected override void Update() => Turning.Rotate(Transform, Vector3.UnitY, rotationSpeed * Time.deltaTime, selfSpace: true);
 }
 
 /// <summary>Spins the object about the forward axis, its own when <see cref="isSelf"/>, the world's otherwise.</summary>
@@ -30,5 +30,5 @@ public sealed class ZRotation : Behaviour
     public float rotationSpeed = 20f;
     public bool isSelf;
 
-    protected override void Update() => Transform.Rotate(Vector3.UnitZ, rotationSpeed * Time.deltaTime, isSelf);
+    protected override void Update() => Turning.Rotate(Transform, Vector3.UnitZ, rotationSpeed * Time.deltaTime, isSelf);
 }
