@@ -26,7 +26,7 @@ internal static partial class SceneBuilder
 
         Visual(root, "Table", SceneAssets.TableMesh(tableHalf), env.playAreaMaterial, new Vector3(0, -0.02f, 0));
         Visual(root, "Surroundings", SceneAssets.GroundMesh(40), env.commonMaterial, new Vector3(0, -0.6f, 0));
-        Visual(root, "Squares", SceneAssets.FloorMesh(), env.floorMaterial, new Vector3(0, 0.005f, 0));
+        SceneAssets.Board(env.floorMaterial, root);
 
         var scenery = new GameObject("Scenery", root);
         foreach (var l in BoardLayout.Ladders) SceneAssets.Ladder(l.startPosition, l.endPosition).Transform.SetParent(scenery.Transform, true);

@@ -23,6 +23,7 @@ internal static partial class SceneBuilder
         sm.notEnoughVC = Slot("notEnoughVC"); sm.popUp = Slot("popUp"); sm.unlock = Slot("unlock");
         sm.menuBG = Slot("menuBG", loop: true, volume: 0.35f);
         sm.gameplayBG = Slot("gameplayBG", loop: true, volume: 0.3f);
+        sm.perfects = SceneAssets.Perfects().Select((c, i) => { var a = new GameObject("perfect" + i, go).AddComponent<AudioSource>(); a.clip = c; return a; }).ToArray();
         sm.pool = new GameObject("SoundPool", go).AddComponent<ObjectPool>();
     }
 }

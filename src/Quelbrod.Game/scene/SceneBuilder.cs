@@ -69,13 +69,13 @@ internal static partial class SceneBuilder
         var go = new GameObject("PlayerController", parent);
         var pc = go.AddComponent<PlayerController>();
         pc.totalSteps = BoardLayout.TotalSteps;
-        pc.selfBlockMaterial = new Material("self-trail") { Color = Palette.SelfTrail };
-        pc.opponentBlockMaterial = new Material("opponent-trail") { Color = Palette.OpponentTrail };
+        pc.selfBlockMaterial = SceneAssets.TrailMaterial(Palette.SelfTrail);
+        pc.opponentBlockMaterial = SceneAssets.TrailMaterial(Palette.OpponentTrail);
         pc.blockTemplate = Templates.Block();
         pc.humanTemplate = Templates.Figure("Human", +1, human: true);
         pc.botTemplate = Templates.Figure("Bot", -1, human: false);
         pc.popUpPooler = Pool(go, "PopUps", Templates.PointPopUp("DicePointPopUp", 1.1f), Templates.PointPopUp("StepCounterPopUp", 0.7f));
-        pc.effectsPooler = Pool(go, "Effects", Templates.Effect("BombBlast", 0), Templates.Effect("SixEffect", 1), Templates.Effect("PointEffect", 2));
+        pc.effectsPooler = Pool(go, "Effects", SceneAssets.Effect("BombBlast", 0), SceneAssets.Effect("SixEffect", 1), SceneAssets.Effect("PointEffect", 2));
         return pc;
     }
 

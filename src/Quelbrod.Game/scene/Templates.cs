@@ -128,8 +128,8 @@ internal static class Templates
         var go = new GameObject("Block");
         go.AddComponent<BlockView>();
         var tile = new GameObject("Tile", go);
-        tile.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        tile.Transform.LocalScale = new Vector3(0.9f, 0.06f, 0.9f);
+        tile.Transform.LocalPosition = new Vector3(0, 0.005f, 0);
+        tile.Transform.LocalScale = new Vector3(0.9f, 0.07f, 0.9f);
         var mr = tile.AddComponent<MeshRenderer>();
         mr.Mesh = SceneAssets.BlockMesh;
         mr.CastShadow = false;
@@ -140,20 +140,9 @@ internal static class Templates
     {
         var go = new GameObject(name);
         var tm = go.AddComponent<TextMesh>();
-        tm.characterSize = size;
-        tm.color = Palette.PopUpText;
+        SceneAssets.StylePopUp(tm, size);
         var view = go.AddComponent<PointPopUpView>();
         view.text = tm;
-        return go;
-    });
-
-    /// <summary>0 bomb blast, 1 six, 2 any other number.</summary>
-    public static Template Effect(string name, int kind) => new(name, () =>
-    {
-        var go = new GameObject(name);
-        var ps = go.AddComponent<ParticleSystem>();
-        SceneAssets.StyleEffect(ps, kind);
-        go.AddComponent<ParticleEffect>().ps = ps;
         return go;
     });
 }
