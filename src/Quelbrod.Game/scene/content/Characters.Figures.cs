@@ -246,13 +246,14 @@ internal static partial class Characters
         k.Ball("snout", FigureKit.OnSurface(h, s, 0, -12) + new Vector3(0, 0, -0.06f), new Vector3(0.34f, 0.22f, 0.24f), green);
         foreach (var x in new[] { -1f, 1f })
             k.Ball("nostril", FigureKit.OnSurface(h, s, 0, -8) + new Vector3(0.05f * x, 0, 0.04f), 0.03f, Ink);
-        for (int i = 0; i < 5; i++)
+        // Spikes down the back of the head and body, each standing out along the surface normal.
+        var spikes = new (Vector3 c, Vector3 size, float pitch)[] { (h, s, 70), (h, s, 35), (h, s, 0), (new(0, 0.3f, 0), new(0.54f, 0.5f, 0.49f), 20), (new(0, 0.3f, 0), new(0.54f, 0.5f, 0.49f), -10) };
+        foreach (var (c, size, pitch) in spikes)
         {
-            float t = i / 4f;
-            var p = new Vector3(0, 0.98f - t * 0.75f, -0.1f - MathF.Sin(t * MathF.PI * 0.6f) * 0.2f);
-            k.Part("plate", Shapes.Cone, p, new(0.05f, 0.14f - t * 0.03f, 0.14f), Color.Hex(0xFFB43A), new(-40 - t * 50, 0, 0));
+            var p = FigureKit.OnSurface(c, size, 180, pitch);
+            k.Part("spike", Shapes.Cone, p, new(0.06f, 0.16f, 0.14f), Color.Hex(0xFFB43A), new(-(90 - pitch), 0, 0));
         }
-        k.Ball("tail", new(0, 0.14f, -0.34f), new Vector3(0.2f, 0.16f, 0.4f), green, new(-15, 0, 0));
+        k.Ball("tail", new(0, 0.12f, -0.36f), new Vector3(0.2f, 0.16f, 0.46f), green, new(-15, 0, 0));
         return k.Root;
     }
 

@@ -62,17 +62,17 @@ internal static class Scenery
 
         // The head: a flattened ball looking away from the body, eyes on top, a forked tongue.
         var head = new GameObject("head", root);
-        head.Transform.Position = from + new Vector3(0, 0.14f, 0) + headDir * 0.08f;
+        head.Transform.Position = from + new Vector3(0, 0.17f, 0) + headDir * 0.1f;
         head.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(headDir.X, headDir.Z), 0, 0);
-        Piece(head, "skull", Mesh.Sphere, Vector3.Zero, new(0.42f, 0.24f, 0.5f), Plain(skin));
-        Piece(head, "jaw", Mesh.Sphere, new(0, -0.04f, 0.04f), new(0.34f, 0.14f, 0.42f), Plain(Color.Lerp(skin, Color.White, 0.45f)));
+        Piece(head, "skull", Mesh.Sphere, Vector3.Zero, new(0.52f, 0.3f, 0.6f), Plain(skin));
+        Piece(head, "jaw", Mesh.Sphere, new(0, -0.05f, 0.05f), new(0.42f, 0.18f, 0.5f), Plain(Color.Lerp(skin, Color.White, 0.45f)));
         foreach (var x in new[] { -1f, 1f })
         {
-            Piece(head, "eye", Mesh.Sphere, new(0.11f * x, 0.09f, 0.07f), new(0.13f), Plain(Color.White));
-            Piece(head, "pupil", Mesh.Sphere, new(0.12f * x, 0.13f, 0.1f), new(0.06f, 0.07f, 0.06f), Plain(Color.Hex(0x15151C)));
-            Piece(head, "fork", Mesh.Cube, new(0.025f * x, -0.02f, 0.36f), new(0.025f, 0.015f, 0.1f), Plain(Color.Hex(0xFF3A5A)), new(0, 20 * x, 0));
+            Piece(head, "eye", Mesh.Sphere, new(0.13f * x, 0.11f, 0.09f), new(0.16f), Plain(Color.White));
+            Piece(head, "pupil", Mesh.Sphere, new(0.14f * x, 0.16f, 0.13f), new(0.08f, 0.09f, 0.07f), Plain(Color.Hex(0x15151C)));
+            Piece(head, "fork", Mesh.Cube, new(0.03f * x, -0.03f, 0.44f), new(0.025f, 0.015f, 0.1f), Plain(Color.Hex(0xFF3A5A)), new(0, 20 * x, 0));
         }
-        Piece(head, "tongue", Mesh.Cube, new(0, -0.02f, 0.28f), new(0.03f, 0.015f, 0.14f), Plain(Color.Hex(0xFF3A5A)));
+        Piece(head, "tongue", Mesh.Cube, new(0, -0.03f, 0.35f), new(0.03f, 0.015f, 0.14f), Plain(Color.Hex(0xFF3A5A)));
         return root;
     }
 
@@ -122,11 +122,11 @@ internal static class Scenery
         float len = d.Length();
         var side = Vector3.Normalize(new Vector3(d.Z, 0, -d.X));
         float waves = MathF.Max(1.5f, MathF.Round(len / 1.6f) + 0.5f);
-        float amp = MathF.Min(0.42f, 0.18f + len * 0.04f) * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.4f + 0.1f));
+        float amp = MathF.Min(0.5f, 0.25f + len * 0.05f) * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.4f + 0.1f));
         return from + d * t + side * MathF.Sin(t * waves * MathF.PI * 2) * amp;
     }
 
-    static float Radius(float t) => MathX.Lerp(0.15f, 0.035f, t * t * 0.6f + t * 0.4f);
+    static float Radius(float t) => MathX.Lerp(0.2f, 0.05f, t * t * 0.7f + t * 0.3f);
 
     static Mesh SnakeMesh(Vector3 from, Vector3 to, out Vector3 headDir)
     {
