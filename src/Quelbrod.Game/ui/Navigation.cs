@@ -1,0 +1,116 @@
+namespace Quelbrod.Game.Screens;
+
+/// <summary>Reloads the scene behind a slow fading overlay and answers the back key (Escape).</summary>
+/// <remarks>
+/// Lives on an object kept across loads, so the fade-out after a reload is run by the same instance that
+/// faded in. A load requested while one is under way is dropped.
+/// </remarks>
+public sealed class Navigation : Behaviour
+{
+    public static Navigation? Instance;
+
+    public Canvas canvas = null!;
+    public Image panel = null!;
+    public float loadingTime = 0.6f;
+    public bool isLoading;
+    public bool autoHideLoadingPanel = true;
+
+    protected override void Awake() => Singleton.Claim(ref Instance, this);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Back();
+    }
+
+    public void LoadScene(int level, bool isToAnimate)
+    {
+        if (isLoading) return;
+        isLoading = true;
+        StartRoutine(Load(level, isToAnimate));
+    }
+
+    IEnumerator Load(int level, bool isToAnimate)
+    {
+        if (isToAnimate)
+        {
+            panel.color = panel.color.WithAlpha(0);
+            canvas.GameObject.SetActive(true);
+            yield return ScreenTweens.FadeTo(panel, 1, loadingTime);
+        }
+        DevLog.Write("Loading scene " + level);
+        Host.LoadScene(level);
+        // The engine loads at the end of this frame; the next frame runs in the new scene.
+        yield return null;
+        if (autoHideLoadingPanel) yield return FadeOut();
+    }
+
+    /// <summary>Fades the overlay out on demand (when the automatic fade-out is switched off).</summary>
+    public void EndLoad() => StartRoutine(FadeOut());
+
+    IEnumerator FadeOut()
+    {
+        yield return ScreenTweens.FadeTo(panel, 0, loadingTime);
+        canvas.GameObject.SetActive(false);
+        isLoading = false;
+    }
+
+    /// <summary>The back action, first matching rule wins.</summary>
+    public void Back()
+    {
+        if (PopUp.IsOpen())
+        {
+            PopUp.Close(null);
+            return;
+        }
+        if (UI.IsStorePageLive())
+        {
+            LoadScene(0, true);
+            return;
+        }
+        if (GlobalData.isInGamePlay)
+        {
+            GameManager.Instance?.DoPause();
+            return;
+        }
+        PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, _ => Quit(), _ => { });
+    }
+
+    void Quit()
+    {
+        DevLog.Write("Quit");
+        Host.Quit();
+    }
+}
+
+/// <summary>Keeps the first object that carries it alive across scene loads; later copies destroy themselves.</summary>
+/// <remarks>Add it first on its object, so a duplicate is gone before the other components wake.</remarks>
+public sealed class DontDestroy : Behaviour
+{
+    public static DontDestroy? Instance;
+
+    protected override void Awake()
+    {
+        if (Instance.IsAlive())
+        {
+            Object.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        Object.DontDestroyOnLoad(GameObject);
+    }
+}
+
+/// <summary>Quits at once on the back key (for screens that have no exit question).</summary>
+public sealed class QuitOnEscapeOrBack : Behaviour
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Host.Quit();
+    }
+}
+
+/// <summary>A wait indicator: spins clockwise at 120° per second.</summary>
+public sealed class Loading : Behaviour
+{
+    protected override void Update() => Transform.Rotate(Vector3.UnitZ, -120f * Time.deltaTime);
+}

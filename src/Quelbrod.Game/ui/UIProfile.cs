@@ -1,0 +1,105 @@
+namespace Quelbrod.Game.Screens;
+
+/// <summary>A player's card: name, picture and, during a match, the countdown ring of that player's turn.</summary>
+/// <remarks>
+/// The ring counts only where the match is decided (offline, or on the host); when it runs out the card ends
+/// the turn. Cards marked <see cref="self"/> follow the local player's profile changes.
+/// </remarks>
+public sealed class UIProfile : Behaviour
+{
+    const float RingFade = 0.3f;
+
+    public PlayerView? playerView;
+    public Text nameText = null!;
+    public RawImage profilePic = null!;
+    /// <summary>Shown when a player has no picture.</summary>
+    public Texture? defaultPicture;
+    public Image? timer;
+    public bool isToShowTimer = true;
+    public bool self;
+    public bool isToStartTimer;
+    public float duration;
+    public float dt;
+
+    protected override void OnEnable() => ProfileManager.OnProfileUpdate += OnProfileUpdate;
+    protected override void OnDisable() => ProfileManager.OnProfileUpdate -= OnProfileUpdate;
+
+    protected override void Start()
+    {
+        if (isToShowTimer)
+        {
+            isToStartTimer = false;
+            dt = 0;
+            FadeRing(0);
+        }
+        else timer?.GameObject.SetActive(false);
+        OnProfileUpdate(ProfileManager.GetProfileInfo());
+    }
+
+    protected override void Update()
+    {
+        if (!isToStartTimer || !(!MultiplayerController.IsMultiplayer || MultiplayerManager.IsHosting())) return;
+        if (dt >= 1)
+        {
+            EndTimer();
+            return;
+        }
+        dt += Time.deltaTime / duration;
+        if (timer != null) timer.fillAmount = 1 - dt;
+    }
+
+    public void UpdateProfile(ProfileInfo info) => UpdateProfile(info.playerView, info.Name, info.profilePicTexture);
+
+    public void UpdateProfile(PlayerView? playerView, string playerName, Texture? tex)
+    {
+        this.playerView = playerView;
+        nameText.text = playerName;
+        SetPicture(tex);
+    }
+
+    public void StartTimer(float duration)
+    {
+        dt = 0;
+        playerView?.YourTurn();
+        if (timer != null) timer.fillAmount = 1;
+        FadeRing(1);
+        this.duration = duration;
+        isToStartTimer = true;
+    }
+
+    public void StopTimer()
+    {
+        isToStartTimer = false;
+        FadeRing(0);
+    }
+
+    public void ResetTimer()
+    {
+        isToStartTimer = false;
+        dt = 0;
+        FadeRing(0);
+    }
+
+    public void EndTimer()
+    {
+        isToStartTimer = false;
+        dt = 0;
+        FadeRing(0);
+        Controllers.self?.playerController.EndTimer();
+    }
+
+    void OnProfileUpdate(ProfileInfo info)
+    {
+        if (!self) return;
+        if (!string.IsNullOrEmpty(info.Name)) nameText.text = info.Name;
+        if (info.profilePicTexture != null) SetPicture(info.profilePicTexture);
+    }
+
+    void SetPicture(Texture? tex) => profilePic.texture = tex ?? defaultPicture;
+
+    // A new fade does not cancel a running one; both write until the older ends.
+    void FadeRing(float alpha)
+    {
+        if (timer != null && GameObject.ActiveInHierarchy) StartRoutine(ScreenTweens.FadeTo(timer, alpha, RingFade));
+    }
+}

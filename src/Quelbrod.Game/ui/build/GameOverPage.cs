@@ -1,0 +1,94 @@
+namespace Quelbrod.Game.Screens;
+
+/// <summary>The game-over page: winner banner, both players, score and best, replay and home.</summary>
+internal static class GameOverPage
+{
+    public const string Name = "GameOver";
+
+    public static Template Template() => new(Name, Build);
+
+    static GameObject Build()
+    {
+        var page = Kit.Stretched(Name, null).GameObject;
+        var buttons = page.AddComponent<UIButton>();
+        var over = page.AddComponent<UIGameOver>();
+        var anim = page.AddComponent<Animator>();
+        over.anim = anim;
+        over.isToShowWinParticle = true;
+
+        var dim = Kit.Image(Kit.Stretched("Backdrop", page).GameObject, Color.White.WithAlpha(0.9f), catchesPointer: true);
+        dim.sprite = Icons.Backdrop;
+
+        var confetti = Kit.Stretched("WinParticle", page);
+        confetti.GameObject.AddComponent<ConfettiRain>();
+        over.winParticle = confetti.GameObject;
+
+        Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90));
+
+        var results = Kit.Node("Results", page, Kit.Center, new Vector2(960, 1060), new Vector2(0, 120));
+        Kit.Image(results.GameObject, Theme.Card, 70);
+        var edge = Kit.Image(Kit.Stretched("Edge", results.GameObject).GameObject, Theme.CardEdge, 70);
+        edge.outlineWidth = 6;
+
+        over.winner1 = Banner(results.GameObject, "Winner1", "You Win!", Theme.Gold, Theme.Ink, "★  ★  ★");
+        over.winner2 = Banner(results.GameObject, "Winner2", "You Loose!", Theme.Red.Face, Theme.Text, "");
+
+        over.playerProfile1 = Widgets.Profile("PlayerProfile1", results.GameObject, Kit.Center, new Vector2(-230, 170), 210, Theme.SelfRing, withTimer: false, self: false);
+        over.playerProfile2 = Widgets.Profile("PlayerProfile2", results.GameObject, Kit.Center, new Vector2(230, 170), 210, Theme.OpponentRing, withTimer: false, self: false);
+        Kit.Label("Versus", results.GameObject, "VS", 90, Kit.Center, new Vector2(160, 120), new Vector2(0, 210), Theme.Gold);
+
+        var scores = results.GameObject.AddComponent<UIGameOverScore>();
+        Kit.Label("ScoreHeading", results.GameObject, "SCORE", 50, Kit.Center, new Vector2(600, 70), new Vector2(0, -90), Theme.Muted);
+        scores.currentScoreText = Kit.Label("Score", results.GameObject, "0", 150, Kit.Center, new Vector2(600, 170), new Vector2(0, -200), Theme.Gold);
+        scores.bestScoreText = Kit.Label("Best", results.GameObject, "BEST 0", 58, Kit.Center, new Vector2(600, 80), new Vector2(0, -330), Theme.Muted);
+
+        Kit.Button("Home", page, "HOME", Theme.Blue, Kit.Bottom, new Vector2(420, 170), new Vector2(-220, 330), buttons.Home, 66);
+        Kit.Button("Replay", page, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);
+        over.storeButton = Kit.Button("Store", page, "STORE", Theme.Orange, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150), buttons.Purchase, 56, Icons.Coin).GameObject;
+
+        RevivePanel(page, over);
+
+        var card = results.Transform;
+        anim.Clip("Enter", a => Pop(a, card));
+        return page;
+    }
+
+    static GameObject Banner(GameObject parent, string name, string text, Color face, Color ink, string stars)
+    {
+        var banner = Kit.Node(name, parent, Kit.Top, new Vector2(860, 200), new Vector2(0, -30));
+        Kit.Image(Kit.Node("Shadow", banner.GameObject, Kit.Center, new Vector2(860, 200), new Vector2(0, -12)).GameObject, Theme.Shadow, 100);
+        Kit.Image(banner.GameObject, face, 100);
+        Kit.Label("Text", banner.GameObject, text, 120, Kit.Center, new Vector2(800, 180), Vector2.Zero, ink).shadow = Color.Black.WithAlpha(0.2f);
+        if (stars != "") Kit.Label("Stars", banner.GameObject, stars, 96, Kit.Top, new Vector2(600, 120), new Vector2(0, 60), Theme.Gold);
+        return banner.GameObject;
+    }
+
+    // The revive offer; nothing opens it until a rewarded video can pay for the revive.
+    static void RevivePanel(GameObject page, UIGameOver over)
+    {
+        var root = Kit.Stretched("RevivePanel", page);
+        Kit.Image(root.GameObject, Color.Black.WithAlpha(0.75f), catchesPointer: true);
+        var revive = root.GameObject.AddComponent<UIRevive>();
+        Kit.Label("Heading", root.GameObject, "REVIVE?", 110, Kit.Center, new Vector2(900, 160), new Vector2(0, 430), Theme.Gold);
+        var ringBack = Kit.Image(Kit.Node("RingBack", root.GameObject, Kit.Center, new Vector2(360, 360), new Vector2(0, 120)).GameObject, Theme.Ink);
+        ringBack.type = ImageType.Filled;
+        var ring = Kit.Image(Kit.Node("Counter", root.GameObject, Kit.Center, new Vector2(360, 360), new Vector2(0, 120)).GameObject, Theme.SelfRing);
+        ring.type = ImageType.Filled;
+        ring.outlineWidth = 24;
+        revive.reviveCounterImage = ring;
+        Kit.Button("ReviveButton", root.GameObject, "WATCH & REVIVE", Theme.Green, Kit.Center, new Vector2(760, 170), new Vector2(0, -200), revive.Revive, 60);
+        var skip = Kit.Button("Skip", root.GameObject, "NO THANKS", Theme.Slate, Kit.Center, new Vector2(460, 130), new Vector2(0, -390), revive.Close, 50);
+        revive.skipButton = skip.GameObject;
+        skip.GameObject.SetActive(false);
+        root.GameObject.SetActive(false);
+    }
+
+    static IEnumerator Pop(Animator a, Transform card)
+    {
+        var go = card.GameObject;
+        go.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        yield return ScreenTweens.ZoomTo(go, new Vector3(1.05f, 1.05f, 1), 0.22f);
+        yield return ScreenTweens.ZoomTo(go, Vector3.One, 0.12f);
+        a.FireEvent("WinParticleIfWon");
+    }
+}

@@ -1,0 +1,87 @@
+namespace Quelbrod.Game.Screens;
+
+/// <summary>The menu page: title, the local player's card, coins, the play buttons and the settings group.</summary>
+internal static class MenuPage
+{
+    public const string Name = "Menu";
+    const float SlideIn = 0.35f;
+
+    public static Template Template() => new(Name, Build);
+
+    static GameObject Build()
+    {
+        var page = Kit.Stretched(Name, null).GameObject;
+        var buttons = page.AddComponent<UIButton>();
+        var menu = page.AddComponent<UIMenu>();
+        var anim = page.AddComponent<Animator>();
+
+        var backdrop = Kit.Image(Kit.Stretched("Backdrop", page).GameObject, Color.White.WithAlpha(0.93f), catchesPointer: true);
+        backdrop.sprite = Icons.Backdrop;
+
+        Widgets.Profile("PlayerCard", page, Kit.TopLeft, new Vector2(210, -150), 150, Theme.SelfRing, withTimer: false, self: true);
+        Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90));
+
+        var home = Kit.Stretched("Home", page);
+        Title(home.GameObject);
+
+        var group = Kit.Node("MenuButtons", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(0, -330));
+        menu.menuButtons = group.GameObject;
+        Kit.Button("PlayOffline", group.GameObject, "PLAY VS BOT", Theme.Green, Kit.Center, new Vector2(820, 190), new Vector2(0, 230), buttons.PlayOffline, 76, Icons.SingleDie);
+        Kit.Button("PlayOnline", group.GameObject, "PLAY ONLINE", Theme.Blue, Kit.Center, new Vector2(820, 190), new Vector2(0, 10), buttons.PlayMultiplayer, 76, Icons.DoubleDice);
+        var store = Kit.Button("Store", group.GameObject, "STORE", Theme.Orange, Kit.Center, new Vector2(400, 160), new Vector2(-210, -200), buttons.Purchase, 56, Icons.Coin);
+        menu.storeButton = store.GameObject;
+        Kit.Button("Settings", group.GameObject, "SETTINGS", Theme.Purple, Kit.Center, new Vector2(400, 160), new Vector2(210, -200), menu.ToggleSettingsButton, 50, Icons.Gear);
+
+        var settings = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(-600, -330));
+        menu.settingsMoreButton = settings.GameObject;
+        var sound = Kit.Button("Sound", settings.GameObject, "SOUND", Theme.Blue, Kit.Center, new Vector2(820, 170), new Vector2(0, 220), buttons.ToggleSound, 66, Icons.SoundOn);
+        var soundIcon = settings.GameObject.AddComponent<UISound>();
+        soundIcon.soundOnSprite = Icons.SoundOn;
+        soundIcon.soundOffSprite = Icons.SoundOff;
+        soundIcon.soundImage = sound.GameObject.Find("Face/Icon")!.GetComponent<Image>();
+        var info = InfoPanel(page);
+        Kit.Button("HowToPlay", settings.GameObject, "HOW TO PLAY", Theme.Purple, Kit.Center, new Vector2(820, 170), new Vector2(0, 20), () =>
+        {
+            buttons.PlayButtonSound();
+            info.SetActive(true);
+        }, 66);
+        Kit.Button("SettingsBack", settings.GameObject, "BACK", Theme.Slate, Kit.Center, new Vector2(820, 170), new Vector2(0, -180), menu.ToggleSettingsButton, 66);
+
+        anim.Clip("HideHomeSection", _ => Widgets.MoveTo(home, new Vector2(0, -1600), SlideIn));
+        anim.Clip("Home", _ => Widgets.MoveTo(home, Vector2.Zero, SlideIn));
+        return page;
+    }
+
+    static void Title(GameObject home)
+    {
+        var die1 = Kit.Icon("TitleDie1", home, Icons.SingleDie, Kit.Top, new Vector2(170, 170), new Vector2(-390, -330));
+        die1.Transform.LocalEulerAngles = new Vector3(0, 0, 14);
+        var die2 = Kit.Icon("TitleDie2", home, Icons.SingleDie, Kit.Top, new Vector2(150, 150), new Vector2(395, -600));
+        die2.Transform.LocalEulerAngles = new Vector3(0, 0, -18);
+        var title = Kit.Label("Title", home, "QUELBROD", 180, Kit.Top, new Vector2(1000, 220), new Vector2(0, -470), Theme.Gold);
+        title.shadow = Color.Hex(0x8A4B00);
+        Kit.Label("Subtitle", home, "ROLL  ·  CLIMB  ·  RACE", 52, Kit.Top, new Vector2(900, 80), new Vector2(0, -600), Theme.Muted);
+    }
+
+    /// <summary>The how-to-play card, closed until the settings button opens it.</summary>
+    static GameObject InfoPanel(GameObject page)
+    {
+        var root = Kit.Stretched("GameInfo", page);
+        Kit.Image(root.GameObject, Color.Black.WithAlpha(0.7f), catchesPointer: true);
+        var info = root.GameObject.AddComponent<UIGameInfo>();
+        var card = Kit.Panel("Card", root.GameObject, Kit.Center, new Vector2(920, 1180), Vector2.Zero, Theme.Card, 60);
+        var edge = Kit.Image(Kit.Stretched("Edge", card.GameObject).GameObject, Theme.CardEdge, 60);
+        edge.outlineWidth = 6;
+        Kit.Label("Heading", card.GameObject, "HOW TO PLAY", 80, Kit.Top, new Vector2(800, 120), new Vector2(0, -110), Theme.Gold);
+        var body = Kit.Label("Rules", card.GameObject,
+            "Race your figure along the board to the last square before your opponent.\n\n" +
+            "On your turn pick a die and swipe up to throw it.\n" +
+            "Single die: always there.\nDouble dice: two per match.\nBomb die: one per match, it knocks your opponent back.\n\n" +
+            "Ladders lift you, snakes drop you. Land exactly on the last square to win!",
+            46, Kit.Center, new Vector2(800, 780), new Vector2(0, 20), Theme.Text, TextAlign.UpperLeft, bold: false);
+        body.bestFit = true;
+        Kit.Button("GotIt", card.GameObject, "GOT IT", Theme.Green, Kit.Bottom, new Vector2(520, 150), new Vector2(0, 120), info.Hide, 64);
+        root.GameObject.SetActive(false);
+        return root.GameObject;
+    }
+}

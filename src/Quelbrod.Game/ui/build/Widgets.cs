@@ -1,0 +1,126 @@
+namespace Quelbrod.Game.Screens;
+
+/// <summary>Composite pieces shared by several pages: player cards, the coin counter, clip helpers.</summary>
+internal static class Widgets
+{
+    /// <summary>A player card: avatar disc, picture, optional countdown ring, and the name below.</summary>
+    public static UIProfile Profile(string name, GameObject parent, Vector2 anchor, Vector2 position, float diameter,
+        Color ring, bool withTimer, bool self, float nameWidth = 380)
+    {
+        var root = Kit.Node(name, parent, anchor, new Vector2(nameWidth, diameter + 110), position);
+        var disc = Kit.Node("Disc", root.GameObject, Kit.Top, new Vector2(diameter, diameter), new Vector2(0, -diameter / 2));
+        var back = Kit.Image(disc.GameObject, Theme.Ink);
+        back.type = ImageType.Filled;
+        var pic = Kit.Node("Picture", disc.GameObject, Kit.Center, new Vector2(diameter * 0.7f, diameter * 0.7f), Vector2.Zero)
+            .GameObject.AddComponent<RawImage>();
+        pic.raycastTarget = false;
+        var edge = Kit.Image(Kit.Stretched("Edge", disc.GameObject).GameObject, ring.WithAlpha(0.35f));
+        edge.type = ImageType.Filled;
+        edge.outlineWidth = 8;
+
+        var card = root.GameObject.AddComponent<UIProfile>();
+        card.profilePic = pic;
+        card.defaultPicture = Icons.Avatar;
+        pic.texture = Icons.Avatar;
+        card.self = self;
+        card.isToShowTimer = withTimer;
+        if (withTimer)
+        {
+            var timer = Kit.Image(Kit.Node("Timer", disc.GameObject, Kit.Center, new Vector2(diameter + 26, diameter + 26), Vector2.Zero).GameObject, ring.WithAlpha(0));
+            timer.type = ImageType.Filled;
+            timer.outlineWidth = 14;
+            card.timer = timer;
+        }
+        card.nameText = Kit.Label("Name", root.GameObject, "", 46, Kit.Bottom, new Vector2(nameWidth, 80), new Vector2(0, 40));
+        return card;
+    }
+
+    /// <summary>The coin counter pill: coin icon left of a right-aligned number.</summary>
+    public static Text Coins(GameObject parent, Vector2 anchor, Vector2 position)
+    {
+        var pill = Kit.Panel("Coins", parent, anchor, new Vector2(300, 96), position, Theme.Ink.WithAlpha(0.85f), 48);
+        var number = Kit.Label("Amount", pill.GameObject, StoreManager.GetBalance("VIRTUAL_CURRENCY").ToString(), 54,
+            new Vector2(1, 0.5f), new Vector2(200, 80), new Vector2(-130, 0), Theme.Gold, TextAlign.MiddleRight);
+        number.bestFit = false;
+        var iconRoot = Kit.Node("IconAnchor", number.GameObject, new Vector2(1, 0.5f), new Vector2(1, 1), Vector2.Zero);
+        var icon = Kit.Icon("CoinIcon", iconRoot.GameObject, Icons.Coin, Kit.Center, new Vector2(74, 74), Vector2.Zero);
+        icon.Transform.LocalPosition = new Vector3(-150, 0, 0);
+        var placer = pill.GameObject.AddComponent<UIScore>();
+        placer.icon = icon.Transform;
+        placer.text = number;
+        placer.textSize = 30;
+        placer.xOffset = 12;
+        var currency = pill.GameObject.AddComponent<UIGamePlayCurrency>();
+        currency.currencyText = number;
+        return number;
+    }
+
+    /// <summary>Runs several timed moves side by side; ends when the last has ended.</summary>
+    public static IEnumerator Together(params IEnumerator[] parts)
+    {
+        var live = new List<IEnumerator>(parts);
+        while (live.Count > 0)
+        {
+            live.RemoveAll(e => !e.MoveNext());
+            if (live.Count > 0) yield return null;
+        }
+    }
+
+    public static IEnumerator MoveTo(RectTransform target, Vector2 position, float duration) =>
+        ScreenTweens.Move(target.GameObject, new Vector3(position, 0), duration);
+}
+
+/// <summary>Copies another graphic's alpha, so a child fades with the overlay it sits on.</summary>
+internal sealed class AlphaFollow : Behaviour
+{
+    public Graphic source = null!;
+    Graphic? self;
+
+    protected override void Awake() => self = GetComponent<Graphic>();
+
+    protected override void LateUpdate()
+    {
+        if (self != null) self.color = self.color.WithAlpha(source.color.a);
+    }
+}
+
+/// <summary>Paper confetti raining over the game-over page.</summary>
+internal sealed class ConfettiRain : Behaviour
+{
+    public int count = 70;
+    static readonly Color[] colors =
+    {
+        Color.Hex(0xFFD23F), Color.Hex(0x46E07A), Color.Hex(0x4A94FF), Color.Hex(0xFF6B6B), Color.Hex(0xB98CFF), Color.Hex(0xFF9F1C),
+    };
+
+    readonly List<(RectTransform rt, Vector2 velocity, float spin, float sway)> pieces = new();
+    // Its own generator: the confetti must not move the game's random sequence (dice and bot).
+    readonly Random random = new(1234);
+
+    protected override void OnEnable()
+    {
+        if (pieces.Count == 0)
+            for (int i = 0; i < count; i++)
+            {
+                var rt = Kit.Node("Piece", GameObject).Place(new Vector2(0, 0), new Vector2(Range(14, 24), Range(24, 40)), Vector2.Zero, Kit.Center);
+                Kit.Image(rt.GameObject, colors[i % colors.Length]);
+                pieces.Add((rt, new Vector2(Range(-40, 40), -Range(220, 420)), Range(-240, 240), Range(0, 6.28f)));
+            }
+        foreach (var (rt, _, _, _) in pieces) rt.anchoredPosition = new Vector2(Range(0, 1080), Range(1950, 3400));
+    }
+
+    protected override void Update()
+    {
+        float t = Time.time;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var (rt, v, spin, sway) = pieces[i];
+            var p = rt.anchoredPosition + (v + new Vector2(MathF.Sin(t * 2 + sway) * 60, 0)) * Time.deltaTime;
+            if (p.Y < -60) p = new Vector2(Range(0, 1080), 1980);
+            rt.anchoredPosition = p;
+            rt.Transform.Rotate(Vector3.UnitZ, spin * Time.deltaTime);
+        }
+    }
+
+    float Range(float a, float b) => a + (float)random.NextDouble() * (b - a);
+}

@@ -1,0 +1,99 @@
+namespace Quelbrod.Game.Screens;
+
+/// <summary>The gameplay page: both players' cards, the power panel with the remaining counts, the message strip.</summary>
+public sealed class UIGamePlay : Behaviour
+{
+    public static UIGamePlay? Instance;
+
+    public UIProfile? playerProfile1, playerProfile2;
+    public Animator? anim;
+    public GamePlayMessageView? messageView;
+    public OpponentIsPlaying? opponentIsPlaying;
+    public Text? remainingDoubleDicePower, remainingBombDicePower;
+    /// <summary>The double-die and bomb-die buttons, dimmed once their power is spent.</summary>
+    public Image? doublePowerButton, bombPowerButton;
+
+    static PlayerController? Controller => Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
+
+    protected override void OnEnable() => Singleton.Claim(ref Instance, this);
+
+    protected override void Start()
+    {
+        // The message line starts awake so it can claim its slot; it stays hidden until the first message.
+        if (messageView != null && messageView.text.text == "") messageView.Hide();
+        Controller?.InstantiatePlayers();
+        UIGamePlayCurrency.UpdateCurrency(StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+        UpdatePowerUI();
+    }
+
+    public void UpdateProfiles(ProfileInfo selfPlayerInfo, ProfileInfo opponentInfo)
+    {
+        playerProfile1?.UpdateProfile(selfPlayerInfo.playerView, selfPlayerInfo.Name, selfPlayerInfo.profilePicTexture);
+        UpdateOpponent(opponentInfo);
+    }
+
+    public void UpdateOpponent(ProfileInfo opponentInfo) =>
+        playerProfile2?.UpdateProfile(opponentInfo.playerView, opponentInfo.Name, opponentInfo.profilePicTexture);
+
+    public void UpdatePowerUI()
+    {
+        var view = Controller?.selfPlayerView;
+        if (!view.IsAlive()) return;
+        if (remainingDoubleDicePower != null) remainingDoubleDicePower.text = view!.remaingingDoubleDicePower.ToString();
+        if (remainingBombDicePower != null) remainingBombDicePower.text = view!.remaingingBombPower.ToString();
+        Dim(doublePowerButton, view!.remaingingDoubleDicePower < 1);
+        Dim(bombPowerButton, view.remaingingBombPower < 1);
+    }
+
+    /// <summary>The power buttons: 0 single die, 1 double die, 2 bomb die.</summary>
+    public void ChoosePower(int power)
+    {
+        var view = Controller?.selfPlayerView;
+        if (!view.IsAlive()) return;
+        if ((power == 1 && view!.remaingingDoubleDicePower < 1) || (power == 2 && view!.remaingingBombPower < 1))
+        {
+            messageView?.Show("You don't have this power any more!");
+            return;
+        }
+        anim?.SetTrigger("HidePowerPanel");
+        view!.ChoosePower(power, true);
+    }
+
+    public void BackToPowerPanel()
+    {
+        anim?.SetTrigger("ShowPowerPanel");
+        Controller?.selfPlayerView?.HidePower();
+    }
+
+    /// <summary>Starts the first turn; the page's entrance calls it once the page is ready.</summary>
+    public void SetGamePlay()
+    {
+        if (!MultiplayerController.IsMultiplayer || MultiplayerManager.IsHosting()) Controller?.TogglePlayerTurn();
+    }
+
+    void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
+
+    static void Dim(Image? button, bool spent)
+    {
+        if (button != null) button.color = button.color.WithAlpha(spent ? 0.45f : 1f);
+    }
+}
+
+/// <summary>The gameplay score labels (nothing writes them during a match today).</summary>
+public sealed class UIGamePlayScore : Behaviour
+{
+    public static UIGamePlayScore? Instance;
+    public Text? currentScoreText, bestScoreText;
+
+    protected override void Awake() => Singleton.Claim(ref Instance, this);
+
+    public static void UpdateCurrentScore(int score)
+    {
+        if (Instance.IsAlive() && Instance!.currentScoreText != null) Instance.currentScoreText.text = score.ToString();
+    }
+
+    public static void UpdateBestScore(int score)
+    {
+        if (Instance.IsAlive() && Instance!.bestScoreText != null) Instance.bestScoreText.text = score.ToString();
+    }
+}

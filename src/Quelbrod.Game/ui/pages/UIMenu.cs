@@ -1,0 +1,72 @@
+namespace Quelbrod.Game.Screens;
+
+/// <summary>The menu page: the home section with the play buttons, and the settings group that slides in and out.</summary>
+public sealed class UIMenu : Behaviour
+{
+    public static UIMenu? Instance;
+
+    const float SlideTime = 0.3f;
+
+    public GameObject menuButtons = null!;
+    public GameObject settingsMoreButton = null!;
+    /// <summary>The store button; shown only once a store page exists.</summary>
+    public GameObject? storeButton;
+    public bool isTogglingSettingsButton;
+    public Animator? anim;
+
+    protected override void Awake() => Singleton.Claim(ref Instance, this);
+
+    protected override void Start()
+    {
+        anim = GetComponent<Animator>();
+        UISound.UpdateSoundIcon(SoundManager.isSound);
+        UIGamePlayCurrency.UpdateCurrency(StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+        storeButton?.SetActive(UI.Instance?.storeTemplate != null);
+        CloseSettingsButton();
+    }
+
+    public void ShowHome() => anim?.SetTrigger("Home");
+
+    public void HideHome() => anim?.SetTrigger("HideHomeSection");
+
+    public void OpenSettingsButton() => settingsMoreButton.SetActive(true);
+
+    public void CloseSettingsButton() => settingsMoreButton.SetActive(false);
+
+    /// <summary>The animated switch between the home buttons and the settings group; a tap during a slide is ignored.</summary>
+    public void ToggleSettingsButton()
+    {
+        if (isTogglingSettingsButton) return;
+        SoundManager.PlaySound(SoundManager.Instance?.button);
+        isTogglingSettingsButton = true;
+        StartRoutine(menuButtons.ActiveSelf ? OpenSettings() : CloseSettings());
+    }
+
+    IEnumerator OpenSettings()
+    {
+        settingsMoreButton.SetActive(true);
+        yield return ScreenTweens.MoveX(menuButtons, -20, SlideTime);
+        StartRoutine(ScreenTweens.MoveX(menuButtons, 600, SlideTime));
+        yield return ScreenTweens.MoveX(settingsMoreButton, 20, SlideTime);
+        StartRoutine(ScreenTweens.MoveX(settingsMoreButton, 0, SlideTime));
+        menuButtons.SetActive(false);
+        isTogglingSettingsButton = false;
+    }
+
+    IEnumerator CloseSettings()
+    {
+        menuButtons.SetActive(true);
+        yield return ScreenTweens.MoveX(settingsMoreButton, 20, SlideTime);
+        StartRoutine(ScreenTweens.MoveX(settingsMoreButton, -600, SlideTime));
+        yield return ScreenTweens.MoveX(menuButtons, -20, SlideTime);
+        StartRoutine(ScreenTweens.MoveX(menuButtons, 0, SlideTime));
+        settingsMoreButton.SetActive(false);
+        isTogglingSettingsButton = false;
+    }
+
+    public void OpenMultiplayerView() => MultiplayerManager.OpenMenu();
+
+    public void Back() => Navigation.Instance?.LoadScene(0, true);
+
+    void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
+}
