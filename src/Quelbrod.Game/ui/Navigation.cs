@@ -35,7 +35,7 @@ public sealed class Navigation : Behaviour
         {
             panel.color = panel.color.WithAlpha(0);
             canvas.GameObject.SetActive(true);
-            yield return ScreenTweens.FadeTo(panel, 1, loadingTime);
+            yield return Actions.FadeTo(panel, 1, loadingTime);
         }
         DevLog.Write("Loading scene " + level);
         Host.LoadScene(level);
@@ -49,7 +49,7 @@ public sealed class Navigation : Behaviour
 
     IEnumerator FadeOut()
     {
-        yield return ScreenTweens.FadeTo(panel, 0, loadingTime);
+        yield return Actions.FadeTo(panel, 0, loadingTime);
         canvas.GameObject.SetActive(false);
         isLoading = false;
     }

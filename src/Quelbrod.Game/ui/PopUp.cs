@@ -90,10 +90,10 @@ public sealed class PopUp : Behaviour
     IEnumerator Opening()
     {
         canvas.GameObject.SetActive(true);
-        StartRoutine(ScreenTweens.FadeTo(panel, DimAlpha, Step));
+        StartRoutine(Actions.FadeTo(panel, DimAlpha, Step));
         popUpBox.Transform.LocalScale = Vector3.Zero;
-        yield return ScreenTweens.ZoomTo(popUpBox, new Vector3(Overshoot, Overshoot, 0), Step);
-        StartRoutine(ScreenTweens.ZoomTo(popUpBox, new Vector3(1, 1, 0), Step));
+        yield return Actions.ZoomTo(popUpBox, new Vector3(Overshoot, Overshoot, 0), Step);
+        StartRoutine(Actions.ZoomTo(popUpBox, new Vector3(1, 1, 0), Step));
         isOpen = true;
     }
 
@@ -136,9 +136,9 @@ public sealed class PopUp : Behaviour
     IEnumerator Closing(Action<bool>? isClicked)
     {
         closing = true;
-        StartRoutine(ScreenTweens.FadeTo(panel, 0, Step));
-        yield return ScreenTweens.ZoomTo(popUpBox, new Vector3(Overshoot, Overshoot, 0), Step);
-        yield return ScreenTweens.ZoomTo(popUpBox, Vector3.Zero, Step);
+        StartRoutine(Actions.FadeTo(panel, 0, Step));
+        yield return Actions.ZoomTo(popUpBox, new Vector3(Overshoot, Overshoot, 0), Step);
+        yield return Actions.ZoomTo(popUpBox, Vector3.Zero, Step);
         canvas.GameObject.SetActive(false);
         isOpen = false;
         closing = false;
@@ -149,7 +149,7 @@ public sealed class PopUp : Behaviour
     public void FadePanel(float alpha)
     {
         if (alpha >= 1) panel.color = panel.color.WithAlpha(0);
-        StartRoutine(ScreenTweens.FadeTo(panel, alpha, Step));
+        StartRoutine(Actions.FadeTo(panel, alpha, Step));
     }
 
     // A new open or close replaces the box's running sequence, so an earlier close cannot shut the new box.

@@ -111,7 +111,7 @@ public sealed class UI : Behaviour
         iLoadingPanel.GameObject.SetActive(false);
     }
 
-    public IEnumerator FadeTo(Image image, float alpha, float duration) => ScreenTweens.FadeTo(image, alpha, duration);
+    public IEnumerator FadeTo(Image image, float alpha, float duration) => Actions.FadeTo(image, alpha, duration);
 
     static UIPage PageOf(GameObject page) => page.GetComponent<UIPage>() ?? page.AddComponent<UIPage>();
 }

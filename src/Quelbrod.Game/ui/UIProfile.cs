@@ -100,6 +100,6 @@ public sealed class UIProfile : Behaviour
     // A new fade does not cancel a running one; both write until the older ends.
     void FadeRing(float alpha)
     {
-        if (timer != null && GameObject.ActiveInHierarchy) StartRoutine(ScreenTweens.FadeTo(timer, alpha, RingFade));
+        if (timer != null && GameObject.ActiveInHierarchy) StartRoutine(Actions.FadeTo(timer, alpha, RingFade));
     }
 }

@@ -87,8 +87,8 @@ internal static class GameOverPage
     {
         var go = card.GameObject;
         go.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
-        yield return ScreenTweens.ZoomTo(go, new Vector3(1.05f, 1.05f, 1), 0.22f);
-        yield return ScreenTweens.ZoomTo(go, Vector3.One, 0.12f);
+        yield return Actions.ZoomTo(go, new Vector3(1.05f, 1.05f, 1), 0.22f);
+        yield return Actions.ZoomTo(go, Vector3.One, 0.12f);
         a.FireEvent("WinParticleIfWon");
     }
 }

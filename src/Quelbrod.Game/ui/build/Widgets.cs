@@ -67,7 +67,7 @@ internal static class Widgets
     }
 
     public static IEnumerator MoveTo(RectTransform target, Vector2 position, float duration) =>
-        ScreenTweens.Move(target.GameObject, new Vector3(position, 0), duration);
+        Actions.Move(target.GameObject, new Vector3(position, 0), duration);
 }
 
 /// <summary>Copies another graphic's alpha, so a child fades with the overlay it sits on.</summary>

@@ -45,10 +45,10 @@ public sealed class UIMenu : Behaviour
     IEnumerator OpenSettings()
     {
         settingsMoreButton.SetActive(true);
-        yield return ScreenTweens.MoveX(menuButtons, -20, SlideTime);
-        StartRoutine(ScreenTweens.MoveX(menuButtons, 600, SlideTime));
-        yield return ScreenTweens.MoveX(settingsMoreButton, 20, SlideTime);
-        StartRoutine(ScreenTweens.MoveX(settingsMoreButton, 0, SlideTime));
+        yield return MoveX(menuButtons, -20, SlideTime);
+        StartRoutine(MoveX(menuButtons, 600, SlideTime));
+        yield return MoveX(settingsMoreButton, 20, SlideTime);
+        StartRoutine(MoveX(settingsMoreButton, 0, SlideTime));
         menuButtons.SetActive(false);
         isTogglingSettingsButton = false;
     }
@@ -56,12 +56,19 @@ public sealed class UIMenu : Behaviour
     IEnumerator CloseSettings()
     {
         menuButtons.SetActive(true);
-        yield return ScreenTweens.MoveX(settingsMoreButton, 20, SlideTime);
-        StartRoutine(ScreenTweens.MoveX(settingsMoreButton, -600, SlideTime));
-        yield return ScreenTweens.MoveX(menuButtons, -20, SlideTime);
-        StartRoutine(ScreenTweens.MoveX(menuButtons, 0, SlideTime));
+        yield return MoveX(settingsMoreButton, 20, SlideTime);
+        StartRoutine(MoveX(settingsMoreButton, -600, SlideTime));
+        yield return MoveX(menuButtons, -20, SlideTime);
+        StartRoutine(MoveX(menuButtons, 0, SlideTime));
         settingsMoreButton.SetActive(false);
         isTogglingSettingsButton = false;
+    }
+
+    // The slide moves x only; y and z stay what they are when the move starts.
+    static IEnumerator MoveX(GameObject target, float x, float duration)
+    {
+        var p = target.Transform.LocalPosition;
+        return Actions.Move(target, new Vector3(x, p.Y, p.Z), duration);
     }
 
     public void OpenMultiplayerView() => MultiplayerManager.OpenMenu();
