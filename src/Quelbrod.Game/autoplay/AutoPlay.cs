@@ -69,8 +69,8 @@ public sealed class AutoPlay : Behaviour
         if (pc == null || !self.IsAlive() || GlobalData.isGameOver) return;
         if (pc.currentTurn != self!.side || self.isMoving || self.singleDiceView == null) return;
         if (AnyDieThrown(self)) return;
-        if (!self.readyToSwipe) return;
-        ChoosePowerThenThrow(pc, self);
+        if (self.readyToSwipe) { Throw(); return; }
+        ChoosePower(pc, self);
     }
 
     void Act() => idle = 0;
@@ -91,17 +91,21 @@ public sealed class AutoPlay : Behaviour
         v.doubleDiceView.singleDiceList.Any(d => d.diceView.isThrown);
 
     /// <summary>The double die early and again mid-race, the bomb once the opponent has ground to lose, else the single die.</summary>
-    void ChoosePowerThenThrow(PlayerController pc, PlayerView self)
+    void ChoosePower(PlayerController pc, PlayerView self)
     {
-        Act();
         int wanted = 0;
         if (self.remaingingDoubleDicePower > 0 && (throwsMade == 0 || throwsMade == 4)) wanted = 1;
         else if (self.remaingingBombPower > 0 && throwsMade >= 2 && pc.opponentPlayerView.currentSteps >= 6) wanted = 2;
-        if (wanted != self.currentPower && PowerButton(wanted) is { } button)
-        {
-            steps.Enqueue(Tap(button.GameObject));
-            steps.Enqueue(Frames(20));
-        }
+        var button = PowerButton(wanted) ?? PowerButton(0);
+        if (button == null) return;
+        Act();
+        steps.Enqueue(Tap(button.GameObject));
+        steps.Enqueue(Frames(15));
+    }
+
+    void Throw()
+    {
+        Act();
         throwsMade++;
         steps.Enqueue(Drag());
         steps.Enqueue(Frames(10));

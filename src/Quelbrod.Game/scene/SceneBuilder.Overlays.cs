@@ -5,7 +5,6 @@ internal static partial class SceneBuilder
     /// <summary>The message line, the enter-name view and the search panel: canvases of their own over the pages.</summary>
     static void BuildOverlays()
     {
-        BuildMessageLine();
         BuildProfileView();
         BuildSearchPanel();
     }
@@ -49,19 +48,6 @@ internal static partial class SceneBuilder
         b.AddListener(() => SoundManager.PlaySound(SoundManager.Instance?.button));
         Label("Text", img.GameObject, caption, 52, Palette.TextLight).RectTransform.Stretch();
         return b;
-    }
-
-    static void BuildMessageLine()
-    {
-        var canvas = NewCanvas("MessageCanvas", 5);
-        var bar = Panel("GamePlayMessage", canvas.GameObject, Palette.Overlay.WithAlpha(0.72f), 40);
-        bar.raycastTarget = false;
-        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 130), new Vector2(0, 120));
-        var text = Label("Text", bar.GameObject, "", 60, Palette.TextLight);
-        text.RectTransform.Stretch();
-        var view = bar.GameObject.AddComponent<GamePlayMessageView>();
-        view.text = text;
-        bar.GameObject.SetActive(false);
     }
 
     static void BuildProfileView()
@@ -111,14 +97,5 @@ internal static partial class SceneBuilder
         mm.searchingText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 200), Vector2.Zero);
     }
 
-    static void BuildScreens(EngineHost host)
-    {
-        ScreensHook.Build(host);
-    }
-}
-
-/// <summary>Where the pages plug into the scene.</summary>
-internal static class ScreensHook
-{
-    public static void Build(EngineHost host) { }
+    static void BuildScreens(EngineHost host) => ScreensScene.Build(host);
 }
