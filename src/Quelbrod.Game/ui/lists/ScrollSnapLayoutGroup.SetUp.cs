@@ -33,6 +33,7 @@ public sealed partial class ScrollSnapLayoutGroup
         scroll.content = scrollPanel;
         scroll.movementType = ScrollMovement.Unrestricted;
         scroll.inertia = false;
+        HookScroll();
 
         // The backdrop is also what catches the drag.
         (GetComponent<Image>() ?? GameObject.AddComponent<Image>()).color = new Color(0, 0, 0, 0.3f);

@@ -45,23 +45,35 @@ public sealed partial class ScrollSnapLayoutGroup : Behaviour
 
     ScrollRect? hookedScroll;
 
-    protected override void OnEnable()
-    {
-        hookedScroll = GetComponent<ScrollRect>();
-        if (hookedScroll == null) return;
-        hookedScroll.onBeginDrag += OnBeginDrag;
-        hookedScroll.onEndDrag += OnEndDrag;
-    }
+    protected override void OnEnable() => HookScroll();
 
     protected override void OnDisable()
     {
-        if (hookedScroll == null) return;
-        hookedScroll.onBeginDrag -= OnBeginDrag;
-        hookedScroll.onEndDrag -= OnEndDrag;
-        hookedScroll = null;
+        HookScroll(unhookOnly: true);
+        isDragging = false;   // the end of a drag would not reach us while disabled
     }
 
-    protected override void Start() => Initialize();
+    protected override void Start()
+    {
+        HookScroll();
+        Initialize();
+    }
+
+    // The scroll view may be added after this component (set-up does that), so the hook is checked again at Start.
+    void HookScroll(bool unhookOnly = false)
+    {
+        var scroll = unhookOnly || !IsActiveAndEnabled ? null : GetComponent<ScrollRect>();
+        if (scroll == hookedScroll) return;
+        if (hookedScroll != null)
+        {
+            hookedScroll.onBeginDrag -= OnBeginDrag;
+            hookedScroll.onEndDrag -= OnEndDrag;
+        }
+        hookedScroll = scroll;
+        if (scroll == null) return;
+        scroll.onBeginDrag += OnBeginDrag;
+        scroll.onEndDrag += OnEndDrag;
+    }
 
     /// <summary>The player took hold of the content: the glide waits until they let go.</summary>
     public void OnBeginDrag() => isDragging = true;
