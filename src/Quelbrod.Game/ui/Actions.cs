@@ -103,7 +103,8 @@ public static class Actions
         while (true)
         {
             Turning.Rotate(target.Transform, rotateDirection, speed * Time.deltaTime, selfSpace: true);
-            yield return null;
+            int frame = Time.frameCount;
+            do yield return null; while (Time.frameCount == frame);
         }
     }
 
@@ -138,7 +139,10 @@ public static class Actions
         {
             t = duration > 0 ? t + step() / duration : 1;
             apply(MathF.Min(t, 1f));
-            yield return null;
+            // One step a frame, however often the routine is resumed in it: a routine started during Update is
+            // resumed again by that same frame's routine pass.
+            int frame = Time.frameCount;
+            do yield return null; while (Time.frameCount == frame);
         } while (t < 1);
     }
 

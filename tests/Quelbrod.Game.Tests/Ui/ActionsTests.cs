@@ -53,6 +53,32 @@ public class ActionsTests
         Assert.Equal(Target, owner.Transform.LocalPosition);
     }
 
+    sealed class StartsInUpdate : Behaviour
+    {
+        public IEnumerator? pending;
+        public Routine? started;
+
+        protected override void Update()
+        {
+            if (pending == null) return;
+            started = StartRoutine(pending);
+            pending = null;
+        }
+    }
+
+    [Fact]
+    public void Move_started_during_Update_still_takes_one_step_a_frame()
+    {
+        using var stage = new Stage(0.05f);
+        var mover = new GameObject("mover");
+        var starter = mover.AddComponent<StartsInUpdate>();
+        starter.pending = Actions.Move(mover, new Vector3(1, 0, 0), 0.2f);
+        stage.Frame();
+        Assert.Equal(0.25f, mover.Transform.LocalPosition.X, 4);
+        stage.Frame();
+        Assert.Equal(0.5f, mover.Transform.LocalPosition.X, 4);
+    }
+
     [Fact]
     public void Move_to_where_it_already_is_lasts_as_long_as_a_real_move()
     {
