@@ -53,7 +53,7 @@ internal static partial class Characters
         var (h, s) = Critter(k, white, Color.Hex(0xFFFFFF), white, 0.5f);
         foreach (var x in new[] { -1f, 1f })
         {
-            var ear = k.Ball("ear", h + new Vector3(0.1f * x, 0.36f, -0.02f), new Vector3(0.13f, 0.42f, 0.08f), white, new(0, 0, -10 * x));
+            var ear = k.Ball("ear", h + new Vector3(0.1f * x, 0.3f, -0.02f), new Vector3(0.13f, 0.36f, 0.08f), white, new(0, 0, -10 * x));
             k.Part("ear_in", Mesh.Sphere, new(0, 0, 0.3f), new(0.55f, 0.8f, 0.5f), pink, parent: ear);
         }
         k.Ball("nose", FigureKit.OnSurface(h, s, 0, -12), 0.07f, Color.Hex(0xFF6FA0));
@@ -201,21 +201,24 @@ internal static partial class Characters
     {
         var k = new FigureKit("char8");
         var pale = Color.Hex(0xEDEBFF);
-        k.Part("sheet", Shapes.Cone, new(0, 0.28f, 0), new(0.62f, 0.56f, 0.62f), pale);
-        k.Ball("body", new(0, 0.55f, 0), new Vector3(0.52f, 0.6f, 0.52f), pale);
-        for (int i = 0; i < 6; i++)
+        // A tall sheet with a wavy hem of overlapping lobes, little arms up in a "boo".
+        k.Ball("body", new(0, 0.52f, 0), new Vector3(0.58f, 0.8f, 0.54f), pale);
+        k.Part("skirt", Mesh.Cylinder, new(0, 0.24f, 0), new(0.54f, 0.3f, 0.5f), pale);
+        for (int i = 0; i < 8; i++)
         {
-            float a = MathX.Rad(i * 60 + 30);
-            k.Ball("hem", new(MathF.Sin(a) * 0.26f, 0.04f, MathF.Cos(a) * 0.26f), 0.14f, pale);
+            float a = MathX.Rad(i * 45 + 22.5f);
+            k.Ball("hem", new(MathF.Sin(a) * 0.22f, 0.08f, MathF.Cos(a) * 0.2f), new Vector3(0.17f, 0.16f, 0.17f), i % 2 == 0 ? pale : Color.Hex(0xDCD8FA));
         }
-        var h = new Vector3(0, 0.66f, 0);
-        var s = new Vector3(0.52f, 0.5f, 0.52f);
+        var h = new Vector3(0, 0.62f, 0);
+        var s = new Vector3(0.58f, 0.6f, 0.54f);
         foreach (var x in new[] { -1f, 1f })
-            k.Part("eye", Mesh.Sphere, FigureKit.OnSurface(h, s, 20 * x, 8), new(0.09f, 0.13f, 0.05f), Ink, new(0, 20 * x, 0));
-        k.Part("mouth", Mesh.Sphere, FigureKit.OnSurface(h, s, 0, -14), new(0.1f, 0.12f, 0.05f), Ink);
+        {
+            k.Part("eye", Mesh.Sphere, FigureKit.OnSurface(h, s, 18 * x, 10), new(0.1f, 0.15f, 0.05f), Ink, new(0, 18 * x, 0));
+            k.Part("shine", Mesh.Sphere, FigureKit.OnSurface(h, s, 16 * x, 14) + new Vector3(0, 0, 0.02f), new(0.035f), Color.White, unlit: true);
+            k.Ball("arm", new(0.3f * x, 0.6f, 0.1f), new Vector3(0.12f, 0.22f, 0.12f), pale, new(20, 0, -35 * x));
+        }
+        k.Part("mouth", Mesh.Sphere, FigureKit.OnSurface(h, s, 0, -12), new(0.1f, 0.13f, 0.05f), Color.Hex(0x3A2A5A));
         Cheeks(k, h, s, Color.Hex(0xB8A8FF));
-        foreach (var x in new[] { -1f, 1f })
-            k.Ball("arm", new(0.3f * x, 0.48f, 0.05f), new Vector3(0.12f, 0.2f, 0.12f), pale, new(0, 0, -50 * x));
         return k.Root;
     }
 
