@@ -31,10 +31,13 @@ internal static class WindowInput
         var scale = new Vector2(renderSize.X / MathF.Max(1, window.X), renderSize.Y / MathF.Max(1, window.Y));
         var mouse = GetMousePosition() * scale;
         bool held = IsMouseButtonDown(MouseButton.Left);
-        // A press and release inside one frame would otherwise be lost between two polls.
-        if (IsMouseButtonPressed(MouseButton.Left) && !held)
-            Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), true);
-        Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), held);
+        if (!Input.devicePointerIgnored)
+        {
+            // A press and release inside one frame would otherwise be lost between two polls.
+            if (IsMouseButtonPressed(MouseButton.Left) && !held)
+                Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), true);
+            Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), held);
+        }
 
         foreach (var (key, a, b) in keys)
         {

@@ -30,6 +30,9 @@ public static class Input
     public static string typedText { get; private set; } = "";
     public static bool multiTouchEnabled { get; set; } = true;
 
+    /// <summary>While set, the window's own mouse is not read: a script or a bot drives the pointer alone.</summary>
+    public static bool devicePointerIgnored { get; set; }
+
     public static bool GetKeyDown(Key k) => downKeys.Contains(k);
     public static bool GetKey(Key k) => heldKeys.Contains(k);
 

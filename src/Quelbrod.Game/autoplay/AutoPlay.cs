@@ -23,6 +23,7 @@ public sealed class AutoPlay : Behaviour
     {
         var go = new GameObject("AutoPlay");
         Object.DontDestroyOnLoad(go);
+        Input.devicePointerIgnored = true;
         var a = go.AddComponent<AutoPlay>();
         a.playButton = launch.Autoplay == "online" ? "PlayOnline" : "PlayOffline";
         a.playerName = "Auto" + launch.Seed;
