@@ -1,0 +1,23 @@
+using System.Text.Json;
+
+namespace Quelbrod.EndToEnd.Tests;
+
+public class AutoplayTests
+{
+    [Fact]
+    public void A_headless_offline_autoplay_plays_a_match_to_game_over_writes_the_summary_and_quits()
+    {
+        using var app = new App();
+        var summary = Path.Combine(app.Folder, "summary.json");
+        var run = app.Run(["--headless", "--autoplay", "offline", "--fixed-dt", "0.0167", "--seed", "7", "--summary", summary], timeoutSeconds: 180);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}\n{run.Log}");
+        Assert.True(File.Exists(summary), $"no summary at {summary}\n{run.Log}");
+        using var json = JsonDocument.Parse(File.ReadAllText(summary));
+        var root = json.RootElement;
+        Assert.Equal("PlayOffline", root.GetProperty("mode").GetString());
+        Assert.Contains(root.GetProperty("winnerSide").GetInt32(), new[] { -1, 1 });
+        Assert.Contains(root.GetProperty("localSide").GetInt32(), new[] { -1, 1 });
+        Assert.True(root.GetProperty("turns").GetInt32() > 0);
+    }
+}
