@@ -14,35 +14,21 @@ public static class Actions
         Move(target.Transform, position, duration);
 
     /// <summary>Moves the transform's local position to <paramref name="position"/>.</summary>
-    public static IEnumerator Move(Transform target, Vector3 position, float duration)
-    {
-        return Linear(duration, () => Time.deltaTime, () =>
-        {
-            var start = target.LocalPosition;
-            return t => target.LocalPosition = t >= 1 ? position : Vector3.Lerp(start, position, t);
-        });
-    }
+    public static IEnumerator Move(Transform target, Vector3 position, float duration) =>
+        Towards(() => target.LocalPosition, p => target.LocalPosition = p, position, duration, () => Time.deltaTime);
 
     /// <summary>Like <see cref="Move(GameObject, Vector3, float)"/>, but each frame counts as one physics step.</summary>
     public static IEnumerator MoveWithFixedTime(GameObject target, Vector3 position, float duration)
     {
-        var transform = target.Transform;
-        return Linear(duration, () => Time.fixedDeltaTime, () =>
-        {
-            var start = transform.LocalPosition;
-            return t => transform.LocalPosition = t >= 1 ? position : Vector3.Lerp(start, position, t);
-        });
+        var t = target.Transform;
+        return Towards(() => t.LocalPosition, p => t.LocalPosition = p, position, duration, () => Time.fixedDeltaTime);
     }
 
     /// <summary>Scales the object's local scale to <paramref name="scale"/>.</summary>
     public static IEnumerator ZoomTo(GameObject target, Vector3 scale, float duration)
     {
-        var transform = target.Transform;
-        return Linear(duration, () => Time.deltaTime, () =>
-        {
-            var start = transform.LocalScale;
-            return t => transform.LocalScale = t >= 1 ? scale : Vector3.Lerp(start, scale, t);
-        });
+        var t = target.Transform;
+        return Towards(() => t.LocalScale, s => t.LocalScale = s, scale, duration, () => Time.deltaTime);
     }
 
     /// <summary>Fades a UI image or text to alpha <paramref name="aValue"/>; red, green and blue stay as they were at the start.</summary>
@@ -116,6 +102,13 @@ public static class Actions
             if (p >= 1) { target.LocalPosition = endPosition; return; }
             float h = jumpHeight * MathF.Max(0f, MathF.Sin(MathF.PI * p));
             target.LocalPosition = Vector3.Lerp(startPosition, endPosition, p) + new Vector3(0, h, 0);
+        });
+
+    static IEnumerator Towards(Func<Vector3> read, Action<Vector3> write, Vector3 goal, float duration, Func<float> step) =>
+        Linear(duration, step, () =>
+        {
+            var start = read();
+            return t => write(t >= 1 ? goal : Vector3.Lerp(start, goal, t));
         });
 
     static IEnumerator Fade(Func<Color> read, Action<Color> write, float alpha, float duration)
