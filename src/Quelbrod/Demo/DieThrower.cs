@@ -32,6 +32,10 @@ internal sealed class DieThrower(Rigidbody die, Camera camera, Text label, Text 
     public bool Autothrow { get; init; }
     /// <summary>The face read after the last throw (0 before the first result).</summary>
     public int LastFace { get; private set; }
+    /// <summary>Throws made so far.</summary>
+    public int Throws => throws;
+    /// <summary>True from the throw until the face is read.</summary>
+    public bool Rolling => phase == Phase.Rolling;
 
     protected override void Start() => ToHand();
 
