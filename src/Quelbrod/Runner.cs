@@ -55,6 +55,8 @@ internal static class Runner
                 FixedDt = options.FixedDt ?? (options.Headless ? 1f / 60f : null),
                 MaxFrames = options.Frames,
                 RealTime = options.Autoplay == "online",
+                // An unattended offline match in a window need not be watched frame by frame.
+                RenderEvery = options.Autoplay == "offline" && options.FixedDt != null && !options.Headless ? 10 : 1,
                 ScreenshotPath = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null,
             };
             var stats = new FrameStats();

@@ -10,6 +10,8 @@ public sealed record LoopOptions
     /// <summary>Keep pace with the wall clock even with a fixed frame time (online play lives in real time).</summary>
     public bool RealTime { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Draw one frame in this many (unattended fixed-step runs fast-forward); the last frame is always drawn.</summary>
+    public int RenderEvery { get; init; } = 1;
 }
 
 /// <summary>The frame loop shared by the window and headless runs.</summary>
@@ -20,6 +22,7 @@ public static class GameLoop
         var wall = System.Diagnostics.Stopwatch.StartNew();
         double simulated = 0;
         int frames = 0;
+        bool rendered = true;
         backend.FrameTime();
         while (!host.QuitRequested)
         {
@@ -28,7 +31,9 @@ public static class GameLoop
             float dt = options.FixedDt ?? Math.Clamp(real, 0f, 0.1f);
             everyFrame?.Invoke();
             host.Step(dt);
-            backend.Render(host);
+            bool draw = options.RenderEvery <= 1 || frames % options.RenderEvery == 0;
+            if (draw) backend.Render(host);
+            rendered = draw;
             host.EndFrame();
             frames++;
             simulated += dt;
@@ -41,6 +46,7 @@ public static class GameLoop
         }
         if (options.ScreenshotPath != null)
         {
+            if (!rendered && !backend.IsHeadless) backend.Render(host);
             if (backend.SaveScreenshot(options.ScreenshotPath)) DevLog.Write($"Screenshot saved to {options.ScreenshotPath}");
             else DevLog.Write($"No screenshot taken: there is no window to capture ({options.ScreenshotPath})");
         }

@@ -39,9 +39,9 @@ internal static partial class SceneBuilder
         var shaker = new GameObject("Shaker", root);
         var camGo = new GameObject("Main Camera", shaker);
         var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 46f;
-        camGo.Transform.LocalPosition = new Vector3(0, 18.5f, -16.2f);
-        camGo.Transform.LocalEulerAngles = new Vector3(51f, 0, 0);
+        cam.FieldOfView = 48f;
+        camGo.Transform.LocalPosition = new Vector3(0, 21f, -15.6f);
+        camGo.Transform.LocalEulerAngles = new Vector3(56f, 0, 0);
         CameraController.cam = cam;
 
         var anim = root.AddComponent<Animator>();
