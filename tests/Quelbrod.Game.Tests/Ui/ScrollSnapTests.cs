@@ -194,4 +194,21 @@ public class ScrollSnapTests
         Assert.Equal(new[] { 0f, 150f, 300f }, s.Items.Select(i => i.Transform.LocalPosition.Y));
         Assert.Equal(ScrollType.Verical, s.Group.currentScrollType);
     }
+
+    [Theory]
+    [InlineData(true, 35f)]
+    [InlineData(false, -35f)]
+    public void A_circular_column_bends_sideways_with_the_distance_from_the_selection(bool right, float step)
+    {
+        using var s = new Selector(4);
+        s.Group.scrollType = ScrollType.Verical;
+        s.Group.circular = true;
+        s.Group.rightCircular = right;
+        s.Stage.Frame();
+        s.Group.scrollPanel!.Transform.LocalPosition = new Vector3(0, -300, 0);   // item 2 on the marker
+        s.Stage.Frames(150);                                                     // an easing approach: close enough by then
+        Assert.Equal(2, s.Group.CURRENT_ITEM_IND);
+        Assert.Equal(new[] { 2 * step, step, 0f, step }, s.Items.Select(i => MathF.Round(i.Transform.LocalPosition.X, 1)));
+        Assert.Equal(new[] { 0f, 150f, 300f, 450f }, s.Items.Select(i => i.Transform.LocalPosition.Y));
+    }
 }
