@@ -12,7 +12,6 @@ internal static class Effects
     public const int Bomb = 0, Six = 1, Point = 2, Confetti = 3;
 
     static readonly Color[] fire = { Color.Hex(0xFFE45A), Color.Hex(0xFFA22E), Color.Hex(0xFF5A1E), Color.Hex(0xFFF3C0) };
-    static readonly Color[] smoke = { Color.Hex(0x4A4452, 0.8f), Color.Hex(0x6A6272, 0.7f), Color.Hex(0x2E2A36, 0.8f) };
     static readonly Color[] gold = { Color.Hex(0xFFD23A), Color.Hex(0xFFF08A), Color.Hex(0xFFFFFF), Color.Hex(0xFFB020) };
     static readonly Color[] cool = { Color.Hex(0x9BE7FF), Color.Hex(0xFFFFFF), Color.Hex(0x7CC8FF) };
     static readonly Color[] party = { Color.Hex(0xFF4F6A), Color.Hex(0xFFD23A), Color.Hex(0x3AD07A), Color.Hex(0x3A9BFF), Color.Hex(0xB47CFF), Color.Hex(0xFF9A2E) };
@@ -20,29 +19,30 @@ internal static class Effects
     /// <summary>One particle layer: burst size, speed, life, size, gravity, spread, palette.</summary>
     readonly record struct Layer(int Burst, float Speed, float Life, float Size, float Gravity, float Spread, Color[] Colors, float Duration = 0.1f, float Rate = 0);
 
+    // Particles are soft discs: small and bright reads as sparks and confetti; large ones turn to grey smudges.
     static Layer[] Layers(int kind) => kind switch
     {
         Bomb => new[]
         {
-            new Layer(60, 7f, 0.7f, 0.55f, 2f, 180, fire),
-            new Layer(26, 2.2f, 1.4f, 1.1f, -1.2f, 70, smoke),
-            new Layer(40, 11f, 0.5f, 0.16f, 9f, 100, new[] { Color.Hex(0xFFF3C0), Color.Hex(0xFFB020) }),
+            new Layer(90, 6.5f, 0.65f, 0.34f, 2f, 180, fire),
+            new Layer(50, 11f, 0.55f, 0.13f, 9f, 110, new[] { Color.Hex(0xFFF3C0), Color.Hex(0xFFB020), Color.White }),
+            new Layer(24, 1.6f, 1.1f, 0.42f, -1.5f, 80, new[] { Color.Hex(0xFFC070, 0.55f), Color.Hex(0xFF8A3A, 0.5f) }),
         },
         Six => new[]
         {
-            new Layer(50, 6.5f, 1.1f, 0.3f, 7f, 40, gold),
-            new Layer(24, 3f, 0.8f, 0.5f, 0f, 180, new[] { Color.Hex(0xFFF8D0, 0.9f), Color.Hex(0xFFE070, 0.9f) }),
-            new Layer(0, 1.2f, 1.2f, 0.18f, -1f, 60, new[] { Color.White, Color.Hex(0xFFF08A) }, Duration: 0.9f, Rate: 40),
+            new Layer(70, 6.5f, 1.1f, 0.24f, 7f, 40, gold),
+            new Layer(36, 3.2f, 0.6f, 0.16f, 0f, 180, new[] { Color.White, Color.Hex(0xFFF08A) }),
+            new Layer(0, 1.4f, 1.1f, 0.14f, -1.5f, 70, new[] { Color.White, Color.Hex(0xFFF08A) }, Duration: 0.9f, Rate: 45),
         },
         Point => new[]
         {
-            new Layer(26, 4.5f, 0.8f, 0.24f, 6f, 50, cool),
-            new Layer(10, 1.5f, 0.5f, 0.45f, 0f, 180, new[] { Color.Hex(0xFFFFFF, 0.7f) }),
+            new Layer(34, 4.5f, 0.8f, 0.2f, 6f, 50, cool),
+            new Layer(18, 2.2f, 0.45f, 0.14f, 0f, 180, new[] { Color.White }),
         },
         Confetti => new[]
         {
-            new Layer(70, 6f, 1.8f, 0.22f, 5f, 55, party),
-            new Layer(16, 2.5f, 0.7f, 0.5f, 0f, 180, new[] { Color.Hex(0xFFFFFF, 0.8f), Color.Hex(0xFFF08A, 0.8f) }),
+            new Layer(80, 6f, 1.8f, 0.2f, 5f, 55, party),
+            new Layer(20, 2.8f, 0.6f, 0.15f, 0f, 180, new[] { Color.White, Color.Hex(0xFFF08A) }),
         },
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Effects are 0 bomb, 1 six, 2 point, 3 confetti."),
     };
@@ -56,8 +56,11 @@ internal static class Effects
     /// </summary>
     public static Template Template(string name, int kind) => new(name, () => Build(name, kind));
 
+    /// <summary>Builds an effect object at once; its systems wait for the object's activation to play.</summary>
     public static GameObject Build(string name, int kind, GameObject? parent = null)
     {
+        // Deferred activation, so the systems are styled before they first wake.
+        using var scope = (EngineHost.Current ?? throw new InvalidOperationException("No engine host.")).Construct();
         var go = new GameObject(name, parent);
         var systems = Layers(kind).Select((l, i) =>
         {
@@ -75,6 +78,7 @@ internal static class Effects
     /// <summary>The win celebration: confetti bursts popping at random spots above the controller's object.</summary>
     public static Template Celebration(string name = "Celebration", int bursts = 4) => new(name, () =>
     {
+        using var scope = (EngineHost.Current ?? throw new InvalidOperationException("No engine host.")).Construct();
         var go = new GameObject(name);
         var cps = go.AddComponent<CelebrationParticleSystem>();
         var list = new List<ParticleSystem>();

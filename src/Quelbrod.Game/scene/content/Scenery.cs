@@ -27,8 +27,8 @@ internal static class Scenery
         var root = Along("Ladder", from, to, out float length);
         float span = length + 0.5f;
         const float half = 0.24f;
-        var rail = Plain(Color.Hex(0xB8743A));
-        var rung = Plain(Color.Hex(0xF2C27A));
+        var rail = Plain(Color.Hex(0x9A5628));
+        var rung = Plain(Color.Hex(0xFFD98A));
         Piece(root, "shadow", Mesh.Cube, new(0.06f, 0.012f, -0.05f), new(half * 2 + 0.2f, 0.01f, span + 0.1f), Shadow);
         foreach (var x in new[] { -half, half })
             Piece(root, "rail", Mesh.Cube, new(x, 0.07f, 0), new(0.1f, 0.1f, span), rail);
