@@ -67,10 +67,11 @@ public sealed class DiceView : Behaviour, IOnCollisionEnter
     {
         magnitude = rb.velocity.Length();
         if (!isThrown) return;
+        if (Transform.Position.Y < -5f) { DropBackOnBoard(); return; }
         if (!isToCheck)
         {
             airTime += Time.deltaTime;
-            if (airTime > maxAirSeconds || Transform.Position.Y < -5f) DropBackOnBoard();
+            if (airTime > maxAirSeconds) DropBackOnBoard();
             return;
         }
         if (dtToCheckPlayColliderActivation < 1) { dtToCheckPlayColliderActivation += Time.deltaTime / checkDuration; return; }
@@ -87,7 +88,9 @@ public sealed class DiceView : Behaviour, IOnCollisionEnter
     void DropBackOnBoard()
     {
         DevLog.Write($"Die of side {playerView.side} left the board; dropped back onto it");
-        airTime = 0;
+        ResetTimers();
+        isToCheck = false;
+        Walls.SetActive(true);
         rb.velocity = Vector3.Zero;
         rb.angularVelocity = Vector3.Zero;
         Transform.Position = new Vector3(0, 3, 0);

@@ -18,10 +18,11 @@ internal static partial class SceneBuilder
         env.floorMaterial = new Material("floor");
         env.playAreaMaterial = new Material("play-area");
 
-        // The surface the dice fall on: one static box whose top is y = 0.
+        // The surface the dice fall on: one static box whose top is y = 0, wider than the walls so a die that
+        // leant on a wall when the walls went down still lands on it.
         var platform = new GameObject("Platform", root) { Layer = LAYERS.PLATFORM_LAYER };
         var top = platform.AddComponent<BoxCollider>();
-        top.size = new Vector3(tableHalf.X * 2, 1, tableHalf.Y * 2);
+        top.size = new Vector3(tableHalf.X * 2 + 8, 1, tableHalf.Y * 2 + 8);
         top.center = new Vector3(0, -0.5f, 0);
 
         Visual(root, "Table", SceneAssets.TableMesh(tableHalf), env.playAreaMaterial, new Vector3(0, -0.02f, 0));

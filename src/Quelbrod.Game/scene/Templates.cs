@@ -100,8 +100,9 @@ internal static class Templates
             var face = new GameObject("Face" + i, dieGo) { Layer = SceneBuilder.DefaultLayer };
             var trigger = face.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
+            // Thin, so a face that rocks off the board leaves it and touches again when it settles back.
             trigger.center = normal * 0.5f;
-            trigger.size = Vector3.One * 0.8f - Abs(normal) * 0.7f;
+            trigger.size = Vector3.One * 0.7f - Abs(normal) * 0.66f;
             var dc = face.AddComponent<DiceCollider>();
             dc.diceView = die;
             dc.point = 7 - FaceNumbers[i];

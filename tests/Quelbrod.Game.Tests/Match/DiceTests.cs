@@ -37,7 +37,7 @@ public class DiceTests
         using var w = new MatchWorld(seed: 3);
         w.SetUpFigures();
         var seen = new HashSet<int>();
-        for (int i = 0; i < 24; i++)
+        for (int i = 0; i < 60; i++)
         {
             var self = w.Players.selfPlayerView;
             self.isMoving = false;

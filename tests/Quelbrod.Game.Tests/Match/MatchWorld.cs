@@ -2,6 +2,8 @@ using Quelbrod.Engine;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Scene;
+using Quelbrod.Game.Screens;
+using Quelbrod.Game.Dice;
 
 namespace Quelbrod.Game.Tests.Match;
 
@@ -33,25 +35,28 @@ internal sealed class MatchWorld : IDisposable
     /// <summary>Makes the local figure a bot too, so a whole match plays itself.</summary>
     public void BotAgainstBot() => Players.humanTemplate = Templates.Figure("Human", +1, human: false);
 
-    /// <summary>Starts a local match the way the gameplay page does, without the pages.</summary>
+    /// <summary>Starts a local match the way the menu's play button does: the gameplay page sets it up.</summary>
     public void StartMatch()
     {
-        SetUpFigures();
-        MatchEvents.TurnStarted += OnTurn;
-        Players.TogglePlayerTurn();
+        GameManager.Instance!.DoPlay(false);
+        Assert.True(Until(() => Players.currentTurn != 0, 5), "the first turn never started");
     }
 
-    /// <summary>Both figures on their start squares, no turn started.</summary>
+    /// <summary>Both figures on their start squares and the gameplay page up, no turn started.</summary>
     public void SetUpFigures()
     {
         GlobalData.isInGamePlay = true;
-        Players.InstantiatePlayers();
-    }
-
-    void OnTurn(int side)
-    {
-        var pc = Players;
-        (pc.selfPlayerView.side == side ? pc.selfPlayerView : pc.opponentPlayerView).YourTurn();
+        UI.Instance!.Show(UI.Instance.gamePlayTemplate, true, false);
+        Assert.True(Until(() => Players.currentTurn != 0, 5), "the gameplay page never set the match up");
+        // Nobody plays: the tests move the figures themselves.
+        Players.StopAllTimer();
+        foreach (var v in new[] { Players.selfPlayerView, Players.opponentPlayerView })
+            foreach (var c in v.GameObject.Components.OfType<Behaviour>().Where(b => b is AIPlayerView or SelfControl))
+            {
+                c.StopAllRoutines();
+                c.Enabled = false;
+            }
+        Frames(2);
     }
 
     public void Frames(int n)
@@ -75,7 +80,6 @@ internal sealed class MatchWorld : IDisposable
 
     public void Dispose()
     {
-        MatchEvents.TurnStarted -= OnTurn;
         Host.Dispose();
     }
 }

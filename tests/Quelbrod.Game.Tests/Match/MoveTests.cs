@@ -1,0 +1,116 @@
+using System.Numerics;
+using Quelbrod.Engine;
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+
+namespace Quelbrod.Game.Tests.Match;
+
+/// <summary>Moves on a board with one ladder and one snake of our own, so the cases stay readable.</summary>
+public class MoveTests
+{
+    static MatchWorld Board(out PlayerController pc)
+    {
+        var w = new MatchWorld();
+        w.SetUpFigures();
+        pc = w.Players;
+        var view = Controllers.self!.environmentController.environmentView;
+        view.ladders = new[] { new SnakeLadderValue(new Vector3(-1, 0, -7), new Vector3(0, 0, -5)) };   // index 4 → 23
+        view.snakes = new[] { new SnakeLadderValue(new Vector3(2, 0, -7), new Vector3(-3, 0, -7)) };   // index 7 → 2
+        return w;
+    }
+
+    static int Blocks(PlayerView v) => v.spawnedBlocks.Count(b => b.IsAlive() && !b.IsDestroyed);
+
+    static void Move(MatchWorld w, PlayerView v, int steps)
+    {
+        w.Players.StartRoutine(w.Players.Move(steps, v, false));
+        w.Seconds(steps * 0.25f + 1.5f);
+    }
+
+    [Fact]
+    public void A_walk_lays_one_block_per_square_after_the_start_block()
+    {
+        using var w = Board(out var pc);
+        var me = pc.selfPlayerView;
+        Assert.Equal(1, Blocks(me));
+        Move(w, me, 2);
+        Assert.Equal(2, me.currentSteps);
+        Assert.Equal(3, Blocks(me));
+        Assert.Equal(new Vector3(-2, 0, -7), me.characterTransform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_ladder_sets_the_counter_to_its_ends_index_and_lays_the_blocks_in_between()
+    {
+        using var w = Board(out var pc);
+        var me = pc.selfPlayerView;
+        Move(w, me, 3);                                   // onto index 4, the ladder's foot
+        Assert.Equal(23, me.currentSteps);
+        Assert.Equal(new Vector3(0, 0, -5), me.characterTransform.LocalPosition);
+        Assert.Equal(1 + 3 + (23 - 3), Blocks(me));
+    }
+
+    [Fact]
+    public void A_snake_sets_the_counter_back_and_takes_the_trail_back_with_it()
+    {
+        using var w = Board(out var pc);
+        var me = pc.selfPlayerView;
+        Move(w, me, 6);                                   // onto index 7, the snake's head
+        Assert.Equal(2, me.currentSteps);
+        Assert.Equal(new Vector3(-3, 0, -7), me.characterTransform.LocalPosition);
+        Assert.Equal(1 + 6 - (6 - 2 - 1), Blocks(me));
+    }
+
+    [Fact]
+    public void A_throw_past_the_end_is_refused_with_the_squares_left_and_the_turn_passes_a_second_later()
+    {
+        using var w = Board(out var pc);
+        var me = pc.selfPlayerView;
+        me.currentSteps = pc.totalSteps - 3;
+        var shown = new List<string>();
+        DevLog.AddSink(l => { if (l.StartsWith("Message: ")) shown.Add(l[9..]); });
+        pc.currentTurn = me.side;
+        pc.StartRoutine(pc.Move(5, me, true));
+        w.Seconds(0.5f);
+        Assert.Equal(me.side, pc.currentTurn);
+        w.Seconds(0.6f);
+        DevLog.ClearSinks();
+        Assert.Equal(pc.totalSteps - 3, me.currentSteps);
+        Assert.Contains("You can't move more than 3 steps", shown);
+        Assert.Equal(-me.side, pc.currentTurn);
+    }
+
+    [Fact]
+    public void A_walk_onto_exactly_the_total_wins_and_leaves_the_turn_where_it_is()
+    {
+        using var w = Board(out var pc);
+        var me = pc.selfPlayerView;
+        me.currentSteps = pc.totalSteps - 2;
+        pc.currentTurn = me.side;
+        pc.StartRoutine(pc.Move(2, me, true));
+        w.Seconds(1.5f);
+        Assert.True(GlobalData.isGameOver);
+        Assert.True(pc.selfWin);
+        Assert.True(me.isMoving);
+        Assert.Equal(me.side, pc.currentTurn);
+    }
+
+    [Theory]
+    [InlineData(10, 3, 8)]     // pushed back three squares: the counter becomes the index it lands on
+    [InlineData(2, 3, 2)]      // fewer steps than the bomb: stays where it is
+    public void A_bomb_pushes_the_opponent_back_along_its_own_trail(int opponentSteps, int bomb, int expectedSteps)
+    {
+        using var w = Board(out var pc);
+        var them = pc.opponentPlayerView;
+        Controllers.self!.environmentController.environmentView.ladders = Array.Empty<SnakeLadderValue>();
+        Controllers.self.environmentController.environmentView.snakes = Array.Empty<SnakeLadderValue>();
+        Move(w, them, opponentSteps);
+        int blocksBefore = Blocks(them);
+        pc.StartRoutine(pc.BombedPlayer(bomb, them.side, false));
+        w.Seconds(1f);
+        Assert.Equal(expectedSteps, them.currentSteps);
+        var end = them.characterTransform.LocalPosition;
+        Assert.Equal(end, them.spawnedBlocks[^1].Transform.Position);
+        if (opponentSteps >= bomb) Assert.Equal(blocksBefore - bomb + 1, Blocks(them));
+    }
+}
