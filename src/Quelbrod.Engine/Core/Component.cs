@@ -30,6 +30,7 @@ public abstract class Behaviour : Component
 {
     bool enabled = true;
     internal bool awoken, started, isEnabledActive;
+    internal HookMask hooks = HookMask.All;
     internal readonly List<Routine> routines = new();
 
     public bool Enabled
@@ -78,4 +79,29 @@ public abstract class Behaviour : Component
     }
 
     protected static float DeltaTime => Time.deltaTime;
+}
+
+/// <summary>Which per-frame hooks a behaviour type overrides; the frame loop skips the rest.</summary>
+[Flags]
+internal enum HookMask { None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4, All = 7 }
+
+internal static class HookCache
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> cache = new();
+
+    public static HookMask For(Type type) => cache.GetOrAdd(type, static t =>
+    {
+        var mask = HookMask.None;
+        if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
+        if (Overrides(t, nameof(Behaviour.Update))) mask |= HookMask.Update;
+        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= HookMask.LateUpdate;
+        return mask;
+    });
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                  System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
 }

@@ -31,7 +31,9 @@ public sealed partial class EngineHost
     internal void OnComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
+        b.hooks = HookCache.For(b.GetType());
         behaviours.Add(b);
+        unstarted.Add(b);
         if (constructionDepth > 0) pendingAwake.Add(b);
         else RefreshBehaviour(b);
     }

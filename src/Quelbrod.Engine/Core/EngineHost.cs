@@ -22,7 +22,7 @@ public sealed partial class EngineHost : IDisposable
     int constructionDepth;
     int? pendingScene;
     float fixedAccumulator;
-    Behaviour[] scratch = Array.Empty<Behaviour>();
+    readonly List<Behaviour> unstarted = new();
 
     public Physics.PhysicsWorld Physics { get; }
     public UI.UISystem UI { get; }
@@ -96,15 +96,15 @@ public sealed partial class EngineHost : IDisposable
         {
             fixedAccumulator -= Time.fixedDeltaTime;
             if (++steps > MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
-            ForEachBehaviour(b => b.FixedUpdate());
+            ForEachBehaviour(Hook.FixedUpdate);
             Physics.Step(Time.fixedDeltaTime);
         }
 
         UI.ProcessPointer();
         RunStarts();
-        ForEachBehaviour(b => b.Update());
+        ForEachBehaviour(Hook.Update);
         RunRoutines(endOfFrame: false);
-        ForEachBehaviour(b => b.LateUpdate());
+        ForEachBehaviour(Hook.LateUpdate);
     }
 
     public void EndFrame()
@@ -136,46 +136,91 @@ public sealed partial class EngineHost : IDisposable
 
     void RunStarts()
     {
+        if (unstarted.Count == 0) return;
         // Behaviours created during a Start get theirs in the same pass.
         for (int guard = 0; guard < 16; guard++)
         {
             bool any = false;
-            foreach (var b in Snapshot())
+            int n = unstarted.Count;
+            var list = Rent(n);
+            unstarted.CopyTo(list);
+            try
             {
-                if (b.started || !b.isEnabledActive) continue;
-                b.started = true;
-                any = true;
-                Safe(b, "Start", b.Start);
+                for (int i = 0; i < n; i++)
+                {
+                    var b = list[i];
+                    if (b.started || !b.isEnabledActive) continue;
+                    b.started = true;
+                    any = true;
+                    Safe(b, "Start", b.Start);
+                }
             }
+            finally { Return(list, n); }
+            unstarted.RemoveAll(b => b.started || b.destroyed);
             if (!any) break;
         }
     }
 
-    void ForEachBehaviour(Action<Behaviour> hook)
+    enum Hook { FixedUpdate, Update, LateUpdate }
+
+    void ForEachBehaviour(Hook hook)
     {
-        foreach (var b in Snapshot())
-            if (b.isEnabledActive && b.started && !b.GameObject.IsDestroyed) Safe(b, "hook", () => hook(b));
+        int n = behaviours.Count;
+        var list = Rent(n);
+        behaviours.CopyTo(list);
+        var mask = (HookMask)(1 << (int)hook);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if ((b.hooks & mask) == 0 || !b.isEnabledActive || !b.started || b.GameObject.IsDestroyed) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case Hook.FixedUpdate: b.FixedUpdate(); break;
+                        case Hook.Update: b.Update(); break;
+                        default: b.LateUpdate(); break;
+                    }
+                }
+                catch (Exception e) { ReportError($"{b.GetType().Name}.{hook} on '{b.GameObject.Name}'", e); }
+            }
+        }
+        finally { Return(list, n); }
     }
 
     void RunRoutines(bool endOfFrame)
     {
-        foreach (var b in Snapshot())
+        int n = behaviours.Count;
+        var list = Rent(n);
+        behaviours.CopyTo(list);
+        try
         {
-            if (b.routines.Count == 0) continue;
-            if (!b.GameObject.ActiveInHierarchy) { b.StopAllRoutines(); b.routines.Clear(); continue; }
-            var list = b.routines.ToArray();
-            foreach (var r in list)
-                if (r.Ready(endOfFrame)) r.Advance(this);
-            b.routines.RemoveAll(r => r.IsDone);
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                var routines = b.routines;
+                if (routines.Count == 0) continue;
+                if (!b.GameObject.ActiveInHierarchy) { b.StopAllRoutines(); routines.Clear(); continue; }
+                // Routines started during this pass took their first step already; they wait for the next pass.
+                int count = routines.Count;
+                for (int r = 0; r < count && r < routines.Count; r++)
+                    if (routines[r].Ready(endOfFrame)) routines[r].Advance(this);
+                routines.RemoveAll(r => r.IsDone);
+            }
         }
+        finally { Return(list, n); }
     }
 
-    Behaviour[] Snapshot()
+    // Hooks may create or destroy behaviours while a pass walks the list, so each pass walks a copy; the copies
+    // are pooled (passes can nest when a hook loads a scene) and cleared so they keep nothing alive.
+    static Behaviour[] Rent(int n) => System.Buffers.ArrayPool<Behaviour>.Shared.Rent(Math.Max(n, 1));
+
+    static void Return(Behaviour[] list, int n)
     {
-        if (scratch.Length < behaviours.Count) scratch = new Behaviour[behaviours.Count * 2];
-        var copy = new Behaviour[behaviours.Count];
-        behaviours.CopyTo(copy);
-        return copy;
+        Array.Clear(list, 0, n);
+        System.Buffers.ArrayPool<Behaviour>.Shared.Return(list);
     }
 
     void Safe(Behaviour b, string hook, Action a)

@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
         {
             var b = rb.body;
             if (b == null) continue;
-            if (rb.released) Release(rb, b, dt);
+            if (rb.released) Release(rb, b);
             rb.ApplyPendingImpulses();
             if (rb.Transform.Version != rb.writtenVersion) TeleportToTransform(rb);
             ApplyTorque(rb, b, dt);
@@ -253,17 +253,16 @@ public sealed partial class PhysicsWorld
 
     internal void OnMotionChanged(Rigidbody rb) => rb.writtenVersion = rb.Transform.Version;
 
-    /// <summary>A body that just turned dynamic gets this step's gravity by hand and is woken.</summary>
+    /// <summary>A body that just turned dynamic is woken, and checked again after the step.</summary>
     /// <remarks>
-    /// Jitter skips gravity in the step after a switch. A body held still in the hand for about a second can also
-    /// have its island put to sleep in that very step (the kinematic body's sleep was already decided), which would
-    /// leave a released die hanging in mid-air: <see cref="AfterStep"/> wakes it once more then.
+    /// A body held still in the hand for about a second can have its island put to sleep in the very step it is
+    /// released (the kinematic body's sleep was already decided), which would leave a released die hanging in
+    /// mid-air: <see cref="AfterStep"/> wakes it once more then.
     /// </remarks>
-    void Release(Rigidbody rb, JRigidBody b, float dt)
+    void Release(Rigidbody rb, JRigidBody b)
     {
         rb.released = false;
         if (rb.motion != BodyMotion.Dynamic) return;
-        if (rb.useGravity) b.Velocity += world.Gravity * dt;
         b.SetActivationState(true);
         rb.checkAwake = true;
     }

@@ -27,9 +27,6 @@ public sealed partial class UISystem
     /// <summary>The text field that has the keyboard, if any.</summary>
     public InputField? FocusedField => focused;
 
-    /// <summary>True from a press on the UI until its release (or until it turned into a drag of a scroll view).</summary>
-    public bool IsPressing => press.active;
-
     internal void ProcessPointer()
     {
         var at = Input.pointerPosition;
