@@ -1,0 +1,119 @@
+using System.Numerics;
+using Quelbrod.Engine;
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Tests.Match;
+
+public class TurnAndPowerTests
+{
+    [Fact]
+    public void The_first_turn_goes_to_the_local_player_two_times_in_three()
+    {
+        using var w = new MatchWorld();
+        w.SetUpFigures();
+        var pc = w.Players;
+        int selfFirst = 0;
+        const int draws = 600;
+        for (int seed = 0; seed < draws; seed++)
+        {
+            Rand.Seed(seed);
+            pc.currentTurn = 0;
+            pc.TogglePlayerTurn();
+            if (pc.currentTurn == pc.selfPlayerView.side) selfFirst++;
+        }
+        pc.StopAllTimer();
+        Assert.InRange(selfFirst / (double)draws, 0.60, 0.73);
+    }
+
+    [Fact]
+    public void Later_turns_alternate()
+    {
+        using var w = new MatchWorld();
+        w.SetUpFigures();
+        var pc = w.Players;
+        int first = pc.currentTurn;
+        pc.TogglePlayerTurn();
+        Assert.Equal(-first, pc.currentTurn);
+        pc.TogglePlayerTurn();
+        Assert.Equal(first, pc.currentTurn);
+        pc.StopAllTimer();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_spent_power_is_refused_with_a_message_and_nothing_changes(int power)
+    {
+        using var w = new MatchWorld();
+        w.SetUpFigures();
+        var me = w.Players.selfPlayerView;
+        me.remaingingDoubleDicePower = 0;
+        me.remaingingBombPower = 0;
+        var shown = new List<string>();
+        DevLog.AddSink(l => { if (l.StartsWith("Message: ")) shown.Add(l[9..]); });
+        UIGamePlay.Instance!.ChoosePower(power);
+        w.Frames(30);
+        DevLog.ClearSinks();
+        Assert.Contains("You don't have this power any more!", shown);
+        Assert.Equal(0, me.currentPower);
+        Assert.False(me.readyToSwipe);
+    }
+
+    [Fact]
+    public void Choosing_a_power_presents_its_dice_and_throwing_spends_one()
+    {
+        using var w = new MatchWorld();
+        w.SetUpFigures();
+        var me = w.Players.selfPlayerView;
+        UIGamePlay.Instance!.ChoosePower(1);
+        Assert.True(w.Until(() => me.readyToSwipe, 2), "the dice were never presented");
+        Assert.True(me.doubleDiceView.GameObject.ActiveSelf);
+        Assert.False(me.singleDiceView.GameObject.ActiveSelf);
+        me.Throw(new Vector3(0, 1, 0));
+        Assert.Equal(1, me.remaingingDoubleDicePower);
+        Assert.False(me.readyToSwipe);
+        Assert.True(Controllers.self!.environmentController.playAreaCollider.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pair_moves_the_figure_once_by_the_sum_of_both_dice()
+    {
+        using var w = new MatchWorld(seed: 5);
+        w.SetUpFigures();
+        var me = w.Players.selfPlayerView;
+        var results = new List<int>();
+        DevLog.AddSink(l => { if (l.StartsWith("Dice result ") && l.EndsWith("side 1")) results.Add(int.Parse(l.Split(' ')[2])); });
+        UIGamePlay.Instance!.ChoosePower(1);
+        w.Until(() => me.readyToSwipe, 2);
+        me.Throw(new Vector3(0.2f, 1, 0));
+        Assert.True(w.Until(() => results.Count == 2 && !me.isMoving && me.currentSteps > 0, 40), "the pair was never read");
+        DevLog.ClearSinks();
+        Assert.Equal(results.Sum(), me.currentSteps);
+    }
+
+    [Fact]
+    public void A_pool_reuses_an_object_only_once_it_is_inactive_again()
+    {
+        using var w = new MatchWorld();
+        var go = new GameObject("pool");
+        var a = new Template("a", () => new GameObject("a"));
+        var b = new Template("b", () => new GameObject("b"));
+        ObjectPool pool;
+        using (w.Host.Construct())
+        {
+            pool = go.AddComponent<ObjectPool>();
+            pool.templates = new[] { a, b };
+        }
+        Assert.Equal(2, pool.count);
+        var first = pool.Pool(a);
+        Assert.Same(first, pool.Pool(a));          // not activated yet: still free
+        first.SetActive(true);
+        var second = pool.Pool(a);
+        Assert.NotSame(first, second);
+        Assert.Equal(3, pool.count);
+        first.SetActive(false);
+        Assert.Same(first, pool.Pool(a));
+    }
+}
