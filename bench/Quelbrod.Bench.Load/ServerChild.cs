@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quelbrod.Bench.Load;
+
+/// <summary>
+/// The server as a child process (this same executable with --serve), so its CPU and memory can be
+/// read apart from the clients'. Optionally pinned to its own cores with taskset.
+/// </summary>
+internal sealed class ServerChild : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ServerChild(Process process, Uri address)
+    {
+        _process = process;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public int Pid => _process.Id;
+
+    public static async Task<ServerChild> StartAsync(string? cpuList, int cores)
+    {
+        var address = new Uri($"http://127.0.0.1:{FreePort()}");
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var selfArgs = Path.GetFileNameWithoutExtension(self) == "dotnet"
+            ? new List<string> { typeof(ServerChild).Assembly.Location }
+            : [];
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cpuList is not null)
+        {
+            info.FileName = "taskset";
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpuList);
+            info.ArgumentList.Add(self);
+            info.Environment["DOTNET_PROCESSOR_COUNT"] = cores.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            info.FileName = self;
+        }
+        foreach (var a in selfArgs)
+        {
+            info.ArgumentList.Add(a);
+        }
+        foreach (var a in ServerArguments(address))
+        {
+            info.ArgumentList.Add(a);
+        }
+        var process = Process.Start(info) ?? throw new InvalidOperationException("server child did not start");
+        process.OutputDataReceived += (_, e) => Echo(e.Data);
+        process.ErrorDataReceived += (_, e) => Echo(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var child = new ServerChild(process, address);
+        await child.WaitHealthyAsync();
+        return child;
+    }
+
+    /// <summary>The server's own options for a load run: quiet logs, the shipped limits otherwise.</summary>
+    public static string[] ServerArguments(Uri address) =>
+    [
+        "--serve",
+        "--urls", address.ToString(),
+        "--Logging:LogLevel:Default", "Warning",
+        "--Logging:LogLevel:Quelbrod", "Warning",
+    ];
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+    }
+
+    private async Task WaitHealthyAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_process.HasExited)
+            {
+                throw new InvalidOperationException($"server child exited with {_process.ExitCode}");
+            }
+            try
+            {
+                if ((await http.GetAsync(new Uri(Address, "/health"))).IsSuccessStatusCode)
+                {
+                    return;
+                }
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+            {
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("server child never answered /health");
+    }
+
+    private static void Echo(string? line)
+    {
+        if (!string.IsNullOrEmpty(line))
+        {
+            Console.Error.WriteLine("[server] " + line);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
