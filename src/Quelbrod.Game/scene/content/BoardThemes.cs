@@ -130,6 +130,7 @@ internal static class BoardThemes
         int s = SquarePixels;
         var r = new Raster(Columns * s, Rows * s);
         r.Clear(p.Frame);
+        var tileMask = TileMask(s);
         for (int z = -7; z <= 7; z++)
             for (int x = -4; x <= 4; x++)
             {
@@ -137,13 +138,10 @@ internal static class BoardThemes
                 float x0 = (x + 4) * s, y0 = (7 - z) * s;
                 bool first = n == 1, last = n == Columns * Rows;
                 var tile = first ? p.Start : last ? p.Finish : ((x + z) & 1) == 0 ? p.TileA : p.TileB;
-                float g = s * 0.04f;
                 // Each tile a little lighter at the top-left, like a soft bevel in the light.
-                r.RoundRect(x0 + g, y0 + g, x0 + s - g, y0 + s - g, s * 0.16f, q =>
-                {
-                    float t = ((q.X - x0) + (q.Y - y0)) / (2f * s);
-                    return Color.Lerp(Color.Lerp(tile, Color.White, 0.12f), Color.Lerp(tile, Color.Black, 0.06f), t);
-                });
+                var lit = Color.Lerp(tile, Color.White, 0.12f);
+                var shade = Color.Lerp(tile, Color.Black, 0.06f);
+                r.Stamp(tileMask, s, s, (int)x0, (int)y0, (px, py) => Color.Lerp(lit, shade, (px + py) / (2f * s)));
                 if (first || last)
                 {
                     r.Polygon(Sdf.Star(new(x0 + s / 2f, y0 + s / 2f), s * 0.4f, s * 0.18f), Color.Lerp(tile, Color.White, 0.45f));
@@ -163,6 +161,17 @@ internal static class BoardThemes
             }
         if (p.Stars) Sprinkle(r, 9, 0.2f);
         return r;
+    }
+
+    static float[]? tileMask;
+
+    static float[] TileMask(int s)
+    {
+        if (tileMask != null) return tileMask;
+        var m = new Raster(s, s);
+        float g = s * 0.04f;
+        m.RoundRect(g, g, s - g, s - g, s * 0.16f, Color.White);
+        return tileMask = m.Alpha();
     }
 
     // The table: a cloth with a stitched border and a soft darkening towards its edges.

@@ -34,7 +34,10 @@ internal static class Digits
         return pts;
     }
 
+    static readonly Dictionary<(char, int, int), (float[] mask, int w, int h, int ox, int oy)> masks = new();
+
     /// <summary>Draws a number centred on (cx, cy), <paramref name="height"/> pixels tall.</summary>
+    /// <remarks>Each glyph is rasterised once per size and then stamped, which keeps whole boards of numbers cheap.</remarks>
     public static void Draw(Raster r, int number, float cx, float cy, float height, Color c, float? stroke = null)
     {
         var text = number.ToString();
@@ -43,14 +46,24 @@ internal static class Digits
         float x0 = cx - total / 2, y0 = cy - height / 2;
         for (int i = 0; i < text.Length; i++)
         {
-            var g = glyphs[text[i] - '0'];
-            var o = new Vector2(x0 + i * advance, y0);
-            foreach (var line in g)
-                for (int j = 0; j + 1 < line.Length; j++)
-                {
-                    var a = o + line[j] * s; var b = o + line[j + 1] * s;
-                    r.Line(a.X, a.Y, b.X, b.Y, w, c);
-                }
+            var (mask, mw, mh, ox, oy) = Glyph(text[i], s, w);
+            r.Stamp(mask, mw, mh, (int)MathF.Round(x0 + i * advance) + ox, (int)MathF.Round(y0) + oy, (_, _) => c);
         }
+    }
+
+    static (float[], int, int, int, int) Glyph(char ch, float s, float w)
+    {
+        var key = (ch, (int)MathF.Round(s * 16), (int)MathF.Round(w * 16));
+        if (masks.TryGetValue(key, out var m)) return m;
+        int pad = (int)MathF.Ceiling(w) + 1, gw = (int)MathF.Ceiling(2 * s) + 2 * pad, gh = (int)MathF.Ceiling(4 * s) + 2 * pad;
+        var g = new Raster(gw, gh);
+        var o = new Vector2(pad, pad);
+        foreach (var line in glyphs[ch - '0'])
+            for (int j = 0; j + 1 < line.Length; j++)
+            {
+                var a = o + line[j] * s; var b = o + line[j + 1] * s;
+                g.Line(a.X, a.Y, b.X, b.Y, w, Color.White);
+            }
+        return masks[key] = (g.Alpha(), gw, gh, -pad, -pad);
     }
 }

@@ -113,6 +113,25 @@ internal sealed class Raster
             Array.Copy(src.px, y * src.Width * 4, px, ((oy + y) * Width + ox) * 4, src.Width * 4);
     }
 
+    /// <summary>The coverage (alpha) of every pixel, for stamping a shape many times without redrawing it.</summary>
+    public float[] Alpha()
+    {
+        var a = new float[Width * Height];
+        for (int i = 0; i < a.Length; i++) a[i] = px[i * 4 + 3];
+        return a;
+    }
+
+    /// <summary>Blends a colour through a coverage mask of <paramref name="w"/> x <paramref name="h"/> placed at (ox, oy).</summary>
+    public void Stamp(float[] mask, int w, int h, int ox, int oy, Func<int, int, Color> paint)
+    {
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cov = mask[y * w + x];
+                if (cov > 0) Blend(ox + x, oy + y, paint(x, y), cov);
+            }
+    }
+
     public Texture ToTexture(string name)
     {
         var bytes = new byte[Width * Height * 4];

@@ -186,18 +186,21 @@ internal static class Scenery
     {
         if (snakeMaterials.TryGetValue(index, out var m)) return m;
         // u runs along the body (repeats), v goes round it: 0.25 is the top, 0.75 the belly.
-        var r = new Raster(64, 32);
+        var r = new Raster(128, 64);
         var dark = Color.Lerp(skin, Color.Black, 0.35f);
+        var light = Color.Lerp(skin, Color.White, 0.35f);
         var belly = Color.Lerp(skin, Color.Hex(0xFFF2C0), 0.6f);
+        static float Edge(float d, float px) => Math.Clamp(0.5f - d / px, 0f, 1f);
         r.Map((x, y, _) =>
         {
-            float v = (y + 0.5f) / 32f, u = (x + 0.5f) / 64f;
+            float v = (y + 0.5f) / r.Height, u = (x + 0.5f) / r.Width;
             float top = MathF.Cos((v - 0.25f) * 2 * MathF.PI);
-            var c = top < -0.3f ? belly : skin;
-            // Diamonds down the back, a band every repeat.
+            var c = Color.Lerp(skin, belly, Edge(top + 0.3f, 0.08f));
+            // Diamonds down the back, one every repeat, with a light heart; edges smoothed over a pixel or so.
             float du = MathF.Abs(u - 0.5f) * 2, dv = MathF.Abs(v - 0.25f) * 4;
-            if (top > -0.3f && du + dv < 0.8f) c = Color.Lerp(c, dark, 0.85f);
-            if (top > -0.3f && du + dv < 0.45f) c = Color.Lerp(c, Color.Lerp(skin, Color.White, 0.35f), 0.9f);
+            float backOnly = Edge(-0.3f - top, 0.08f);
+            c = Color.Lerp(c, dark, 0.85f * backOnly * Edge(du + dv - 0.8f, 0.03f));
+            c = Color.Lerp(c, light, 0.9f * backOnly * Edge(du + dv - 0.45f, 0.03f));
             return c;
         });
         return snakeMaterials[index] = new Material("snake_" + index) { MainTexture = r.ToTexture("snake_skin_" + index) };
