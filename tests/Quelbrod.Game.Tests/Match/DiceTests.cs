@@ -49,4 +49,36 @@ public class DiceTests
         }
         Assert.Equal(6, seen.Count);
     }
+
+    [Fact]
+    public void A_die_that_never_rests_is_read_as_it_lies_after_the_bound_instead_of_hanging_the_turn()
+    {
+        using var w = new MatchWorld(seed: 4);
+        w.SetUpFigures();
+        var die = w.Players.selfPlayerView.singleDiceView.diceView;
+        die.minMagnitudeToCheckPoint = -1;   // no speed is ever slow enough
+        var (read, top, seconds) = ThrowAndRead(w, new Vector3(0, 1, 0));
+        Assert.Equal(top, read);
+        Assert.InRange(seconds, die.maxRestlessSeconds, die.maxRestlessSeconds + 8);
+    }
+
+    [Fact]
+    public void Only_the_board_counts_as_a_face_contact_and_each_contact_restarts_the_wait()
+    {
+        using var w = new MatchWorld();
+        w.SetUpFigures();
+        var die = w.Players.selfPlayerView.singleDiceView.diceView;
+        var board = Controllers.self!.environmentController.GameObject.Transform.Find("Platform")!.GameObject;
+        var wall = Controllers.self.environmentController.playAreaCollider;
+        die.isThrown = true;
+        die.OnFaceContact(board, 4);
+        die.dtToCheckPlayColliderActivation = 0.7f;
+        die.OnFaceContact(wall, 2);
+        Assert.Equal(4, die.currentPoint);
+        Assert.Equal(0.7f, die.dtToCheckPlayColliderActivation);
+        die.OnFaceContact(board, 6);
+        Assert.Equal(6, die.currentPoint);
+        Assert.Equal(0f, die.dtToCheckPlayColliderActivation);
+        Assert.True(die.isToCheck);
+    }
 }
