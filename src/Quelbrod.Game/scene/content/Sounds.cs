@@ -194,7 +194,7 @@ internal static class Sounds
 
     static float[] SnakeSlide()
     {
-        var b = Glide(620, 140, 0.75f, 0.45f, k => MathF.Min(1, k * 12) * (1 - k * 0.6f), vibrato: 0.04f);
+        var b = Glide(620, 140, 0.75f, 0.34f, k => MathF.Min(1, k * 12) * (1 - k * 0.6f), vibrato: 0.04f);
         Mix(b, Noise(0.4f, 0.12f, _ => 1800, k => Decay(k, 4) * MathF.Min(1, k * 20), 3), 0);
         return b;
     }
@@ -216,7 +216,7 @@ internal static class Sounds
         return b;
     }
 
-    static float[] Pop() => Glide(400, 1300, 0.1f, 0.45f, k => MathF.Sin(MathF.PI * k));
+    static float[] Pop() => Glide(400, 1300, 0.1f, 0.3f, k => MathF.Sin(MathF.PI * k));
 
     static float[] NotEnough() => Concat(Glide(330, 300, 0.14f, 0.35f, k => MathF.Sin(MathF.PI * k)), Glide(262, 230, 0.24f, 0.35f, k => MathF.Sin(MathF.PI * k)));
 
