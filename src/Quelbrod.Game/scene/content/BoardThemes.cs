@@ -110,6 +110,20 @@ internal static class BoardThemes
         return b.Build("board_frame");
     }
 
+    /// <summary>
+    /// A flat square of half-size <paramref name="half"/> facing up whose texture repeats every
+    /// <paramref name="unitsPerRepeat"/> world units: the surroundings, drawn with the common texture, which tiles.
+    /// </summary>
+    public static Mesh GroundMesh(float half, float unitsPerRepeat = 4f)
+    {
+        float r = half * 2 / unitsPerRepeat;
+        return new Mesh("ground",
+            new Vector3[] { new(-half, 0, -half), new(half, 0, -half), new(half, 0, half), new(-half, 0, half) },
+            new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            new Vector2[] { new(0, r), new(r, r), new(r, 0), new(0, 0) },
+            new[] { 0, 2, 1, 0, 3, 2 });
+    }
+
     static void Piece(GameObject root, string name, Mesh mesh, Vector3 pos, Material m)
     {
         var go = new GameObject(name, root);
