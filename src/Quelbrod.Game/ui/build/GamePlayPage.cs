@@ -31,7 +31,7 @@ internal static class GamePlayPage
         ui.playerProfile2 = Widgets.Profile("PlayerProfile2", bar.GameObject, Kit.Top, new Vector2(290, -190), 170, Theme.OpponentRing, withTimer: true, self: false, nameWidth: 340);
         Kit.Label("Versus", bar.GameObject, "VS", 96, Kit.Top, new Vector2(200, 120), new Vector2(0, -215), Theme.Gold);
         Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85)).fontSize = 46;
-        Kit.RoundButton("Back", bar.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(72, -82), buttons.Back);
+        Kit.RoundButton("Back", bar.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(92, -100), buttons.Back);
 
         ui.messageView = MessageLine(page);
         ui.opponentIsPlaying = OpponentIndicator(page);

@@ -17,6 +17,8 @@ internal static class Icons
     static readonly Lazy<Texture> spinner = new(PaintSpinner);
     static readonly Lazy<Texture> gear = new(PaintGear);
     static readonly Lazy<Texture> backdrop = new(PaintBackdrop);
+    static readonly Lazy<Texture> roundMask = new(() => new IconPainter(Size)
+        .Fill(q => 0.5f - Vector2.Distance(q, new Vector2(0.5f)), Color.White).ToTexture("round_mask"));
 
     public static Texture SingleDie => single.Value;
     public static Texture DoubleDice => pair.Value;
@@ -27,6 +29,8 @@ internal static class Icons
     public static Texture Avatar => avatar.Value;
     public static Texture Spinner => spinner.Value;
     public static Texture Gear => gear.Value;
+    /// <summary>Opaque outside a centred circle, clear inside: laid over a square picture it rounds it.</summary>
+    public static Texture RoundMask => roundMask.Value;
     /// <summary>A tall vertical gradient for full-screen backdrops.</summary>
     public static Texture Backdrop => backdrop.Value;
 

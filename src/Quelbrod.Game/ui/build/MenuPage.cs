@@ -24,16 +24,20 @@ internal static class MenuPage
         var home = Kit.Stretched("Home", page);
         Title(home.GameObject);
 
-        var group = Kit.Node("MenuButtons", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(0, -330));
-        menu.menuButtons = group.GameObject;
+        var menuGroup = Kit.Node("MenuButtons", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(0, -380));
+        menu.menuButtons = menuGroup.GameObject;
+        var group = SlideContent(menuGroup);
         Kit.Button("PlayOffline", group.GameObject, "PLAY VS BOT", Theme.Green, Kit.Center, new Vector2(820, 190), new Vector2(0, 230), buttons.PlayOffline, 76, Icons.SingleDie);
         Kit.Button("PlayOnline", group.GameObject, "PLAY ONLINE", Theme.Blue, Kit.Center, new Vector2(820, 190), new Vector2(0, 10), buttons.PlayMultiplayer, 76, Icons.DoubleDice);
-        var store = Kit.Button("Store", group.GameObject, "STORE", Theme.Orange, Kit.Center, new Vector2(400, 160), new Vector2(-210, -200), buttons.Purchase, 56, Icons.Coin);
+        var row = Kit.Node("Row", group.GameObject, Kit.Center, new Vector2(820, 160), new Vector2(0, -200));
+        row.GameObject.AddComponent<RowLayout>().spacing = 20;
+        var store = Kit.Button("Store", row.GameObject, "STORE", Theme.Orange, Kit.Center, new Vector2(400, 160), Vector2.Zero, buttons.Purchase, 56, Icons.Coin);
         menu.storeButton = store.GameObject;
-        Kit.Button("Settings", group.GameObject, "SETTINGS", Theme.Purple, Kit.Center, new Vector2(400, 160), new Vector2(210, -200), menu.ToggleSettingsButton, 50, Icons.Gear);
+        Kit.Button("Settings", row.GameObject, "SETTINGS", Theme.Purple, Kit.Center, new Vector2(400, 160), Vector2.Zero, menu.ToggleSettingsButton, 50, Icons.Gear);
 
-        var settings = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(-600, -330));
-        menu.settingsMoreButton = settings.GameObject;
+        var settingsGroup = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(-600, -380));
+        menu.settingsMoreButton = settingsGroup.GameObject;
+        var settings = SlideContent(settingsGroup);
         var sound = Kit.Button("Sound", settings.GameObject, "SOUND", Theme.Blue, Kit.Center, new Vector2(820, 170), new Vector2(0, 220), buttons.ToggleSound, 66, Icons.SoundOn);
         var soundIcon = settings.GameObject.AddComponent<UISound>();
         soundIcon.soundOnSprite = Icons.SoundOn;
@@ -52,9 +56,17 @@ internal static class MenuPage
         return page;
     }
 
+    // The slide moves each group by 600 units; its buttons travel twice that, so the group that waits is off screen.
+    static RectTransform SlideContent(RectTransform group)
+    {
+        var content = Kit.Stretched("Content", group.GameObject);
+        content.GameObject.AddComponent<FollowParentX>();
+        return content;
+    }
+
     static void Title(GameObject home)
     {
-        var die1 = Kit.Icon("TitleDie1", home, Icons.SingleDie, Kit.Top, new Vector2(170, 170), new Vector2(-390, -330));
+        var die1 = Kit.Icon("TitleDie1", home, Icons.SingleDie, Kit.Top, new Vector2(160, 160), new Vector2(-400, -370));
         die1.Transform.LocalEulerAngles = new Vector3(0, 0, 14);
         var die2 = Kit.Icon("TitleDie2", home, Icons.SingleDie, Kit.Top, new Vector2(150, 150), new Vector2(395, -600));
         die2.Transform.LocalEulerAngles = new Vector3(0, 0, -18);

@@ -13,14 +13,14 @@ internal static class Overlays
         popUp.canvas = canvasGo.GetRequired<Canvas>();
         popUp.panel = Kit.Image(Kit.Stretched("Panel", canvasGo).GameObject, Color.Black.WithAlpha(0), catchesPointer: true);
 
-        var box = Kit.Node("PopUpBox", canvasGo, Kit.Center, new Vector2(880, 620), Vector2.Zero);
+        var box = Kit.Node("PopUpBox", canvasGo, Kit.Center, new Vector2(880, 540), Vector2.Zero);
         Kit.Image(box.GameObject, Theme.Card, 60, catchesPointer: true);
         var edge = Kit.Image(Kit.Stretched("Edge", box.GameObject).GameObject, Theme.CardEdge, 60);
         edge.outlineWidth = 6;
         popUp.popUpBox = box.GameObject;
-        popUp.details = Kit.Label("Details", box.GameObject, "", 62, Kit.Center, new Vector2(780, 320), new Vector2(0, 90));
-        popUp.submit = Kit.Button("Submit", box.GameObject, "YES", Theme.Green, Kit.Center, new Vector2(340, 150), new Vector2(-190, -190), popUp.Submit, 60).GameObject;
-        popUp.cancel = Kit.Button("Cancel", box.GameObject, "NO", Theme.Red, Kit.Center, new Vector2(340, 150), new Vector2(190, -190), popUp.Cancel, 60).GameObject;
+        popUp.details = Kit.Label("Details", box.GameObject, "", 64, Kit.Center, new Vector2(780, 280), new Vector2(0, 80));
+        popUp.submit = Kit.Button("Submit", box.GameObject, "YES", Theme.Green, Kit.Center, new Vector2(340, 150), new Vector2(-190, -160), popUp.Submit, 60).GameObject;
+        popUp.cancel = Kit.Button("Cancel", box.GameObject, "NO", Theme.Red, Kit.Center, new Vector2(340, 150), new Vector2(190, -160), popUp.Cancel, 60).GameObject;
         popUp.submitTextValue = popUp.submit.Find("Face/Label")!.GetRequired<Text>();
         popUp.cancelTextValue = popUp.cancel.Find("Face/Label")!.GetRequired<Text>();
 

@@ -14,6 +14,8 @@ internal static class Widgets
         var pic = Kit.Node("Picture", disc.GameObject, Kit.Center, new Vector2(diameter * 0.7f, diameter * 0.7f), Vector2.Zero)
             .GameObject.AddComponent<RawImage>();
         pic.raycastTarget = false;
+        // Pictures are square; a mask in the disc's colour rounds them off.
+        Kit.Icon("Round", pic.GameObject, Icons.RoundMask, Kit.Center, new Vector2(diameter * 0.7f + 2, diameter * 0.7f + 2), Vector2.Zero).color = Theme.Ink;
         var edge = Kit.Image(Kit.Stretched("Edge", disc.GameObject).GameObject, ring.WithAlpha(0.35f));
         edge.type = ImageType.Filled;
         edge.outlineWidth = 8;
@@ -38,9 +40,9 @@ internal static class Widgets
     /// <summary>The coin counter pill: coin icon left of a right-aligned number.</summary>
     public static Text Coins(GameObject parent, Vector2 anchor, Vector2 position)
     {
-        var pill = Kit.Panel("Coins", parent, anchor, new Vector2(300, 96), position, Theme.Ink.WithAlpha(0.85f), 48);
+        var pill = Kit.Panel("Coins", parent, anchor, new Vector2(260, 96), position, Theme.Ink.WithAlpha(0.85f), 48);
         var number = Kit.Label("Amount", pill.GameObject, StoreManager.GetBalance("VIRTUAL_CURRENCY").ToString(), 54,
-            new Vector2(1, 0.5f), new Vector2(200, 80), new Vector2(-130, 0), Theme.Gold, TextAlign.MiddleRight);
+            new Vector2(1, 0.5f), new Vector2(170, 80), new Vector2(-115, 0), Theme.Gold, TextAlign.MiddleRight);
         number.bestFit = false;
         var iconRoot = Kit.Node("IconAnchor", number.GameObject, new Vector2(1, 0.5f), new Vector2(1, 1), Vector2.Zero);
         var icon = Kit.Icon("CoinIcon", iconRoot.GameObject, Icons.Coin, Kit.Center, new Vector2(74, 74), Vector2.Zero);
@@ -68,6 +70,37 @@ internal static class Widgets
 
     public static IEnumerator MoveTo(RectTransform target, Vector2 position, float duration) =>
         Actions.Move(target.GameObject, new Vector3(position, 0), duration);
+}
+
+/// <summary>Lays the active children out in a centred row, so a hidden button leaves no gap.</summary>
+internal sealed class RowLayout : Behaviour
+{
+    public float spacing = 20;
+
+    protected override void LateUpdate()
+    {
+        var children = Transform.Children.Select(c => c.GameObject.GetComponent<RectTransform>())
+            .Where(rt => rt != null && rt.GameObject.ActiveSelf).ToList();
+        float total = children.Sum(rt => rt!.sizeDelta.X) + spacing * Math.Max(0, children.Count - 1);
+        float x = -total / 2;
+        foreach (var rt in children)
+        {
+            rt!.anchoredPosition = new Vector2(x + rt.sizeDelta.X / 2, rt.anchoredPosition.Y);
+            x += rt.sizeDelta.X + spacing;
+        }
+    }
+}
+
+/// <summary>Keeps the local x equal to the parent's, doubling how far the parent's slide carries the content.</summary>
+internal sealed class FollowParentX : Behaviour
+{
+    protected override void LateUpdate()
+    {
+        var parent = Transform.Parent;
+        if (parent == null) return;
+        var p = Transform.LocalPosition;
+        if (p.X != parent.LocalPosition.X) Transform.LocalPosition = new Vector3(parent.LocalPosition.X, p.Y, p.Z);
+    }
 }
 
 /// <summary>Copies another graphic's alpha, so a child fades with the overlay it sits on.</summary>
