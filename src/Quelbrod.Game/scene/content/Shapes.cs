@@ -7,7 +7,7 @@ namespace Quelbrod.Game.Scene.Content;
 /// <remarks>Triangles follow the engine cube's order; the window draws both sides, so outward normals are what matter.</remarks>
 internal static class Shapes
 {
-    static Mesh? cone, tile, floor, torus, wedge;
+    static Mesh? cone, tile, floor, torus;
 
     /// <summary>Cone of base diameter 1 at y = -0.5 with its tip at y = 0.5, like the engine's cylinder.</summary>
     public static Mesh Cone => cone ??= BuildCone(24);
@@ -17,9 +17,6 @@ internal static class Shapes
 
     /// <summary>Ring around y of outer diameter 1, tube diameter 0.2.</summary>
     public static Mesh Torus => torus ??= BuildTorus(0.4f, 0.1f, 24, 10);
-
-    /// <summary>A unit wedge: a triangular prism, square base at y = -0.5, ridge along x at y = 0.5 over z = 0.</summary>
-    public static Mesh Wedge => wedge ??= BuildWedge();
 
     /// <summary>The board's top: a 9 x 15 quad on y = 0 whose texture reads in world terms, see <see cref="BoardThemes"/>.</summary>
     public static Mesh Floor => floor ??= BuildFloor();
@@ -90,19 +87,6 @@ internal static class Shapes
                 b.Tri(a, na, e, ne, d, nd);
             }
         return b.Build("torus");
-    }
-
-    static Mesh BuildWedge()
-    {
-        var b = new MeshData();
-        Vector3 l0 = new(-0.5f, -0.5f, -0.5f), r0 = new(0.5f, -0.5f, -0.5f), l1 = new(-0.5f, -0.5f, 0.5f), r1 = new(0.5f, -0.5f, 0.5f);
-        Vector3 lt = new(-0.5f, 0.5f, 0), rt = new(0.5f, 0.5f, 0);
-        b.Quad(l1, r1, rt, lt, Vector3.Normalize(new Vector3(0, 1, 2)));
-        b.Quad(r0, l0, lt, rt, Vector3.Normalize(new Vector3(0, 1, -2)));
-        b.Quad(l0, r0, r1, l1, -Vector3.UnitY);
-        b.Tri(l0, -Vector3.UnitX, l1, -Vector3.UnitX, lt, -Vector3.UnitX);
-        b.Tri(r1, Vector3.UnitX, r0, Vector3.UnitX, rt, Vector3.UnitX);
-        return b.Build("wedge");
     }
 
     static Mesh BuildFloor()
