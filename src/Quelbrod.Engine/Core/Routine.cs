@@ -15,6 +15,8 @@ public sealed class Routine
     Func<bool>? until;
     Routine? awaited;
     internal bool atEndOfFrame;
+    // The frame of the last step: one started during Update has had this frame's step already.
+    int steppedFrame = -1;
 
     public Behaviour Owner { get; }
     public bool IsDone { get; private set; }
@@ -31,6 +33,7 @@ public sealed class Routine
     internal bool Ready(bool endOfFramePhase)
     {
         if (IsDone || atEndOfFrame != endOfFramePhase) return false;
+        if (!endOfFramePhase && steppedFrame == Time.frameCount) return false;
         if (Time.time < resumeAt) return false;
         if (until != null && !until()) return false;
         if (awaited != null && !awaited.IsDone) return false;
@@ -43,6 +46,7 @@ public sealed class Routine
         until = null;
         awaited = null;
         atEndOfFrame = false;
+        steppedFrame = Time.frameCount;
         while (!IsDone)
         {
             var top = stack.Peek();

@@ -59,8 +59,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : localRotation * Parent.Rotation;
-        set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        // Hamilton order: the parent's turn applies after the local one.
+        get => Parent == null ? localRotation : Parent.Rotation * localRotation;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
@@ -77,15 +78,15 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees, bool selfSpace = true)
     {
         var q = MathX.Euler(eulerDegrees);
-        if (selfSpace) LocalRotation = q * localRotation;
-        else Rotation = Rotation * q;
+        if (selfSpace) LocalRotation = localRotation * q;
+        else Rotation = q * Rotation;
     }
 
     public void Rotate(Vector3 axis, float degrees, bool selfSpace = true)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathX.Rad(degrees));
-        if (selfSpace) LocalRotation = q * localRotation;
-        else Rotation = Rotation * q;
+        if (selfSpace) LocalRotation = localRotation * q;
+        else Rotation = q * Rotation;
     }
 
     /// <summary>Re-parents; with <paramref name="keepWorld"/> the world pose is preserved.</summary>
