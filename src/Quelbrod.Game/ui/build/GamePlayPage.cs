@@ -10,7 +10,7 @@ internal static class GamePlayPage
     public const string Name = "GamePlay";
 
     static readonly Vector2 PanelShown = new(0, 290), PanelHidden = new(0, -320);
-    static readonly Vector2 HintShown = new(0, 170), HintHidden = new(0, -260);
+    static readonly Vector2 HintShown = new(0, 105), HintHidden = new(0, -200);
     static readonly Vector2 BarHidden = new(0, 420);
     const float Slide = 0.3f, Entrance = 0.45f;
 
@@ -80,14 +80,15 @@ internal static class GamePlayPage
         Kit.Label("Heading", panel.GameObject, "CHOOSE YOUR DICE", 54, Kit.Top, new Vector2(900, 90), new Vector2(0, -62), Theme.Muted);
 
         PowerButton(panel.GameObject, "SingleDie", "SINGLE", Icons.SingleDie, Theme.Green, -335, () => ui.ChoosePower(0), out _, "FREE");
-        ui.doublePowerButton = PowerButton(panel.GameObject, "DoubleDice", "DOUBLE", Icons.DoubleDice, Theme.Blue, 0, () => ui.ChoosePower(1), out var doubles, "2");
-        ui.bombPowerButton = PowerButton(panel.GameObject, "BombDie", "BOMB", Icons.Bomb, Theme.Red, 335, () => ui.ChoosePower(2), out var bombs, "1");
+        ui.doublePowerSpent = PowerButton(panel.GameObject, "DoubleDice", "DOUBLE", Icons.DoubleDice, Theme.Blue, 0, () => ui.ChoosePower(1), out var doubles, "2");
+        ui.bombPowerSpent = PowerButton(panel.GameObject, "BombDie", "BOMB", Icons.Bomb, Theme.Red, 335, () => ui.ChoosePower(2), out var bombs, "1");
         ui.remainingDoubleDicePower = doubles;
         ui.remainingBombDicePower = bombs;
         return panel;
     }
 
-    static Image PowerButton(GameObject parent, string name, string label, Texture icon, Swatch swatch, float x, Action onClick, out Text count, string countText)
+    /// <summary>A power button; returns its "spent" cover, hidden until the power is used up.</summary>
+    static GameObject PowerButton(GameObject parent, string name, string label, Texture icon, Swatch swatch, float x, Action onClick, out Text count, string countText)
     {
         var size = new Vector2(300, 350);
         var b = Kit.Button(name, parent, "", swatch, Kit.Center, size, new Vector2(x, -45), onClick);
@@ -97,14 +98,17 @@ internal static class GamePlayPage
         var badge = Kit.Panel("Badge", face, Kit.TopRight, new Vector2(countText.Length > 1 ? 120 : 80, 80), new Vector2(-30, -30), Theme.Gold, 40);
         count = Kit.Label("Count", badge.GameObject, countText, 46, Kit.Center, new Vector2(110, 70), Vector2.Zero, Theme.Ink);
         count.shadow = null;
-        return face.GetComponent<Image>()!;
+        var spent = Kit.Image(Kit.Stretched("Spent", b.GameObject).GameObject, Theme.Ink.WithAlpha(0.6f), MathF.Min(size.X, size.Y) * 0.3f);
+        spent.GameObject.SetActive(false);
+        return spent.GameObject;
     }
 
     static RectTransform ThrowHint(GameObject page, UIGamePlay ui)
     {
-        var hint = Kit.Node("ThrowHint", page, Kit.Bottom, new Vector2(1000, 260), HintHidden);
-        Kit.Label("SwipeHint", hint.GameObject, "SWIPE UP TO THROW!", 64, Kit.Center, new Vector2(960, 90), new Vector2(0, 70), Theme.Gold);
-        Kit.Button("BackToPowers", hint.GameObject, "← CHANGE DICE", Theme.Slate, Kit.Center, new Vector2(560, 120), new Vector2(0, -55), ui.BackToPowerPanel, 50);
+        // Kept low, under the dice in the hand.
+        var hint = Kit.Node("ThrowHint", page, Kit.Bottom, new Vector2(1040, 130), HintHidden);
+        Kit.Button("BackToPowers", hint.GameObject, "← CHANGE", Theme.Slate, new Vector2(0, 0.5f), new Vector2(380, 116), new Vector2(200, 0), ui.BackToPowerPanel, 50);
+        Kit.Label("SwipeHint", hint.GameObject, "SWIPE UP TO THROW!", 54, new Vector2(1, 0.5f), new Vector2(600, 110), new Vector2(-320, 0), Theme.Gold);
         return hint;
     }
 }

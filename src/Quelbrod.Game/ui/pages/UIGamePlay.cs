@@ -10,8 +10,8 @@ public sealed class UIGamePlay : Behaviour
     public GamePlayMessageView? messageView;
     public OpponentIsPlaying? opponentIsPlaying;
     public Text? remainingDoubleDicePower, remainingBombDicePower;
-    /// <summary>The double-die and bomb-die buttons, dimmed once their power is spent.</summary>
-    public Image? doublePowerButton, bombPowerButton;
+    /// <summary>Covers shown over the double-die and bomb-die buttons once their power is spent.</summary>
+    public GameObject? doublePowerSpent, bombPowerSpent;
 
     static PlayerController? Controller => Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
 
@@ -41,8 +41,8 @@ public sealed class UIGamePlay : Behaviour
         if (!view.IsAlive()) return;
         if (remainingDoubleDicePower != null) remainingDoubleDicePower.text = view!.remaingingDoubleDicePower.ToString();
         if (remainingBombDicePower != null) remainingBombDicePower.text = view!.remaingingBombPower.ToString();
-        Dim(doublePowerButton, view!.remaingingDoubleDicePower < 1);
-        Dim(bombPowerButton, view.remaingingBombPower < 1);
+        doublePowerSpent?.SetActive(view!.remaingingDoubleDicePower < 1);
+        bombPowerSpent?.SetActive(view!.remaingingBombPower < 1);
     }
 
     /// <summary>The power buttons: 0 single die, 1 double die, 2 bomb die.</summary>
@@ -72,11 +72,6 @@ public sealed class UIGamePlay : Behaviour
     }
 
     void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
-
-    static void Dim(Image? button, bool spent)
-    {
-        if (button != null) button.color = button.color.WithAlpha(spent ? 0.45f : 1f);
-    }
 }
 
 /// <summary>The gameplay score labels (nothing writes them during a match today).</summary>
