@@ -150,14 +150,70 @@ public sealed class ScrollRect : Behaviour
     }
 }
 
-/// <summary>Arranges the children in a grid of fixed cells, row by row.</summary>
+/// <summary>Arranges the active children in a grid of fixed cells, row by row from the top left.</summary>
+/// <remarks>
+/// The cells are placed in LateUpdate, so the children's own anchors, size and anchored position belong to the
+/// grid; the block of cells sits inside the padding by <see cref="childAlignment"/>.
+/// </remarks>
 public sealed class GridLayoutGroup : Behaviour
 {
     public Vector2 cellSize { get; set; } = new(200, 200);
     public Vector2 spacing { get; set; }
     /// <summary>Columns per row (0: as many as fit).</summary>
     public int columns { get; set; }
+    /// <summary>Space kept free inside the edges: x on the left and right, y at the top and bottom.</summary>
     public Vector2 padding { get; set; }
+    /// <summary>Where the block of cells sits when it does not fill the rectangle.</summary>
+    public TextAlign childAlignment { get; set; } = TextAlign.UpperLeft;
+
+    /// <summary>Columns used for <paramref name="count"/> cells in a rectangle <paramref name="width"/> wide.</summary>
+    public int ColumnsFor(float width, int count)
+    {
+        int fit = columns > 0 ? columns : (int)MathF.Floor((width - 2 * padding.X + spacing.X) / (cellSize.X + spacing.X));
+        return Math.Max(1, Math.Min(Math.Max(fit, 1), Math.Max(count, 1)));
+    }
+
+    /// <summary>Places the active children in their cells now.</summary>
+    public void Rebuild()
+    {
+        var own = GameObject.GetComponent<RectTransform>();
+        if (own == null) return;
+        var children = Transform.Children;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++) if (IsCell(children[i])) n++;
+        if (n == 0) return;
+
+        var size = own.LayoutRect.Size / NonZero(own.ParentScale);
+        int cols = ColumnsFor(size.X, n), rows = (n + cols - 1) / cols;
+        var block = new Vector2(cols * cellSize.X + (cols - 1) * spacing.X, rows * cellSize.Y + (rows - 1) * spacing.Y);
+        var free = size - 2 * padding - block;
+        int a = (int)childAlignment;
+        // From the top-left corner: x grows right, y grows down.
+        var start = padding + new Vector2(free.X * (a % 3) * 0.5f, free.Y * (a / 3) * 0.5f);
+
+        int index = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!IsCell(children[i])) continue;
+            var rt = children[i].GameObject.GetComponent<RectTransform>()!;
+            int col = index % cols, row = index / cols;
+            index++;
+            var corner = start + new Vector2(col * (cellSize.X + spacing.X), row * (cellSize.Y + spacing.Y));
+            var position = new Vector2(corner.X + cellSize.X * rt.pivot.X, -(corner.Y + cellSize.Y * (1 - rt.pivot.Y)));
+            // Only real changes are written, so still grids do not look moved to the renderers.
+            if (rt.anchorMin != new Vector2(0, 1)) rt.anchorMin = new Vector2(0, 1);
+            if (rt.anchorMax != new Vector2(0, 1)) rt.anchorMax = new Vector2(0, 1);
+            if (rt.sizeDelta != cellSize) rt.sizeDelta = cellSize;
+            if (rt.anchoredPosition != position) rt.anchoredPosition = position;
+        }
+    }
+
+    static bool IsCell(Transform t) =>
+        t.GameObject.ActiveSelf && !t.GameObject.IsDestroyed && t.GameObject.GetComponent<RectTransform>() != null;
+
+    static Vector2 NonZero(Vector2 v) => new(v.X == 0 ? 1 : v.X, v.Y == 0 ? 1 : v.Y);
+
+    protected internal override void LateUpdate() => Rebuild();
 }
 
 /// <summary>Children outside this element's rectangle are not drawn nor hit.</summary>
