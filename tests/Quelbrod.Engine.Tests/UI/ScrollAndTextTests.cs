@@ -117,6 +117,22 @@ public class ScrollAndTextTests
         Assert.Equal(0f, rest.X);
     }
 
+    [Theory]
+    [InlineData(-1f, 60f)]   // wheel down: the content moves up to show what is below
+    [InlineData(1f, 0f)]     // wheel up at the top edge: held by the clamp
+    public void Mouse_wheel_over_a_view_scrolls_it(float notches, float moved)
+    {
+        using var s = new ScrollScene(ScrollMovement.Clamped);
+        var start = s.Content.anchoredPosition;
+        Input.FeedScroll(notches);
+        s.Ui.Hover(400, 400);
+        Assert.Equal(start + new Vector2(0, moved), s.Content.anchoredPosition);
+
+        Input.FeedScroll(notches);
+        s.Ui.Hover(900, 1500);   // off the view: nothing moves
+        Assert.Equal(start + new Vector2(0, moved), s.Content.anchoredPosition);
+    }
+
     sealed class FieldScene : IDisposable
     {
         public readonly UiScene Ui = new();
