@@ -61,6 +61,21 @@ public class DiceBehaviorTests
     }
 
     [Fact]
+    public void Ignoring_a_layer_at_run_time_drops_a_die_resting_on_it()
+    {
+        using var s = new DiceScene();
+        const int shelfLayer = 10;
+        DiceScene.StaticBox("shelf", new Vector3(0, 1.5f, 0), new Vector3(4, 0.2f, 4), shelfLayer);
+        var die = DiceScene.Die("die", new Vector3(0, 2.5f, 0));
+        Assert.InRange(s.UntilAsleep(TenSeconds, die), 1, TenSeconds);
+        Assert.InRange(die.Transform.Position.Y, 2.0f, 2.2f);
+
+        s.Physics.IgnoreLayerCollision(DiceScene.DieLayer, shelfLayer);
+        s.Frames(120);
+        Assert.InRange(die.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void Contact_enter_is_delivered_in_the_frame_of_the_touching_step()
     {
         using var s = new DiceScene();
@@ -91,6 +106,9 @@ public class DiceBehaviorTests
         Assert.Equal(new[] { "trigger enter board" }, faceLog.Events);
         Assert.Contains("trigger enter face1", boardLog.Events);
         Assert.Equal(0.5f, die.Transform.Position.Y, 1);   // the trigger never holds the die up
+        s.Frames(120);
+        Assert.True(die.IsSleeping);
+        Assert.Equal(new[] { "trigger enter board" }, faceLog.Events);   // a sleeping die still overlaps
 
         die.isKinematic = true;
         die.Transform.Position = new Vector3(0, 3, 0);
