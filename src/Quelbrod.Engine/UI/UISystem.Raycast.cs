@@ -21,6 +21,13 @@ public sealed partial class UISystem
         return top;
     }
 
+    /// <summary>The screen point (pixels, origin bottom-left) at the centre of an element, for scripts that press it as a player would.</summary>
+    public Vector2 ScreenPoint(RectTransform element)
+    {
+        float scale = element.Canvas?.ScaleFactor ?? 1f;
+        return element.WorldRect.Center * scale;
+    }
+
     /// <summary>True while the pointer is over a raycast-target graphic of an active canvas (a press there is the UI's, not the board's).</summary>
     public bool IsPointerOverUI => Raycast(Input.pointerPosition) != null;
 

@@ -117,6 +117,31 @@ public class PointerRoutingTests
         Assert.Single(clicks);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(800, 600)]     // landscape window: the scale blends width and height
+    [InlineData(2160, 3840)]
+    public void A_press_at_an_elements_screen_point_reaches_it_at_any_window_size(float w, float h)
+    {
+        using var ui = new UiScene();
+        ui.Host.ScreenSize = new System.Numerics.Vector2(w, h);
+        var clicks = new List<string>();
+        var corner = UiScene.ButtonAt(ui.Canvas.GameObject, "corner", 0, 0, 120, 80, clicks);
+        var centre = UiScene.Box(ui.Canvas.GameObject, "centre", 0, 0, 0, 0);
+        centre.GetRequired<RectTransform>().Place(new(0.5f, 0.5f), new(300, 100), System.Numerics.Vector2.Zero);
+        centre.AddComponent<Image>();
+        centre.AddComponent<Button>().AddListener(() => clicks.Add("centre"));
+
+        foreach (var b in new[] { corner.GameObject, centre })
+        {
+            var p = ui.Host.UI.ScreenPoint(b.GetRequired<RectTransform>());
+            Input.FeedPointer(p, true); ui.Host.Frame(UiScene.Dt);
+            Input.FeedPointer(p, false); ui.Host.Frame(UiScene.Dt);
+        }
+        Assert.Equal(new[] { "corner", "centre" }, clicks);
+        Assert.Equal(new System.Numerics.Vector2(w, h) / 2, ui.Host.UI.ScreenPoint(centre.GetRequired<RectTransform>()));
+    }
+
     [Fact]
     public void Overlay_blocks_the_button_under_it_and_keeps_the_pointer_over_ui()
     {
