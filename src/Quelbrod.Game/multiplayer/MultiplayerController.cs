@@ -1,0 +1,304 @@
+namespace Quelbrod.Game.Multiplayer;
+
+/// <summary>
+/// Turns the lobby's events into an online match or, when nobody turns up in time, a bot match that
+/// wears a random profile. <see cref="IsMultiplayer"/> tells the match whether to send its remote calls.
+/// </summary>
+public sealed class MultiplayerController : Behaviour
+{
+    public const string USER_ID_KEY = "profileManager.userId";
+
+    public static bool IsMultiplayer;
+    public static bool IsBotMultiplayer;
+
+    /// <summary>Name the online figure is created under across the room.</summary>
+    public const string AVATAR = "OnlineFigure";
+
+    /// <summary>This client's figure, made when it entered the room; dropped again if the search times out.</summary>
+    public GameObject? localAvatar;
+
+    /// <summary>Seconds without progress before the bot fallback.</summary>
+    public int maxCountForTimeOut = 5;
+    public int minCountToStartGame = 2;
+    public int readyPlayerCount;
+    public bool timeOut;
+    public bool startCountDown;
+    public float dt;
+    public ProfileInfo? botInfo;
+
+    /// <summary>
+    /// Looks up a player's backend profile by user id and answers with its name and picture, or null on
+    /// failure. Without a backend it fails at once, and the handshake goes on with the name sent.
+    /// </summary>
+    public static Action<string, Action<(string Name, Texture? Picture)?>>? profileLookup;
+
+    Platform.IRealtimeService? subscribed;
+
+    protected override void OnEnable()
+    {
+        subscribed = MultiplayerManager.realtime;
+        if (subscribed != null) subscribed.InstantiateReceived += OnInstantiateReceived;
+        MultiplayerManager.OnStartConnectingToServer += OnStartConnectingToServer;
+        MultiplayerManager.OnPlayerConnectedToServer += OnPlayerConnectedToServer;
+        MultiplayerManager.OnPlayerJoinedLobby += OnPlayerJoinedLobby;
+        MultiplayerManager.OnPlayerRecievedRoomList += OnPlayerRecievedRoomList;
+        MultiplayerManager.OnSelfPlayerJoinedRoom += OnSelfPlayerJoinedRoom;
+        MultiplayerManager.OnAnyPlayerJoinedRoom += OnAnyPlayerJoinedRoom;
+        MultiplayerManager.OnPlayerDisconnectedRoom += OnPlayerDisconnectedRoom;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed != null) subscribed.InstantiateReceived -= OnInstantiateReceived;
+        subscribed = null;
+        MultiplayerManager.OnStartConnectingToServer -= OnStartConnectingToServer;
+        MultiplayerManager.OnPlayerConnectedToServer -= OnPlayerConnectedToServer;
+        MultiplayerManager.OnPlayerJoinedLobby -= OnPlayerJoinedLobby;
+        MultiplayerManager.OnPlayerRecievedRoomList -= OnPlayerRecievedRoomList;
+        MultiplayerManager.OnSelfPlayerJoinedRoom -= OnSelfPlayerJoinedRoom;
+        MultiplayerManager.OnAnyPlayerJoinedRoom -= OnAnyPlayerJoinedRoom;
+        MultiplayerManager.OnPlayerDisconnectedRoom -= OnPlayerDisconnectedRoom;
+    }
+
+    protected override void Update()
+    {
+        if (!startCountDown || timeOut || (MultiplayerManager.Instance?.isPrivate ?? false)) return;
+        if (dt >= 1)
+        {
+            timeOut = true;
+            startCountDown = false;
+            TimeOut();
+            return;
+        }
+        dt += DeltaTime / maxCountForTimeOut;
+    }
+
+    public void StarCountDown() => startCountDown = true;
+
+    public void ResetTimeOutCountDown()
+    {
+        if (startCountDown) dt = 0;
+    }
+
+    public void StopTimeOutCountDown() => startCountDown = false;
+
+    void OnStartConnectingToServer()
+    {
+        DevLog.Write("Start Connecting To Master..");
+        StarCountDown();
+    }
+
+    void OnPlayerConnectedToServer()
+    {
+        DevLog.Write("Connected To Master..");
+        ResetTimeOutCountDown();
+    }
+
+    void OnPlayerJoinedLobby()
+    {
+        DevLog.Write("Player Joined lobby..");
+        ResetTimeOutCountDown();
+    }
+
+    void OnPlayerRecievedRoomList()
+    {
+        DevLog.Write("Player Received Room List..");
+        ResetTimeOutCountDown();
+    }
+
+    void OnAnyPlayerJoinedRoom(int count)
+    {
+        DevLog.Write(count + " Players Joined Room..");
+        if (timeOut) return;
+        if (count == 1) ResetTimeOutCountDown();
+        if (count != minCountToStartGame) return;
+        StopTimeOutCountDown();
+        IsMultiplayer = true;
+        DevLog.Write("level_started_with_multiplayer");
+        RemoteCall.SendRPC("UpdateNameAndImage", Prefs.GetString(USER_ID_KEY), ProfileManager.GetName());
+    }
+
+    void OnSelfPlayerJoinedRoom()
+    {
+        DevLog.Write("Self Player Joined Room..");
+        if (timeOut) return;
+        var host = MultiplayerManager.IsHosting();
+        // Each player sees the board from its own end.
+        if (!host && Controllers.self.IsAlive() && Controllers.self!.cameraController is { } cam && cam.camRoot != null)
+            cam.camRoot.LocalEulerAngles = new Vector3(0, 180, 0);
+        if (!Controllers.self.IsAlive() || MultiplayerManager.realtime is not { InRoom: true } service) return;
+        var players = Controllers.self!.playerController;
+        var avatar = Place(players.humanTemplate.Instantiate());
+        avatar.AddComponent<NetworkIdentity>().Set(service.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity, 0));
+        localAvatar = avatar;
+        players.InitPlayer(avatar, host ? 1 : -1, true);
+        // Sent even while alone in the room, where they reach nobody: the joiner then keeps its defaults.
+        RemoteCall.SendRPC("InitPlayerSkin", PurchaseManager.GetCurrentItemId("char", "char0"));
+        var dice = PurchaseManager.GetCurrentItemId("dice", "dice_0");
+        players.ChangeDice(players.selfPlayerView, dice);
+        // One per networked die holder: the single die, the pair holder and the pair's two dice.
+        for (int i = 0; i < 4; i++) RemoteCall.SendRPC("InitDiceSkin", dice);
+    }
+
+    // The other player's figure: a copy with no controller of its own, moved only by its remote calls.
+    void OnInstantiateReceived(Platform.RealtimeInstance instance)
+    {
+        if (instance.IsMine || instance.TemplateName != AVATAR || timeOut || !Controllers.self.IsAlive()) return;
+        var players = Controllers.self!.playerController;
+        var copy = Place(Scene.Templates.Figure(AVATAR, 1, human: false).Instantiate());
+        foreach (var bot in copy.Components.OfType<AIPlayerView>().ToArray()) Object.Destroy(bot);
+        copy.AddComponent<NetworkIdentity>().Set(instance);
+        players.InitPlayer(copy, MultiplayerManager.IsHosting() ? -1 : 1, false);
+        players.ChangeOpponentDice(players.opponentPlayerDiceSkinId);
+    }
+
+    static GameObject Place(GameObject go)
+    {
+        go.Transform.Position = Vector3.Zero;
+        go.Transform.LocalScale = Vector3.One;
+        go.Transform.LocalEulerAngles = Vector3.Zero;
+        return go;
+    }
+
+    void OnPlayerDisconnectedRoom(int count)
+    {
+        DevLog.Write(count + " Players Disconnected From Room..");
+        if (count <= 1 && IsMultiplayer && !GlobalData.isGameOver) GameManager.Instance?.DoGameOver(true);
+    }
+
+    /// <summary>The other device's name arrived: show it, look its profile up, then count this side ready.</summary>
+    public void InitOpponentPlayer(string opponentUserId, string playerName)
+    {
+        var players = Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
+        var info = players?.opponentPlayerInfo ?? players?.opponentPlayerView?.GetComponent<ProfileInfo>();
+        if (info == null)
+        {
+            info = GameObject.AddComponent<ProfileInfo>();
+            if (players != null) players.opponentPlayerInfo = info;
+        }
+        info.Name = playerName;
+        info.profilePicTexture = RandomUser.defaultUserTexture;
+        void Done((string Name, Texture? Picture)? found)
+        {
+            if (IsDestroyed) return;
+            if (found is { } profile)
+            {
+                info.Name = profile.Name;
+                info.profilePicTexture = profile.Picture ?? RandomUser.defaultUserTexture;
+            }
+            MultiplayerManager.SetInfoOnLoadingScreen(info);
+            RemoteCall.SendRPC("PlayerReadyInLobby");
+            OnAllPlayerReady();
+        }
+        if (profileLookup is { } lookup && !string.IsNullOrEmpty(opponentUserId)) lookup(opponentUserId, Done);
+        else Done(null);
+    }
+
+    public void OnAllPlayerReady()
+    {
+        readyPlayerCount++;
+        if (readyPlayerCount == minCountToStartGame) StartRoutine(StartGameplay(GameMode.Multiplayer));
+    }
+
+    public IEnumerator StartGameplay(GameMode mode)
+    {
+        GameManager.CURRENT_MODE = mode;
+        yield return Wait.two;
+        MultiplayerManager.Close(false);
+        GameManager.Instance?.DoPlay(false);
+    }
+
+    public void TimeOut()
+    {
+        DevLog.Write("Time Out");
+        MultiplayerManager.DisconnectFromServer();
+        // The bot match makes its own figures.
+        if (localAvatar != null) Object.Destroy(localAvatar);
+        localAvatar = null;
+        IsBotMultiplayer = true;
+        DevLog.Write("level_started_with_bot");
+        GameManager.CURRENT_MODE = GameMode.PlayWithBot;
+        StartRoutine(RandomUser.DownloadNewUser(GameObject, profile =>
+        {
+            botInfo = profile;
+            MultiplayerManager.SetInfoOnLoadingScreen(profile);
+            StartRoutine(StartGameplay(GameMode.PlayWithBot));
+        }));
+    }
+
+    /// <summary>
+    /// This client's own connection dropped without being asked to. Mid-match the match ends at once
+    /// with a message and the game-over page's way home; while searching, the time-out decides.
+    /// </summary>
+    public void OnConnectionLost(string reason)
+    {
+        DevLog.Write("Connection lost: " + reason);
+        if (!IsMultiplayer) return;
+        IsMultiplayer = false;
+        if (GlobalData.isGameOver) return;
+        GamePlayMessageView.Instance?.ShowLong("Connection lost");
+        GameManager.Instance?.DoGameOver(false);
+    }
+}
+
+/// <summary>The searching view: an animated search, then the opponent found.</summary>
+public sealed class SearchingOponent : Behaviour
+{
+    public GameObject? searchingHolder;
+    public RawImage? searchedImage;
+    public Text? nameText;
+    public bool isSearching = true;
+
+    protected override void OnEnable() => StartSearching();
+
+    public void StartSearching()
+    {
+        isSearching = true;
+        searchingHolder?.SetActive(true);
+        nameText?.GameObject.SetActive(false);
+    }
+
+    public void SetInfo(Texture? texture, string playerName)
+    {
+        isSearching = false;
+        searchingHolder?.SetActive(false);
+        if (searchedImage != null)
+        {
+            searchedImage.texture = texture;
+            searchedImage.color = searchedImage.color.WithAlpha(0);
+            searchedImage.GameObject.SetActive(true);
+            StartRoutine(FadeIn(searchedImage));
+        }
+        if (nameText != null)
+        {
+            nameText.text = playerName;
+            nameText.GameObject.SetActive(true);
+        }
+    }
+
+    static IEnumerator FadeIn(RawImage image)
+    {
+        for (float t = 0; t < 1; t += Time.deltaTime)
+        {
+            image.color = image.color.WithAlpha(t);
+            yield return null;
+        }
+        image.color = image.color.WithAlpha(1);
+    }
+}
+
+/// <summary>The gameplay page's "opponent is playing" indicator.</summary>
+public sealed class OpponentIsPlaying : Behaviour
+{
+    public float showTime = 1.5f;
+    float hideAt;
+
+    protected override void OnEnable() => hideAt = Time.time + showTime;
+
+    protected override void Update()
+    {
+        if (Time.time >= hideAt) Disable();
+    }
+
+    public void Disable() => GameObject.SetActive(false);
+}

@@ -1,0 +1,306 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quelbrod.Game.Platform;
+
+namespace Quelbrod.Game.Multiplayer;
+
+/// <summary>
+/// Talks to the realtime service about connections and rooms: connect with the game version, wait in the
+/// lobby, choose or create a room, and tell <see cref="MultiplayerController"/> each step through events.
+/// </summary>
+public sealed partial class MultiplayerManager : Behaviour
+{
+    public const string LOBBY_NAME = "DefaultLobbyName";
+    public const string PRIVATE_PREFIX = "PRIVATE_";
+
+    /// <summary>The realtime service; null when the game runs without one (the search then times out to a bot).</summary>
+    public static IRealtimeService? realtime;
+
+    public static MultiplayerManager? Instance;
+
+    public static event Action? OnStartConnectingToServer;
+    public static event Action? OnPlayerConnectedToServer;
+    public static event Action? OnPlayerJoinedLobby;
+    public static event Action? OnPlayerRecievedRoomList;
+    public static event Action<int>? OnAnyPlayerJoinedRoom;
+    public static event Action? OnSelfPlayerJoinedRoom;
+    public static event Action<int>? OnPlayerDisconnectedRoom;
+
+    public int maxPlayer = 2;
+    public string version = "1.0.0";
+    public GameObject? searchingPanel;
+    public Text? searchingText;
+    public SearchingOponent? searchingOpponent;
+    public string? roomName;
+    public bool isHosting;
+    public bool isHostingManually;
+    public bool isPrivate;
+    public string? userId;
+
+    // A room was asked for and the answer has not come; room lists meanwhile are not acted on.
+    bool choosingRoom;
+    bool disconnectAsked;
+    IRealtimeService? subscribed;
+
+    protected override void Awake()
+    {
+        Singleton.Claim(ref Instance, this);
+        searchingPanel?.SetActive(false);
+        searchingOpponent ??= searchingPanel?.GetComponent<SearchingOponent>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Instance != this || realtime == null) return;
+        subscribed = realtime;
+        subscribed.Connected += Connected;
+        subscribed.JoinedLobby += JoinedLobby;
+        subscribed.RoomListUpdated += RoomListUpdated;
+        subscribed.JoinedRoom += JoinedRoom;
+        subscribed.CreateOrJoinFailed += CreateOrJoinFailed;
+        subscribed.OtherPlayerEntered += OtherPlayerEntered;
+        subscribed.OtherPlayerLeft += OtherPlayerLeft;
+        subscribed.Disconnected += Disconnected;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed == null) return;
+        subscribed.Connected -= Connected;
+        subscribed.JoinedLobby -= JoinedLobby;
+        subscribed.RoomListUpdated -= RoomListUpdated;
+        subscribed.JoinedRoom -= JoinedRoom;
+        subscribed.CreateOrJoinFailed -= CreateOrJoinFailed;
+        subscribed.OtherPlayerEntered -= OtherPlayerEntered;
+        subscribed.OtherPlayerLeft -= OtherPlayerLeft;
+        subscribed.Disconnected -= Disconnected;
+        subscribed = null;
+    }
+
+    // The service's callbacks all come from here, once a frame, on the main thread.
+    protected override void Update()
+    {
+        if (Instance == this) realtime?.Pump();
+    }
+
+    public static bool IsHosting() => Instance?.isHosting ?? false;
+
+    // Hides the component's engine host by name only; nothing here needs that.
+    public new void Host(string roomName)
+    {
+        (this.roomName, isHosting, isHostingManually) = (roomName, true, true);
+        Connect();
+    }
+
+    public void Join(string roomName)
+    {
+        (this.roomName, isHosting, isHostingManually) = (roomName, false, true);
+        Connect();
+    }
+
+    public void JoinOrHostRandom()
+    {
+        (isHosting, isHostingManually) = (false, false);
+        OnStartConnectingToServer?.Invoke();
+        Connect();
+    }
+
+    public void HostPrivately(string userId)
+    {
+        (isHosting, isHostingManually, isPrivate, this.userId) = (true, false, true, userId);
+        OpenLoadingMenu();
+        OnStartConnectingToServer?.Invoke();
+        Connect();
+    }
+
+    public void JoinPrivately(string roomName)
+    {
+        (this.roomName, isHosting, isHostingManually, isPrivate) = (roomName, false, false, true);
+        OpenLoadingMenu();
+        Connect();
+    }
+
+    /// <summary>The entry of online play, once the player has a profile name.</summary>
+    public static void OnJoinOrHostRandomButtonClick()
+    {
+        var m = Instance;
+        if (m == null) return;
+        m.JoinOrHostRandom();
+        m.OpenLoadingMenu();
+    }
+
+    public void CreatePrivateRoom()
+    {
+        isHosting = true;
+        roomName = PRIVATE_PREFIX + userId;
+        realtime?.CreateRoom(roomName, new RealtimeRoomOptions(maxPlayer));
+    }
+
+    /// <summary>Creates the template across the room, owned by this client, under the template's own name.</summary>
+    public static GameObject? InstantiateInRoom(Template template)
+    {
+        if (realtime is not { InRoom: true } service) return null;
+        var copy = template.Instantiate();
+        var instance = service.Instantiate(template.Name, copy.Transform.Position, copy.Transform.Rotation, 0);
+        copy.AddComponent<NetworkIdentity>().Set(instance);
+        return copy;
+    }
+
+    public static void SetInfoOnLoadingScreen(ProfileInfo profileInfo)
+    {
+        var m = Instance;
+        if (m == null) return;
+        m.searchingOpponent?.SetInfo(profileInfo.profilePicTexture, profileInfo.Name);
+        if (m.searchingText != null) m.searchingText.text = profileInfo.Name;
+    }
+
+    public static void DisconnectFromServer()
+    {
+        if (Instance != null) Instance.disconnectAsked = true;
+        realtime?.Disconnect();
+    }
+
+    public static void Close(bool disconnect)
+    {
+        Instance?.searchingPanel?.SetActive(false);
+        if (disconnect) DisconnectFromServer();
+    }
+
+    public static void OpenMenu() => Instance?.OpenLoadingMenu();
+
+    public void OpenLoadingMenu()
+    {
+        searchingPanel?.SetActive(true);
+        searchingOpponent?.StartSearching();
+    }
+
+    public void HideAllMenu() => searchingPanel?.SetActive(false);
+
+    void Connect()
+    {
+        disconnectAsked = false;
+        choosingRoom = false;
+        if (realtime == null)
+        {
+            DevLog.Write("No realtime service; waiting for the time-out");
+            return;
+        }
+        realtime.NickName = ProfileManager.GetName();
+        realtime.Connect(version);
+    }
+
+    void Connected()
+    {
+        OnPlayerConnectedToServer?.Invoke();
+        realtime?.JoinLobby(LOBBY_NAME, RealtimeLobbyType.Sql);
+    }
+
+    void JoinedLobby()
+    {
+        DevLog.Write("Joined Lobby..");
+        if (isPrivate)
+        {
+            if (isHosting) CreatePrivateRoom();
+            else if (roomName != null) realtime?.JoinRoom(roomName);
+        }
+        else if (isHostingManually && roomName != null)
+        {
+            if (isHosting) realtime?.CreateRoom(roomName, new RealtimeRoomOptions(maxPlayer));
+            else realtime?.JoinRoom(roomName);
+        }
+        OnPlayerJoinedLobby?.Invoke();
+    }
+
+    void RoomListUpdated(IReadOnlyList<RealtimeRoomInfo> rooms)
+    {
+        if (choosingRoom || isPrivate || isHostingManually || realtime is not { InLobby: true } service) return;
+        var choice = ChooseRoom(rooms, maxPlayer, DevLog.Write);
+        choosingRoom = true;
+        roomName = choice.RoomName;
+        isHosting = choice.Create;
+        if (choice.Create) service.CreateRoom(choice.RoomName, new RealtimeRoomOptions(maxPlayer, IsVisible: true));
+        else service.JoinRoom(choice.RoomName);
+        OnPlayerRecievedRoomList?.Invoke();
+    }
+
+    /// <summary>
+    /// Random matchmaking's choice: the first room in list order with a free seat that is not private, or
+    /// else a new "room" + (highest number among the rooms passed over + 1). A name whose digits are
+    /// missing or too long to number adds nothing to the numbering.
+    /// </summary>
+    public static (string RoomName, bool Create) ChooseRoom(IReadOnlyList<RealtimeRoomInfo> rooms, int maxPlayer, Action<string> log)
+    {
+        log("Rooms No " + rooms.Count);
+        var passed = new List<string>();
+        foreach (var room in rooms)
+        {
+            log(room.Name);
+            if (room.PlayerCount < maxPlayer && !room.Name.StartsWith(PRIVATE_PREFIX, StringComparison.Ordinal))
+            {
+                log("Joining " + room.Name);
+                return (room.Name, false);
+            }
+            passed.Add(room.Name);
+        }
+        int n = -1;
+        foreach (var name in passed)
+        {
+            var digits = NotDigits().Replace(name, "");
+            if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var number)) n = Math.Max(n, number);
+        }
+        // The one number that cannot be followed: start again from the bottom rather than overflow.
+        var next = n == int.MaxValue ? 0 : n + 1;
+        var created = "room" + next.ToString(CultureInfo.InvariantCulture);
+        log("Creating " + created);
+        return (created, true);
+    }
+
+    void CreateOrJoinFailed(RealtimeFailure failure)
+    {
+        // The searching view stays; random matchmaking tries again on the next room list.
+        DevLog.Write($"{failure.Operation} failed: {failure.Message}");
+        choosingRoom = false;
+    }
+
+    void JoinedRoom()
+    {
+        choosingRoom = false;
+        var count = realtime?.PlayerCount ?? 1;
+        OnAnyPlayerJoinedRoom?.Invoke(count);
+        OnSelfPlayerJoinedRoom?.Invoke();
+    }
+
+    void OtherPlayerEntered(RealtimePlayer player)
+    {
+        var count = realtime?.PlayerCount ?? 2;
+        OnAnyPlayerJoinedRoom?.Invoke(count);
+        DevLog.Write("On Joined : " + count);
+    }
+
+    void OtherPlayerLeft(RealtimePlayer player)
+    {
+        OnPlayerDisconnectedRoom?.Invoke(realtime?.PlayerCount ?? 1);
+        DevLog.Write("Player Disconnected " + player.NickName);
+    }
+
+    void Disconnected(string reason)
+    {
+        choosingRoom = false;
+        var asked = disconnectAsked;
+        disconnectAsked = false;
+        if (!asked) Controllers.self?.multiplayerController.OnConnectionLost(reason);
+    }
+
+    [GeneratedRegex("[^0-9]+")]
+    private static partial Regex NotDigits();
+}
+
+/// <summary>Marks a copy of an object created across the room: its view id and whether this client owns it.</summary>
+public sealed class NetworkIdentity : Behaviour
+{
+    public int viewId;
+    public int ownerId;
+    public bool isMine;
+
+    public void Set(RealtimeInstance instance) => (viewId, ownerId, isMine) = (instance.ViewId, instance.OwnerId, instance.IsMine);
+}

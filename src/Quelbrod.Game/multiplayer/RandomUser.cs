@@ -1,0 +1,51 @@
+namespace Quelbrod.Game.Multiplayer;
+
+/// <summary>
+/// The profiles bots wear. A downloaded profile needs a random-profile source; without one (or when it
+/// fails) a name is made up from the table and the default picture is used, so a bot match always starts.
+/// </summary>
+public static class RandomUser
+{
+    public static Texture? botUserTexture;
+    public static Texture? defaultUserTexture;
+
+    /// <summary>
+    /// Fetches a random person: first and last name and a picture, or null on any failure. Called from a
+    /// routine and answered on the main thread.
+    /// </summary>
+    public static Action<Action<(string First, string Last, Texture? Picture)?>>? profileSource;
+
+    static readonly string[,] defaultNames =
+    {
+        { "maja", "lindqvist" }, { "jonas", "okafor" }, { "søren", "møller" }, { "inès", "durand" },
+        { "björn", "novak" }, { "amara", "haddad" }, { "tomás", "jensen" }, { "zoë", "ørsted" },
+        { "kenji", "tanaka" }, { "aino", "kowalski" },
+    };
+
+    public static int DefaultNameCount => defaultNames.GetLength(0);
+
+    /// <summary>A made-up name: first and last names from two independent rows.</summary>
+    public static (string First, string Last) DefaultUesr() =>
+        (defaultNames[Rand.Range(0, DefaultNameCount), 0], defaultNames[Rand.Range(0, DefaultNameCount), 1]);
+
+    public static bool IsDefaultFirstName(string name) => Enumerable.Range(0, DefaultNameCount).Any(i => defaultNames[i, 0] == name);
+
+    public static bool IsDefaultLastName(string name) => Enumerable.Range(0, DefaultNameCount).Any(i => defaultNames[i, 1] == name);
+
+    /// <summary>Always ends by calling back once with a profile that has a name and a picture.</summary>
+    public static IEnumerator DownloadNewUser(GameObject holder, Action<ProfileInfo> profileInfo)
+    {
+        (string First, string Last, Texture? Picture)? found = null;
+        if (profileSource is { } source)
+        {
+            bool done = false;
+            source(result => { found = result; done = true; });
+            while (!done) yield return null;
+        }
+        var (first, last) = found is { } f ? (f.First, f.Last) : DefaultUesr();
+        var info = holder.AddComponent<ProfileInfo>();
+        info.Name = first + " " + last;
+        info.profilePicTexture = found?.Picture ?? defaultUserTexture;
+        profileInfo(info);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Platform;
+using Quelbrod.Game.Tests.Match;
+
+namespace Quelbrod.Game.Tests.Multiplayer;
+
+public sealed class MatchmakingTests
+{
+    [Fact]
+    public void RandomSearch_WithNoOpenRoom_CreatesRoom0_AndStartsOnlineWhenTheGuestEnters()
+    {
+        using var w = new OnlineWorld();
+
+        w.SearchWithRooms();
+        Assert.Equal(["Connect 1.0.0", "JoinLobby DefaultLobbyName Sql", "CreateRoom room0 2 True"], w.Net.Asked);
+        Assert.True(MultiplayerManager.IsHosting());
+        w.Net.ServerJoinedRoom("room0", othersInside: 0);
+        w.Frames();
+        Assert.False(MultiplayerController.IsMultiplayer);
+        Assert.Equal(1, w.World.Players.selfPlayerView.side);
+        w.Net.ServerOtherEntered();
+        w.Frames();
+
+        Assert.True(MultiplayerController.IsMultiplayer);
+        Assert.Equal(["InitPlayerSkin", "InitDiceSkin", "InitDiceSkin", "InitDiceSkin", "InitDiceSkin", "UpdateNameAndImage"], w.SentNames);
+        Assert.Equal([RealtimeValue.Of(""), RealtimeValue.Of("Ana")], w.Net.Sent[^1].Args);
+        Assert.Equal(new Vector3(0, 0, 0), Round(Controllers.self!.cameraController.camRoot.LocalEulerAngles));
+        Assert.Contains("2 Players Joined Room..", w.Log);
+    }
+
+    [Fact]
+    public void Joiner_FindsTheMatchAtOnce_FacesTheBoardFromItsEnd_AndNeverTimesOut()
+    {
+        using var w = new OnlineWorld();
+
+        w.JoinWaitingHost();
+        w.Seconds(8);
+
+        Assert.Contains("JoinRoom room0", w.Net.Asked);
+        Assert.False(MultiplayerManager.IsHosting());
+        Assert.True(MultiplayerController.IsMultiplayer);
+        Assert.Equal(-1, w.World.Players.selfPlayerView.side);
+        Assert.Equal(new Vector3(0, 180, 0), Round(Controllers.self!.cameraController.camRoot.LocalEulerAngles));
+        Assert.False(w.Logged("Time Out"));
+        Assert.False(MultiplayerController.IsBotMultiplayer);
+    }
+
+    [Fact]
+    public void NoProgressFor5Seconds_FallsBackToABotWearingAMadeUpProfile()
+    {
+        using var w = new OnlineWorld();
+        MultiplayerManager.OnJoinOrHostRandomButtonClick();
+        w.Seconds(4);
+        w.Net.ServerConnected();
+        w.Frames();
+        w.Seconds(4.5f);
+        Assert.False(w.Logged("Time Out"));
+
+        w.Seconds(0.7f);
+
+        Assert.True(w.Logged("Time Out"));
+        Assert.Contains("Disconnect", w.Net.Asked);
+        Assert.True(MultiplayerController.IsBotMultiplayer);
+        Assert.False(MultiplayerController.IsMultiplayer);
+        Assert.Equal(GameMode.PlayWithBot, GameManager.CURRENT_MODE);
+        AssertBotMatchStarts(w);
+    }
+
+    [Fact]
+    public void HostWaitingAlone_TimesOut5SecondsAfterEnteringItsRoom_AndALateGuestChangesNothing()
+    {
+        using var w = new OnlineWorld();
+        w.SearchWithRooms();
+        w.Seconds(3);
+        w.Net.ServerJoinedRoom("room0", othersInside: 0);
+        w.Frames();
+        w.Seconds(4.8f);
+        Assert.False(w.Logged("Time Out"));
+        w.Seconds(0.4f);
+        Assert.True(w.Logged("Time Out"));
+
+        w.Net.ServerOtherEntered();
+        w.Frames();
+
+        Assert.False(MultiplayerController.IsMultiplayer);
+        Assert.DoesNotContain("UpdateNameAndImage", w.SentNames);
+        AssertBotMatchStarts(w);
+    }
+
+    [Fact]
+    public void WithoutAnyRealtimeService_TheSearchStillFallsBackToABot()
+    {
+        using var w = new OnlineWorld(withService: false);
+
+        GameManager.Instance!.DoPlayMultiplayer();
+        w.Seconds(5.2f);
+
+        Assert.True(w.Logged("Time Out"));
+        AssertBotMatchStarts(w);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Handshake_CountsBothReadiesInEitherOrder_ThenStartsTheOnlineMatch(bool readyArrivesFirst)
+    {
+        using var w = new OnlineWorld();
+        w.JoinWaitingHost();
+        w.Net.ServerCall("InitPlayerSkin", "char4");
+        w.Net.ServerCall("InitDiceSkin", "dice_3");
+        if (readyArrivesFirst) w.Net.ServerCall("PlayerReadyInLobby");
+        w.Net.ServerCall("UpdateNameAndImage", "", "Björn Øster");
+        if (!readyArrivesFirst) w.Net.ServerCall("PlayerReadyInLobby");
+        w.Net.Instantiated(MultiplayerController.AVATAR, ownerId: 1);
+        w.Frames();
+
+        Assert.Equal(2, w.Controller.readyPlayerCount);
+        Assert.Single(w.SentNames, "PlayerReadyInLobby");
+        Assert.Equal(1, w.World.Players.opponentPlayerView.side);
+        Assert.Equal(("char4", "dice_3"), (w.World.Players.opponentPlayerCharSkinId, w.World.Players.opponentPlayerDiceSkinId));
+        w.Seconds(1.9f);
+        Assert.False(GlobalData.isInGamePlay);
+        w.Seconds(0.3f);
+
+        Assert.True(GlobalData.isInGamePlay);
+        Assert.Equal(GameMode.Multiplayer, GameManager.CURRENT_MODE);
+        Assert.False(w.Manager.searchingPanel!.ActiveSelf);
+        Assert.Equal("Björn Øster", w.World.Players.opponentPlayerInfo!.Name);
+    }
+
+    [Fact]
+    public void OpponentLeavingMidMatch_IsAWin_AndOwnConnectionDroppingIsALossWithAMessage()
+    {
+        using (var w = StartedOnlineMatch())
+        {
+            w.Net.ServerOtherLeft();
+            w.Frames();
+            Assert.True(GlobalData.isGameOver);
+            Assert.True(w.World.Players.selfWin);
+        }
+        using (var w = StartedOnlineMatch())
+        {
+            w.Net.ServerDropped();
+            w.Frames();
+            Assert.True(GlobalData.isGameOver);
+            Assert.False(w.World.Players.selfWin);
+            Assert.False(MultiplayerController.IsMultiplayer);
+            Assert.Contains("Connection lost: connection lost: gone", w.Log);
+        }
+    }
+
+    internal static OnlineWorld StartedOnlineMatch()
+    {
+        var w = new OnlineWorld();
+        w.JoinWaitingHost();
+        w.Net.Instantiated(MultiplayerController.AVATAR, ownerId: 1);
+        w.Net.ServerCall("UpdateNameAndImage", "", "Host");
+        w.Net.ServerCall("PlayerReadyInLobby");
+        w.Frames();
+        w.Seconds(2.2f);
+        Assert.True(GlobalData.isInGamePlay, "the online match never started");
+        Assert.True(w.World.Host.Errors.Count == 0, string.Join("\n", w.World.Host.Errors));
+        return w;
+    }
+
+    static void AssertBotMatchStarts(OnlineWorld w)
+    {
+        Assert.True(w.World.Until(() => GlobalData.isInGamePlay && w.World.Players.currentTurn != 0, 4), "the bot match never started");
+        var name = w.Controller.botInfo!.Name.Split(' ');
+        Assert.True(RandomUser.IsDefaultFirstName(name[0]) && RandomUser.IsDefaultLastName(name[1]), w.Controller.botInfo.Name);
+        Assert.Same(RandomUser.defaultUserTexture, w.Controller.botInfo.profilePicTexture);
+        Assert.Equal(w.Controller.botInfo.Name, w.World.Players.opponentPlayerInfo!.Name);
+        Assert.Equal(2, w.World.Host.Objects.Count(o => !o.IsDestroyed && o.GetComponent<PlayerView>() != null));
+        Assert.True(w.World.Host.Errors.Count == 0, string.Join("\n", w.World.Host.Errors));
+    }
+
+    static Vector3 Round(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+}
