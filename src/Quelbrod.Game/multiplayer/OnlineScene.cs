@@ -8,5 +8,6 @@ public static class OnlineScene
         var go = new GameObject("RemoteCall");
         go.AddComponent<RemoteCall>();
         go.AddComponent<RemoteMethodReceiver>();
+        new GameObject("NetworkStream").AddComponent<NetworkStream>();
     }
 }

@@ -49,7 +49,12 @@ internal sealed class ScriptedRealtime : IRealtimeService
 
     public void SendIndexedCall(int viewId, int methodIndex, IReadOnlyList<RealtimeValue> arguments) => Sent.Add(("#" + methodIndex, arguments.ToArray()));
 
-    public void SendStream(int viewId, IReadOnlyList<float> values) { }
+    public List<(int ViewId, float[] Values)> Streamed { get; } = [];
+
+    public void SendStream(int viewId, IReadOnlyList<float> values) => Streamed.Add((viewId, values.ToArray()));
+
+    public void ServerStream(int viewId, params float[] values) =>
+        inbox.Enqueue(() => StreamReceived?.Invoke(new RealtimeStreamUpdate(1, viewId, 1, values)));
 
     public void LeaveRoom() => Asked.Add("LeaveRoom");
 
@@ -125,11 +130,11 @@ internal sealed class ScriptedRealtime : IRealtimeService
 #pragma warning disable CS0067 // part of the service, not played by these scripts
     public event Action? LeftRoom;
     public event Action<RealtimeFailure>? CreateOrJoinFailed;
-    public event Action<RealtimeStreamUpdate>? StreamReceived;
 #pragma warning restore CS0067
     public event Action<RealtimePlayer>? OtherPlayerEntered;
     public event Action<RealtimePlayer>? OtherPlayerLeft;
     public event Action<string>? Disconnected;
     public event Action<RealtimeCall>? RemoteCallReceived;
     public event Action<RealtimeInstance>? InstantiateReceived;
+    public event Action<RealtimeStreamUpdate>? StreamReceived;
 }
