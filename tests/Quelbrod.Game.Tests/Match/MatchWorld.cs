@@ -51,10 +51,11 @@ internal sealed class MatchWorld : IDisposable
         // Nobody plays: the tests move the figures themselves.
         Players.StopAllTimer();
         foreach (var v in new[] { Players.selfPlayerView, Players.opponentPlayerView })
-            foreach (var c in v.GameObject.Components.OfType<Behaviour>().Where(b => b is AIPlayerView or SelfControl))
+            foreach (var c in v.GameObject.Components.OfType<Behaviour>().Where(b => b is AIPlayerView or SelfControl).ToList())
             {
+                // Messages reach disabled behaviours too, so the players go altogether.
                 c.StopAllRoutines();
-                c.Enabled = false;
+                Engine.Object.Destroy(c);
             }
         Frames(2);
     }

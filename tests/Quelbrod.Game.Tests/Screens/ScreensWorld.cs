@@ -68,7 +68,7 @@ sealed class ScreensWorld : IDisposable
 
     public void Dispose()
     {
-        try { Assert.Empty(Host.Errors); }
+        try { Assert.True(Host.Errors.Count == 0, string.Join("\n", Host.Errors)); }
         finally { Host.Dispose(); }
     }
 }
