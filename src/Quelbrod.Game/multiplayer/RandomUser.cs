@@ -10,10 +10,10 @@ public static class RandomUser
     public static Texture? defaultUserTexture;
 
     /// <summary>
-    /// Fetches a random person: first and last name and a picture, or null on any failure. Called from a
-    /// routine and answered on the main thread.
+    /// Fetches a random person: first and last name and a picture, or null on any failure. Started from
+    /// a routine, which waits for it frame by frame and reads the result on the main thread.
     /// </summary>
-    public static Action<Action<(string First, string Last, Texture? Picture)?>>? profileSource;
+    public static Func<Task<(string First, string Last, Texture? Picture)?>>? profileSource;
 
     static readonly string[,] defaultNames =
     {
@@ -38,9 +38,17 @@ public static class RandomUser
         (string First, string Last, Texture? Picture)? found = null;
         if (profileSource is { } source)
         {
-            bool done = false;
-            source(result => { found = result; done = true; });
-            while (!done) yield return null;
+            Task<(string First, string Last, Texture? Picture)?>? fetch = null;
+            try
+            {
+                fetch = source();
+            }
+            catch (Exception ex)
+            {
+                DevLog.Write("Random profile failed: " + ex.Message);
+            }
+            while (fetch is { IsCompleted: false }) yield return null;
+            if (fetch is { IsCompletedSuccessfully: true }) found = fetch.Result;
         }
         var (first, last) = found is { } f ? (f.First, f.Last) : DefaultUesr();
         var info = holder.AddComponent<ProfileInfo>();

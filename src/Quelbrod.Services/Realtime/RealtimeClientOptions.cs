@@ -10,6 +10,9 @@ public sealed class RealtimeClientOptions
 
     public bool UseMessagePack { get; set; }
 
+    /// <summary>The random-profile service bots' profiles come from; empty means the server's own "/api/".</summary>
+    public string RandomProfileUrl { get; set; } = "";
+
     /// <summary>Stream states sent per second.</summary>
     public double StreamSendRate { get; set; } = 10;
 

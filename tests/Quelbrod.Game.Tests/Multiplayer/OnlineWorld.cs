@@ -63,6 +63,7 @@ internal sealed class OnlineWorld : IDisposable
         MultiplayerManager.Instance = null;
         RemoteCall.Instance = null;
         MultiplayerManager.realtime = null;
+        RandomUser.profileSource = null;
         GameScene.buildOnline = null;
         DevLog.ClearSinks();
     }

@@ -1,0 +1,48 @@
+using System.Text.Json;
+using Quelbrod.Engine.Rendering;
+
+namespace Quelbrod.Services.Profiles;
+
+/// <summary>
+/// Gets a random person from the random-profile service: the first result's name, and its large picture
+/// when that downloads. Any failure of the document gives null; a failed picture gives a name without one.
+/// </summary>
+public sealed class RandomProfileClient(HttpClient http, Uri apiUrl, Action<string> log)
+{
+    public async Task<(string First, string Last, Texture? Picture)?> FetchAsync()
+    {
+        string first, last, large;
+        try
+        {
+            using var doc = JsonDocument.Parse(await http.GetStringAsync(apiUrl));
+            var result = doc.RootElement.GetProperty("results")[0];
+            var name = result.GetProperty("name");
+            first = name.GetProperty("first").GetString() ?? "";
+            last = name.GetProperty("last").GetString() ?? "";
+            large = result.TryGetProperty("picture", out var picture) && picture.TryGetProperty("large", out var l) ? l.GetString() ?? "" : "";
+            if (first.Length == 0 && last.Length == 0) throw new InvalidDataException("the profile has no name");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException or InvalidDataException
+            or KeyNotFoundException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            log("Random profile failed: " + ex.Message);
+            return null;
+        }
+        return (first, last, await PictureAsync(large));
+    }
+
+    async Task<Texture?> PictureAsync(string url)
+    {
+        // Only web addresses; the document comes from outside.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
+        try
+        {
+            return PngDecoder.Decode(await http.GetByteArrayAsync(uri), "random-profile");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidDataException)
+        {
+            log("Random profile picture failed: " + ex.Message);
+            return null;
+        }
+    }
+}
