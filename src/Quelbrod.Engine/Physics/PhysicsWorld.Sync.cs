@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld
                 else if (c.Transform.Version != c.staticVersion)
                 {
                     c.staticBody.Position = Poses.WorldPosition(c.Transform).ToJ();
+                    structureChanged = true;
                     c.staticBody.Orientation = Poses.WorldRotation(c.Transform).ToJ();
                     c.staticVersion = c.Transform.Version;
                 }
@@ -121,6 +122,7 @@ public sealed partial class PhysicsWorld
 
     void CreateBody(Rigidbody rb)
     {
+        structureChanged = true;
         var b = world.CreateRigidBody();
         b.Tag = rb;
         b.Position = Poses.WorldPosition(rb.Transform).ToJ();
@@ -135,6 +137,7 @@ public sealed partial class PhysicsWorld
 
     void RemoveBody(Rigidbody rb)
     {
+        structureChanged = true;
         var b = rb.body!;
         foreach (var c in rb.shapes)
         {
@@ -151,6 +154,7 @@ public sealed partial class PhysicsWorld
 
     void AddShape(BoxCollider c, Rigidbody rb, in Matrix4x4 m)
     {
+        structureChanged = true;
         var shape = BuildShape(c, m);
         rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         rb.shapes.Add(c);
@@ -162,6 +166,7 @@ public sealed partial class PhysicsWorld
 
     void AddStatic(BoxCollider c, in Matrix4x4 m)
     {
+        structureChanged = true;
         var b = world.CreateRigidBody();
         b.Tag = c;
         var shape = BuildShape(c, m);
@@ -210,6 +215,7 @@ public sealed partial class PhysicsWorld
     void ForgetShape(BoxCollider c)
     {
         if (c.shape == null) return;
+        structureChanged = true;
         shapeOwners.Remove(c.shape.ShapeId);
         if (c.staticBody != null)
         {
@@ -311,6 +317,7 @@ public sealed partial class PhysicsWorld
 
     void PruneIgnoredContacts()
     {
+        structureChanged = true;
         layersChanged = false;
         var doomed = new List<Arbiter>();
         foreach (var rb in rigidbodies)

@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly World world;
     readonly uint[] ignoredLayers = new uint[32];
     bool layersChanged;
+    // Set when bodies or shapes came, went or were moved by the scene since the last step.
+    bool structureChanged = true;
     bool stepping;
     int nextId = 1;
 
@@ -116,12 +118,25 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (dt <= 0) return;
         SyncScene(dt);
-        stepping = true;
-        try { world.Step(dt, multiThread: false); }
-        finally { stepping = false; }
+        // With every body asleep, held or fixed and nothing added, removed or moved, Jitter's step would change
+        // nothing: skip its fixed cost.
+        if (structureChanged || AnyBodyAwake())
+        {
+            structureChanged = false;
+            stepping = true;
+            try { world.Step(dt, multiThread: false); }
+            finally { stepping = false; }
+        }
         AfterStep();
         UpdateTriggers();
         DeliverEvents();
+    }
+
+    bool AnyBodyAwake()
+    {
+        foreach (var rb in rigidbodies)
+            if (rb.body is { } b && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic && b.IsActive) return true;
+        return false;
     }
 
     public void Dispose()
