@@ -150,7 +150,7 @@ internal static class Program
             var (host, guest) = (clients[2 * r], clients[2 * r + 1]);
             try
             {
-                var room = "load-" + r.ToString(CultureInfo.InvariantCulture);
+                var room = $"load-{Environment.ProcessId}-{r.ToString(CultureInfo.InvariantCulture)}";
                 await host.CreateRoomAsync(room);
                 await guest.JoinRoomAsync(room);
                 await host.PeerEntered.WaitAsync(TimeSpan.FromSeconds(30));

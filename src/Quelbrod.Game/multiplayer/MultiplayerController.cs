@@ -34,6 +34,9 @@ public sealed class MultiplayerController : Behaviour
 
     Platform.IRealtimeService? subscribed;
 
+    /// <summary>Where the app events of a search go (the analytics service, once there is one).</summary>
+    public static Action<string>? reportEvent;
+
     protected override void OnEnable()
     {
         subscribed = MultiplayerManager.realtime;
@@ -114,7 +117,7 @@ public sealed class MultiplayerController : Behaviour
         if (count != minCountToStartGame) return;
         StopTimeOutCountDown();
         IsMultiplayer = true;
-        DevLog.Write("level_started_with_multiplayer");
+        reportEvent?.Invoke("level_started_with_multiplayer");
         RemoteCall.SendRPC("UpdateNameAndImage", Prefs.GetString(USER_ID_KEY), ProfileManager.GetName());
     }
 
@@ -216,7 +219,7 @@ public sealed class MultiplayerController : Behaviour
         if (localAvatar != null) Object.Destroy(localAvatar);
         localAvatar = null;
         IsBotMultiplayer = true;
-        DevLog.Write("level_started_with_bot");
+        reportEvent?.Invoke("level_started_with_bot");
         GameManager.CURRENT_MODE = GameMode.PlayWithBot;
         StartRoutine(RandomUser.DownloadNewUser(GameObject, profile =>
         {
