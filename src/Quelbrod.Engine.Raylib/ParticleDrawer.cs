@@ -12,7 +12,8 @@ internal sealed class ParticleDrawer : IDisposable
 
     public ParticleDrawer()
     {
-        var image = GenImageGradientRadial(64, 64, 0.45f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
+        // Fade to transparent white, not black: blending a black rim would ring every particle with a dark halo.
+        var image = GenImageGradientRadial(64, 64, 0.45f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         disc = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(disc, TextureFilter.Bilinear);

@@ -9,14 +9,15 @@ public static class BoardLayout
     /// <summary>Steps that win: a plain walk from a corner ends on the far corner.</summary>
     public const int TotalSteps = 134;
 
+    // Chosen so that no two of the twelve cross or come within a square of each other.
     static readonly (int sx, int sz, int ex, int ez)[] ladderHalf =
     {
-        (-2, -6, -1, -2), (3, -4, 2, 1), (-3, 0, -2, 4),
+        (0, 3, 1, 6), (-1, 4, 0, 7), (-3, 3, -2, 7),
     };
 
     static readonly (int sx, int sz, int ex, int ez)[] snakeHalf =
     {
-        (0, 5, 1, 1), (-2, 2, -3, -3), (4, -1, 3, -5),
+        (2, 6, 2, 1), (4, 1, 4, -3), (-4, -2, -4, -5),
     };
 
     public static SnakeLadderValue[] Ladders { get; } = Mirrored(ladderHalf);

@@ -16,7 +16,7 @@ internal static class SceneAssets
     public static EnvironmentProperty[] Themes() => BoardThemes.Properties;
 
     public static Mesh TableMesh(Vector2 half) => FlatRect("table", -half.X, -half.Y, half.X, half.Y);
-    public static Mesh GroundMesh(float half) => FlatRect("ground", -half, -half, half, half);
+    public static Mesh GroundMesh(float half) => BoardThemes.GroundMesh(half);
 
     public static GameObject Board(Material floor, GameObject parent) => BoardThemes.BuildBoard(floor, parent);
 
