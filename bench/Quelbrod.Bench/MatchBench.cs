@@ -32,7 +32,8 @@ public sealed class MatchBench : IBenchmark
         throwFrames.Sort();
         allFrames.Sort();
         Console.WriteLine($"match: {matches} matches, {matches / totalSeconds:F2} matches/s on one thread, " +
-                          $"{simulated / matches:F0} s of game time and {frames / matches} frames per match");
+                          $"{simulated / matches:F0} s of game time and {frames / matches} frames per match, " +
+                          $"{frames / totalSeconds:F0} frames/s ({simulated / totalSeconds:F0}x real time)");
         Console.WriteLine($"match: every frame   median {Pct(allFrames, 0.5):F3} ms, p99 {Pct(allFrames, 0.99):F3} ms");
         Console.WriteLine($"match: throw frames  median {Pct(throwFrames, 0.5):F3} ms, p99 {Pct(throwFrames, 0.99):F3} ms ({throwFrames.Count} frames with dice in flight)");
     }

@@ -32,6 +32,9 @@ public abstract class Behaviour : Component
     internal bool awoken, started, isEnabledActive;
     internal HookMask hooks = HookMask.All;
     internal readonly List<Routine> routines = new();
+    // Registration order, and whether the host's list of routine owners holds this behaviour.
+    internal long order;
+    internal bool ownsRoutines;
 
     public bool Enabled
     {
@@ -63,6 +66,7 @@ public abstract class Behaviour : Component
             throw new InvalidOperationException($"Routine started on inactive object '{Name}'; activate it first.");
         var r = new Routine(this, body);
         routines.Add(r);
+        if (!ownsRoutines) Host.AddRoutineOwner(this);
         r.Advance(Host);
         return r;
     }

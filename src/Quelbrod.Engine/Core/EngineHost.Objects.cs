@@ -32,8 +32,10 @@ public sealed partial class EngineHost
     {
         if (c is not Behaviour b) return;
         b.hooks = HookCache.For(b.GetType());
+        b.order = nextOrder++;
         behaviours.Add(b);
         unstarted.Add(b);
+        startsPending = true;
         if (constructionDepth > 0) pendingAwake.Add(b);
         else RefreshBehaviour(b);
     }
@@ -60,6 +62,7 @@ public sealed partial class EngineHost
         if (should && !b.isEnabledActive)
         {
             b.isEnabledActive = true;
+            if (!b.started) startsPending = true;
             Safe(b, "OnEnable", b.OnEnable);
         }
         else if (!should && b.isEnabledActive)

@@ -23,6 +23,12 @@ public sealed partial class EngineHost : IDisposable
     int? pendingScene;
     float fixedAccumulator;
     readonly List<Behaviour> unstarted = new();
+    // Behaviours with routines, in registration order, so a pass need not walk every behaviour.
+    readonly List<Behaviour> routineOwners = new();
+    bool routineOwnersUnsorted;
+    // Set when a behaviour that has not started may now start; most frames nothing is.
+    bool startsPending;
+    long nextOrder;
 
     public Physics.PhysicsWorld Physics { get; }
     public UI.UISystem UI { get; }
@@ -134,9 +140,17 @@ public sealed partial class EngineHost : IDisposable
         DevLog.Write(line);
     }
 
+    internal void AddRoutineOwner(Behaviour b)
+    {
+        b.ownsRoutines = true;
+        if (routineOwners.Count > 0 && routineOwners[^1].order > b.order) routineOwnersUnsorted = true;
+        routineOwners.Add(b);
+    }
+
     void RunStarts()
     {
-        if (unstarted.Count == 0) return;
+        if (!startsPending || unstarted.Count == 0) return;
+        startsPending = false;
         // Behaviours created during a Start get theirs in the same pass.
         for (int guard = 0; guard < 16; guard++)
         {
@@ -192,9 +206,15 @@ public sealed partial class EngineHost : IDisposable
 
     void RunRoutines(bool endOfFrame)
     {
-        int n = behaviours.Count;
+        if (routineOwnersUnsorted)
+        {
+            routineOwners.Sort((x, y) => x.order.CompareTo(y.order));
+            routineOwnersUnsorted = false;
+        }
+        int n = routineOwners.Count;
+        if (n == 0) return;
         var list = Rent(n);
-        behaviours.CopyTo(list);
+        routineOwners.CopyTo(list);
         try
         {
             for (int i = 0; i < n; i++)
@@ -211,6 +231,12 @@ public sealed partial class EngineHost : IDisposable
             }
         }
         finally { Return(list, n); }
+        routineOwners.RemoveAll(b =>
+        {
+            if (b.routines.Count > 0 && !b.destroyed) return false;
+            b.ownsRoutines = false;
+            return true;
+        });
     }
 
     // Hooks may create or destroy behaviours while a pass walks the list, so each pass walks a copy; the copies
