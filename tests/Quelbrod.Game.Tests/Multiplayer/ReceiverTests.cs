@@ -139,3 +139,34 @@ public sealed class ReceiverTests
         Assert.Contains("Move not sent: argument 0 is a Double, not an int, string, float or bool", w.Log);
     }
 }
+
+public sealed class SkinArrivalTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OpponentFigure_WearsTheSentSkins_WhetherTheyArriveBeforeOrAfterIt(bool skinsFirst)
+    {
+        using var w = new OnlineWorld();
+        w.JoinWaitingHost();
+        if (skinsFirst)
+        {
+            w.Net.ServerCall("InitPlayerSkin", "char4");
+            w.Net.ServerCall("InitDiceSkin", "dice_3");
+        }
+        w.Net.Instantiated(MultiplayerController.AVATAR, ownerId: 1);
+        if (!skinsFirst)
+        {
+            w.Net.ServerCall("InitPlayerSkin", "char4");
+            w.Net.ServerCall("InitDiceSkin", "dice_3");
+        }
+        w.Frames(2);
+
+        var opponent = w.World.Players.opponentPlayerView;
+        Assert.Equal("char4", opponent.skin?.Name);
+        var dice = Engine.Resources.Load<Engine.Rendering.Texture>(CONSTANT.DICE_PATH + "dice_3");
+        Assert.NotNull(dice);
+        Assert.Same(dice, opponent.singleDiceView.diceView.meshRenderer.Material.MainTexture);
+        Assert.All(opponent.doubleDiceView.singleDiceList, d => Assert.Same(dice, d.diceView.meshRenderer.Material.MainTexture));
+    }
+}
