@@ -185,6 +185,8 @@ public sealed partial class MultiplayerManager : Behaviour
             DevLog.Write("No realtime service; waiting for the time-out");
             return;
         }
+        // A search left without going through the game-over page may still hold its connection and room.
+        if (realtime.State != RealtimeState.Disconnected) realtime.Disconnect();
         realtime.NickName = ProfileManager.GetName();
         realtime.Connect(version);
     }
