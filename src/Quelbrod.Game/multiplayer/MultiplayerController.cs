@@ -135,6 +135,11 @@ public sealed class MultiplayerController : Behaviour
         avatar.AddComponent<NetworkIdentity>().Set(service.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity, 0));
         localAvatar = avatar;
         players.InitPlayer(avatar, host ? 1 : -1, true);
+        foreach (var (name, die) in DiceOf(players.selfPlayerView))
+        {
+            var mirror = die.GameObject.AddComponent<NetworkTransfromView>();
+            (mirror.t, mirror.viewId, mirror.isMine) = (die.Transform, service.Instantiate(name, die.Transform.Position, die.Transform.Rotation, 0).ViewId, true);
+        }
         // Sent even while alone in the room, where they reach nobody: the joiner then keeps its defaults.
         RemoteCall.SendRPC("InitPlayerSkin", PurchaseManager.GetCurrentItemId("char", "char0"));
         var dice = PurchaseManager.GetCurrentItemId("dice", "dice_0");
@@ -143,16 +148,49 @@ public sealed class MultiplayerController : Behaviour
         for (int i = 0; i < 4; i++) RemoteCall.SendRPC("InitDiceSkin", dice);
     }
 
-    // The other player's figure: a copy with no controller of its own, moved only by its remote calls.
+    /// <summary>The networked dice of a figure, in the order they are created across the room.</summary>
+    static IEnumerable<(string Name, SingleDiceView Die)> DiceOf(PlayerView view)
+    {
+        if (view.singleDiceView != null) yield return ("SingleDice", view.singleDiceView);
+        if (view.bombDiceView != null) yield return ("BombDice", view.bombDiceView);
+        if (view.doubleDiceView != null)
+            foreach (var die in view.doubleDiceView.singleDiceList) yield return ("DiceOfPair", die);
+    }
+
+    int opponentDiceMirrored;
+
+    // The other player's figure: a copy with no controller of its own, moved only by its remote calls;
+    // its dice follow the owner's through their streams.
     void OnInstantiateReceived(Platform.RealtimeInstance instance)
     {
-        if (instance.IsMine || instance.TemplateName != AVATAR || timeOut || !Controllers.self.IsAlive()) return;
+        if (instance.IsMine || timeOut || !Controllers.self.IsAlive()) return;
         var players = Controllers.self!.playerController;
+        if (instance.TemplateName != AVATAR)
+        {
+            MirrorOpponentDie(players, instance);
+            return;
+        }
+        opponentDiceMirrored = 0;
         var copy = Place(Scene.Templates.Figure(AVATAR, 1, human: false).Instantiate());
         foreach (var bot in copy.Components.OfType<AIPlayerView>().ToArray()) Object.Destroy(bot);
         copy.AddComponent<NetworkIdentity>().Set(instance);
         players.InitPlayer(copy, MultiplayerManager.IsHosting() ? -1 : 1, false);
         players.ChangeOpponentDice(players.opponentPlayerDiceSkinId);
+    }
+
+    void MirrorOpponentDie(PlayerController players, Platform.RealtimeInstance instance)
+    {
+        if (!players.opponentPlayerView.IsAlive()) return;
+        var dice = DiceOf(players.opponentPlayerView).ToList();
+        if (opponentDiceMirrored >= dice.Count || dice[opponentDiceMirrored].Name != instance.TemplateName)
+        {
+            DevLog.Write($"Unexpected object {instance.TemplateName} from the other player; not mirrored");
+            return;
+        }
+        var die = dice[opponentDiceMirrored++].Die;
+        if (die.zRotation != null) Object.Destroy(die.zRotation);
+        var mirror = die.GameObject.AddComponent<NetworkTransfromView>();
+        (mirror.t, mirror.viewId, mirror.isMine) = (die.Transform, instance.ViewId, false);
     }
 
     static GameObject Place(GameObject go)

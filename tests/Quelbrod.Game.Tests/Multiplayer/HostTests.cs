@@ -18,7 +18,7 @@ public sealed class HostTests
         w.Net.ServerCall("UpdateNameAndImage", "", "Guest");
         w.Net.ServerCall("PlayerReadyInLobby");
         w.Seconds(1);
-        Assert.Empty(w.Net.Streamed);
+        Assert.DoesNotContain(w.Net.Streamed, s => s.ViewId == NetworkStream.ViewId);
         Assert.Equal(-1, w.World.Players.opponentPlayerView.side);
 
         Assert.True(w.World.Until(() => w.SentNames.Contains("TogglePlayerTurn"), 6), "the host never drew the first turn");
@@ -27,10 +27,11 @@ public sealed class HostTests
         Assert.True(GlobalData.isInGamePlay);
         var (_, turn) = Assert.Single(w.Net.Sent, s => s.Method == "TogglePlayerTurn");
         Assert.Equal(w.World.Players.currentTurn, turn[0].Int);
-        Assert.NotEmpty(w.Net.Streamed);
-        Assert.All(w.Net.Streamed, s => Assert.Equal((NetworkStream.ViewId, 2), (s.ViewId, s.Values.Length)));
+        var timers = w.Net.Streamed.Where(s => s.ViewId == NetworkStream.ViewId).ToList();
+        Assert.NotEmpty(timers);
+        Assert.All(timers, s => Assert.Equal(2, s.Values.Length));
         // Written each frame, so the newest state trails the running ring by at most a frame.
-        var last = w.Net.Streamed[^1].Values;
+        var last = timers[^1].Values;
         Assert.Equal(UIGamePlay.Instance!.playerProfile1!.timer!.fillAmount, last[0], 0.05f);
         Assert.Equal(UIGamePlay.Instance.playerProfile2!.timer!.fillAmount, last[1], 0.05f);
         Assert.Contains(last, v => v < 1);
@@ -49,6 +50,6 @@ public sealed class HostTests
 
         Assert.Equal(0.25f, UIGamePlay.Instance!.playerProfile2!.timer!.fillAmount);
         Assert.Equal(0.75f, UIGamePlay.Instance.playerProfile1!.timer!.fillAmount);
-        Assert.Empty(w.Net.Streamed);
+        Assert.DoesNotContain(w.Net.Streamed, s => s.ViewId == NetworkStream.ViewId);
     }
 }

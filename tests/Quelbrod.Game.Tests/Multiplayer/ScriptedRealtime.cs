@@ -42,8 +42,11 @@ internal sealed class ScriptedRealtime : IRealtimeService
 
     public void JoinRoom(string roomName) => Asked.Add("JoinRoom " + roomName);
 
-    public RealtimeInstance Instantiate(string templateName, Vector3 position, Quaternion rotation, int group) =>
-        new(LocalPlayerId * 1000 + ++nextView, LocalPlayerId, true, templateName, position, rotation, group);
+    public RealtimeInstance Instantiate(string templateName, Vector3 position, Quaternion rotation, int group)
+    {
+        Asked.Add("Instantiate " + templateName);
+        return new(LocalPlayerId * 1000 + ++nextView, LocalPlayerId, true, templateName, position, rotation, group);
+    }
 
     public void SendRemoteCall(int viewId, string methodName, IReadOnlyList<RealtimeValue> arguments) => Sent.Add((methodName, arguments.ToArray()));
 
@@ -117,8 +120,8 @@ internal sealed class ScriptedRealtime : IRealtimeService
         Disconnected?.Invoke("connection lost: gone");
     });
 
-    public void Instantiated(string template, int ownerId) => inbox.Enqueue(() =>
-        InstantiateReceived?.Invoke(new RealtimeInstance(ownerId * 1000 + 1, ownerId, false, template, Vector3.Zero, Quaternion.Identity, 0)));
+    public void Instantiated(string template, int ownerId, int index = 1) => inbox.Enqueue(() =>
+        InstantiateReceived?.Invoke(new RealtimeInstance(ownerId * 1000 + index, ownerId, false, template, Vector3.Zero, Quaternion.Identity, 0)));
 
     public void ServerCall(string method, params RealtimeValue[] args) =>
         inbox.Enqueue(() => RemoteCallReceived?.Invoke(new RealtimeCall(1, 1, "InvokeMethod", method, -1, args)));
