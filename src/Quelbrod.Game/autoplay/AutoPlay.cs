@@ -108,6 +108,8 @@ public sealed class AutoPlay : Behaviour
     {
         Act();
         throwsMade++;
+        // A person's hand is never on the same beat twice.
+        steps.Enqueue(Frames(Rand.Range(1, 40)));
         steps.Enqueue(Drag());
         steps.Enqueue(Frames(10));
     }
@@ -158,8 +160,8 @@ public sealed class AutoPlay : Behaviour
         int frame = 0;
         const int strokeFrames = 8;
         var screen = EngineHost.Current!.ScreenSize;
-        var from = new Vector2(screen.X * (0.5f + Rand.Range(-0.08f, 0.08f)), screen.Y * 0.36f);
-        var to = from + new Vector2(screen.X * Rand.Range(-0.06f, 0.06f), screen.Y * Rand.Range(0.18f, 0.26f));
+        var from = new Vector2(screen.X * (0.5f + Rand.Range(-0.12f, 0.12f)), screen.Y * Rand.Range(0.32f, 0.4f));
+        var to = from + new Vector2(screen.X * Rand.Range(-0.15f, 0.15f), screen.Y * Rand.Range(0.12f, 0.3f));
         return () =>
         {
             float t = MathX.Clamp01(frame / (float)strokeFrames);

@@ -33,13 +33,22 @@ public sealed class SelfControl : Behaviour
         var b = cam.ScreenToWorldPoint(e);
         if (Vector3.Distance(a, b) > 0.5f && playerView.readyToSwipe)
         {
-            var dir = playerView.side == 1 ? e - startPosition : startPosition - e;
-            dir.Z = 0;
+            var dir = SwipeDirection(startPosition, e, playerView.side);
             SoundManager.PlaySound(SoundManager.Instance?.swipe);
             SoundManager.HapticLight();
             playerView.GameObject.SendMessage("Throw", dir);
         }
         if (playerView.side != Controllers.self!.playerController.currentTurn)
             UIGamePlay.Instance?.opponentIsPlaying?.GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The swipe as a throw direction. Side −1 sees the board turned half round, so its sideways motion is mirrored;
+    /// an upward swipe throws upward for both sides (mirroring that too would hurl the guest's dice into the table).
+    /// </summary>
+    internal static Vector3 SwipeDirection(Vector3 start, Vector3 end, int side)
+    {
+        var d = end - start;
+        return new Vector3(side == 1 ? d.X : -d.X, d.Y, 0);
     }
 }

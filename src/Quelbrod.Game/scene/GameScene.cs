@@ -1,7 +1,8 @@
 namespace Quelbrod.Game.Scene;
 
 /// <summary>What the executable tells the game at start.</summary>
-public sealed record GameLaunch(int Seed, string? Autoplay, string? SummaryPath, string? ServerUrl, string DataDir);
+/// <remarks><paramref name="TotalSteps"/> shortens the race (tests and trials); null keeps the board's own.</remarks>
+public sealed record GameLaunch(int Seed, string? Autoplay, string? SummaryPath, string? ServerUrl, string DataDir, int? TotalSteps = null);
 
 /// <summary>The game's one scene: registered as scene 0 and rebuilt by every reload.</summary>
 public static class GameScene

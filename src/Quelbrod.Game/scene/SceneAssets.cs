@@ -35,9 +35,8 @@ internal static class SceneAssets
     /// <summary>The die turns in the hand while it waits, so no two throws start alike.</summary>
     public static Behaviour HandSpin(GameObject holder)
     {
-        var spin = holder.AddComponent<ZRotation>();
+        var spin = holder.AddComponent<HandSpin>();
         spin.rotationSpeed = 210f;
-        spin.isSelf = true;
         return spin;
     }
 
@@ -47,4 +46,23 @@ internal static class SceneAssets
 
     public static AudioClip? Sound(string slot) => Sounds.Has(slot) ? Sounds.Make(slot) : null;
     public static AudioClip[] Perfects() => Sounds.Perfects();
+}
+
+/// <summary>
+/// Tumbles a die in the hand about an axis of its own, drawn afresh with a random starting turn each time it
+/// starts: a throw made a fixed time after the dice were presented (a bot's whole-second wait, a steady hand)
+/// must not always start from the same face, or the dice would favour some numbers.
+/// </summary>
+internal sealed class HandSpin : Behaviour
+{
+    public float rotationSpeed = 210f;
+    Vector3 axis = Vector3.UnitZ;
+
+    protected override void OnEnable()
+    {
+        axis = Vector3.Normalize(new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(0.5f, 1f)));
+        Transform.Rotate(axis, Rand.Range(0f, 360f), selfSpace: true);
+    }
+
+    protected override void Update() => Transform.Rotate(axis, rotationSpeed * Time.deltaTime, selfSpace: true);
 }

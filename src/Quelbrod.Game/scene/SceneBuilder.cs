@@ -68,7 +68,7 @@ internal static partial class SceneBuilder
     {
         var go = new GameObject("PlayerController", parent);
         var pc = go.AddComponent<PlayerController>();
-        pc.totalSteps = BoardLayout.TotalSteps;
+        pc.totalSteps = GameScene.Launch?.TotalSteps ?? BoardLayout.TotalSteps;
         pc.selfBlockMaterial = SceneAssets.TrailMaterial(Palette.SelfTrail);
         pc.opponentBlockMaterial = SceneAssets.TrailMaterial(Palette.OpponentTrail);
         pc.blockTemplate = Templates.Block();

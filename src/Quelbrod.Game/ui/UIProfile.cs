@@ -85,7 +85,8 @@ public sealed class UIProfile : Behaviour
         isToStartTimer = false;
         dt = 0;
         FadeRing(0);
-        Controllers.self?.playerController.EndTimer();
+        // The slot may still name the controllers of a scene that is gone.
+        if (Controllers.self.IsAlive() && Controllers.self!.playerController.IsAlive()) Controllers.self.playerController.EndTimer();
     }
 
     void OnProfileUpdate(ProfileInfo info)

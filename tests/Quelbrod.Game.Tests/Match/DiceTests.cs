@@ -82,3 +82,18 @@ public class DiceTests
         Assert.True(die.isToCheck);
     }
 }
+
+public class SwipeTests
+{
+    [Theory]
+    [InlineData(1, 0f, 100f, 0f, 100f)]      // straight up the screen: up, whatever the side
+    [InlineData(-1, 0f, 100f, 0f, 100f)]
+    [InlineData(1, 50f, 100f, 50f, 100f)]    // to the right: the host steers right
+    [InlineData(-1, 50f, 100f, -50f, 100f)]  // the guest's view is turned: mirrored sideways only
+    public void A_swipe_steers_sideways_for_its_side_and_always_throws_upward(int side, float dx, float dy, float x, float y)
+    {
+        var start = new System.Numerics.Vector3(300, 200, 0);
+        var dir = Quelbrod.Game.Dice.SelfControl.SwipeDirection(start, start + new System.Numerics.Vector3(dx, dy, 0), side);
+        Assert.Equal(new System.Numerics.Vector3(x, y, 0), dir);
+    }
+}
