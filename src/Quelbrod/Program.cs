@@ -25,15 +25,17 @@ internal static class Program
         }
 
         RunSettings settings;
+        Microsoft.Extensions.Configuration.IConfiguration config;
         try
         {
-            settings = RunSettings.Resolve(options, AppSettings.Load(options));
+            config = AppSettings.Load(options);
+            settings = RunSettings.Resolve(options, config);
         }
         catch (LaunchOptionsException e)
         {
             Console.Error.WriteLine($"Quelbrod: {e.Message}");
             return ExitBadCommandLine;
         }
-        return Runner.Run(options, settings);
+        return Runner.Run(options, settings, config);
     }
 }

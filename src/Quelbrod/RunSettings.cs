@@ -10,9 +10,11 @@ internal sealed record RunSettings(
     string DataDir,
     string LogPath,
     string ServerUrl,
+    string? EmbedServerAt,
     int WindowWidth,
     int WindowHeight,
-    int TargetFrameRate)
+    int TargetFrameRate,
+    int? TotalSteps)
 {
     /// <summary>Merges the settings (which already hold the command line's values); throws naming a bad setting.</summary>
     public static RunSettings Resolve(LaunchOptions options, IConfiguration config)
@@ -35,9 +37,12 @@ internal sealed record RunSettings(
             dataDir,
             options.LogPath != null ? Path.GetFullPath(options.LogPath) : Path.Combine(dataDir, "quelbrod.log"),
             server,
+            string.IsNullOrWhiteSpace(config["Server:EmbedAt"]) ? null : config["Server:EmbedAt"],
             Int(config, "Window:Width", 540, 180),
             Int(config, "Window:Height", 960, 320),
-            Int(config, "Game:TargetFrameRate", 60, 0));
+            Int(config, "Game:TargetFrameRate", 60, 0),
+            // A shorter race for trials and end-to-end tests; both players of a match must use the same.
+            string.IsNullOrWhiteSpace(config["Game:TotalSteps"]) ? null : Math.Min(Int(config, "Game:TotalSteps", 134, 1), 134));
     }
 
     static int Int(IConfiguration config, string key, int fallback, int min)

@@ -10,7 +10,7 @@ namespace Quelbrod;
 /// <summary>One run: data folder, log, store, engine host and backend, the scene, the frame loop.</summary>
 internal static class Runner
 {
-    public static int Run(LaunchOptions options, RunSettings settings)
+    public static int Run(LaunchOptions options, RunSettings settings, Microsoft.Extensions.Configuration.IConfiguration config)
     {
         if (!options.Headless && !Display.IsAvailable)
         {
@@ -40,13 +40,15 @@ internal static class Runner
             return Program.ExitFailed;
         }
 
+        var embedded = options.Demo ? null : OnlineSetup.Install(settings, config);
         using (backend)
         {
             if (options.Demo)
                 Demo.DemoScene.Install(host, autothrow: options.Headless || options.Frames != null || options.Autoplay != null);
             else
                 GameScene.Install(host, new GameLaunch(settings.Seed, options.Autoplay,
-                    options.SummaryPath != null ? Path.GetFullPath(options.SummaryPath) : null, settings.ServerUrl, settings.DataDir));
+                    options.SummaryPath != null ? Path.GetFullPath(options.SummaryPath) : null, settings.ServerUrl, settings.DataDir,
+                    settings.TotalSteps));
             if (host.CurrentScene < 0) host.LoadSceneNow(0);
 
             var loop = new LoopOptions
@@ -75,6 +77,7 @@ internal static class Runner
                 Console.Error.WriteLine($"Quelbrod: {host.Errors.Count} error(s) in game code; the first: {host.Errors[0]}");
                 code = Program.ExitFailed;
             }
+            embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             return code;
         }
     }

@@ -42,8 +42,40 @@ internal sealed class App : IDisposable
         return new Result(process.ExitCode, stdout.ToString(), stderr.ToString(), log);
     }
 
+    /// <summary>Starts the game without waiting for it; output goes to files in the scratch folder.</summary>
+    public Process Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    {
+        var psi = new ProcessStartInfo(DotnetHost(), new[] { ExecutablePath(), "--data-dir", DataDir, "--log", LogPath }.Concat(args))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Folder,
+        };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    public string ReadLog() => File.Exists(LogPath) ? ReadShared(LogPath) : "";
+
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     /// <summary>The game's own build output for the configuration these tests were built in.</summary>
-    static string ExecutablePath()
+    internal static string ExecutablePath() => BuildOutput("Quelbrod", "Quelbrod.dll");
+
+    /// <summary>The server's build output beside the game's.</summary>
+    internal static string ServerPath() => BuildOutput("Quelbrod.Server", "Quelbrod.Server.dll");
+
+    static string BuildOutput(string project, string file)
     {
         var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var framework = testBin.Name;
@@ -51,11 +83,11 @@ internal sealed class App : IDisposable
         var root = testBin;
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Quelbrod.slnx"))) root = root.Parent;
         if (root == null) throw new InvalidOperationException($"No Quelbrod.slnx above {testBin.FullName}.");
-        var dll = Path.Combine(root.FullName, "src", "Quelbrod", "bin", configuration, framework, "Quelbrod.dll");
+        var dll = Path.Combine(root.FullName, "src", project, "bin", configuration, framework, file);
         return File.Exists(dll) ? dll : throw new InvalidOperationException($"Build the game first: {dll} is missing.");
     }
 
-    static string DotnetHost() =>
+    internal static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     public void Dispose()

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Quelbrod.EndToEnd.Tests;
+
+/// <summary>The game server and two game processes, each played by its autoplayer, in real time.</summary>
+public class OnlineMatchTests
+{
+    // A short race, so a whole online match takes a minute or two of wall clock, not ten.
+    static readonly Dictionary<string, string> shortRace = new() { ["QUELBROD_Game__TotalSteps"] = "24" };
+
+    [Fact]
+    public void Two_autoplayed_games_meet_on_the_server_and_play_to_one_win_and_one_loss_on_the_same_board()
+    {
+        using var server = ServerProcess.Start();
+        using var first = new App();
+        using var second = new App();
+        var summaries = new[] { Path.Combine(first.Folder, "s.json"), Path.Combine(second.Folder, "s.json") };
+        string[] Args(int i) => ["--headless", "--autoplay", "online", "--server", server.Url, "--seed", (11 + i).ToString(), "--summary", summaries[i]];
+
+        using var a = first.Start(Args(0), shortRace);
+        Assert.True(WaitFor(() => first.ReadLog().Contains("Self Player Joined Room.."), 60), "the first game never entered a room\n" + first.ReadLog());
+        using var b = second.Start(Args(1), shortRace);
+
+        Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the first game never finished\n" + Tail(first.ReadLog()));
+        Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the second game never finished\n" + Tail(second.ReadLog()));
+        Assert.True(a.ExitCode == 0, $"first exited {a.ExitCode}\n{Tail(first.ReadLog())}");
+        Assert.True(b.ExitCode == 0, $"second exited {b.ExitCode}\n{Tail(second.ReadLog())}");
+
+        using var x = JsonDocument.Parse(File.ReadAllText(summaries[0]));
+        using var y = JsonDocument.Parse(File.ReadAllText(summaries[1]));
+        var one = x.RootElement;
+        var two = y.RootElement;
+        Assert.Equal("Multiplayer", one.GetProperty("mode").GetString());
+        Assert.Equal("Multiplayer", two.GetProperty("mode").GetString());
+        Assert.Equal(-one.GetProperty("localSide").GetInt32(), two.GetProperty("localSide").GetInt32());
+        Assert.Equal(one.GetProperty("winnerSide").GetInt32(), two.GetProperty("winnerSide").GetInt32());
+        Assert.Equal(one.GetProperty("steps").GetRawText(), two.GetProperty("steps").GetRawText());
+        Assert.Equal(one.GetProperty("trails").GetRawText(), two.GetProperty("trails").GetRawText());
+        Assert.True(one.GetProperty("callsSent").GetInt32() > 0 && one.GetProperty("callsReceived").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void A_game_alone_against_a_silent_address_plays_a_bot_after_the_time_out()
+    {
+        using var app = new App();
+        using var game = app.Start(["--headless", "--autoplay", "online", "--server", $"http://127.0.0.1:{FreePort()}", "--seed", "5"], shortRace);
+        try
+        {
+            // The bot match has begun once a die has been read after the time-out; no need to play it out.
+            bool played = WaitFor(() => app.ReadLog() is var log && log.Contains("Time Out") &&
+                                        log.IndexOf("Dice result", log.IndexOf("Time Out", StringComparison.Ordinal), StringComparison.Ordinal) > 0, 90);
+            Assert.True(played, "no bot match after the time-out\n" + Tail(app.ReadLog()));
+            Assert.False(game.HasExited, "the game quit instead of playing the bot\n" + Tail(app.ReadLog()));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    static bool WaitFor(Func<bool> condition, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(200);
+        }
+        return condition();
+    }
+
+    static string Tail(string log) => string.Join('\n', log.Split('\n').TakeLast(40));
+
+    static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>The built server on a free loopback port, up once /health answers.</summary>
+    sealed class ServerProcess : IDisposable
+    {
+        readonly Process process;
+        public string Url { get; }
+
+        ServerProcess(Process process, string url) { this.process = process; Url = url; }
+
+        public static ServerProcess Start()
+        {
+            var url = $"http://127.0.0.1:{FreePort()}";
+            var psi = new ProcessStartInfo(App.DotnetHost(), new[] { App.ServerPath(), "--urls", url })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = Path.GetDirectoryName(App.ServerPath())!,
+            };
+            var process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var server = new ServerProcess(process, url);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+            bool up = WaitFor(() =>
+            {
+                try { return http.GetAsync(url + "/health").Result.IsSuccessStatusCode; }
+                catch (AggregateException) { return false; }
+            }, 60);
+            if (!up) { server.Dispose(); Assert.Fail("the server never answered /health at " + url); }
+            return server;
+        }
+
+        public void Dispose()
+        {
+            try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            process.WaitForExit(5000);
+            process.Dispose();
+        }
+    }
+}
