@@ -39,6 +39,7 @@ public class OnlineMatchTests
         Assert.Equal(one.GetProperty("winnerSide").GetInt32(), two.GetProperty("winnerSide").GetInt32());
         Assert.Equal(one.GetProperty("steps").GetRawText(), two.GetProperty("steps").GetRawText());
         Assert.Equal(one.GetProperty("trails").GetRawText(), two.GetProperty("trails").GetRawText());
+        Assert.Equal(one.GetProperty("powersUsed").GetRawText(), two.GetProperty("powersUsed").GetRawText());
         Assert.True(one.GetProperty("callsSent").GetInt32() > 0 && one.GetProperty("callsReceived").GetInt32() > 0);
     }
 

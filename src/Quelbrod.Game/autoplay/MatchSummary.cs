@@ -59,11 +59,13 @@ public static class MatchSummary
         return JsonSerializer.Serialize(doc);
     }
 
+    /// <summary>Side 1 first, then side −1, on every device, so two summaries compare as text.</summary>
     static Dictionary<string, object?> Sides<T>(PlayerView? a, PlayerView? b, Func<PlayerView, T> value)
     {
         var d = new Dictionary<string, object?>();
-        foreach (var v in new[] { a, b })
-            if (v.IsAlive()) d[v!.side.ToString()] = value(v!);
+        foreach (int side in new[] { 1, -1 })
+            foreach (var v in new[] { a, b })
+                if (v.IsAlive() && v!.side == side) d[side.ToString()] = value(v);
         return d;
     }
 
