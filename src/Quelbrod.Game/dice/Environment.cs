@@ -30,6 +30,33 @@ public sealed class EnvironmentController : Behaviour
         floorMaterial.MainTexture = theme.floorTexture;
         playAreaMaterial.MainTexture = theme.playAreaTexture;
         Host.Lighting.Background = theme.background;
+        if (seenFromFarEnd) floorMaterial.MainTexture = HalfTurned(theme.floorTexture);
+    }
+
+    bool seenFromFarEnd;
+    static readonly Dictionary<Texture, Texture> halfTurned = new();
+
+    /// <summary>
+    /// For the player who sees the board from the far end: the squares' picture turned half round. Each square
+    /// then shows what its mirror square showed, which is its number along that player's own track, upright.
+    /// </summary>
+    public void ViewFromFarEnd()
+    {
+        if (seenFromFarEnd) return;
+        seenFromFarEnd = true;
+        if (properties.Length > 0 && currentIndex < properties.Length) floorMaterial.MainTexture = HalfTurned(properties[currentIndex].floorTexture);
+    }
+
+    static Texture HalfTurned(Texture t)
+    {
+        if (halfTurned.TryGetValue(t, out var done)) return done;
+        // Half a turn of the picture is its pixels in reverse order.
+        var source = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(t.Pixels.AsSpan());
+        var pixels = new byte[t.Pixels.Length];
+        var target = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        source.CopyTo(target);
+        target.Reverse();
+        return halfTurned[t] = new Texture(t.Name + "_turned", t.Width, t.Height, pixels) { Smooth = t.Smooth };
     }
 }
 

@@ -128,7 +128,10 @@ public sealed class MultiplayerController : Behaviour
         var host = MultiplayerManager.IsHosting();
         // Each player sees the board from its own end.
         if (!host && Controllers.self.IsAlive() && Controllers.self!.cameraController is { } cam && cam.camRoot != null)
+        {
             cam.camRoot.LocalEulerAngles = new Vector3(0, 180, 0);
+            Controllers.self.environmentController.ViewFromFarEnd();
+        }
         if (!Controllers.self.IsAlive() || MultiplayerManager.realtime is not { InRoom: true } service) return;
         var players = Controllers.self!.playerController;
         var avatar = Place(players.humanTemplate.Instantiate());
@@ -212,11 +215,9 @@ public sealed class MultiplayerController : Behaviour
     {
         var players = Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
         var info = players?.opponentPlayerInfo ?? players?.opponentPlayerView?.GetComponent<ProfileInfo>();
-        if (info == null)
-        {
-            info = GameObject.AddComponent<ProfileInfo>();
-            if (players != null) players.opponentPlayerInfo = info;
-        }
+        info ??= GameObject.AddComponent<ProfileInfo>();
+        // The match set-up copies the opponent's card from here: it must name the record just filled in.
+        if (players != null) players.opponentPlayerInfo = info;
         info.Name = playerName;
         info.profilePicTexture = RandomUser.defaultUserTexture;
         void Done((string Name, Texture? Picture)? found)

@@ -51,3 +51,21 @@ public class FlowTests
         Assert.Equal(celebrates, celebrated);
     }
 }
+
+public class FarEndViewTests
+{
+    [Fact]
+    public void From_the_far_end_each_square_shows_its_mirror_squares_picture()
+    {
+        using var w = new MatchWorld();
+        w.Frames(1);
+        var env = Controllers.self!.environmentController;
+        var original = env.floorMaterial.MainTexture!;
+        env.ViewFromFarEnd();
+        env.ViewFromFarEnd();   // once only: a second call must not turn it back
+        var turned = env.floorMaterial.MainTexture!;
+        Assert.NotSame(original, turned);
+        foreach (var (x, y) in new[] { (0, 0), (17, 230), (original.Width - 1, 5) })
+            Assert.Equal(original.GetPixel(x, y), turned.GetPixel(original.Width - 1 - x, original.Height - 1 - y));
+    }
+}

@@ -151,6 +151,14 @@ public sealed class MatchmakingTests
         }
     }
 
+    [Fact]
+    public void The_opponents_card_bears_the_name_sent_after_its_figure_arrived()
+    {
+        using var w = StartedOnlineMatch();
+        w.Frames(5);
+        Assert.Equal("Host", Quelbrod.Game.Screens.UIGamePlay.Instance!.playerProfile2!.nameText.text);
+    }
+
     internal static OnlineWorld StartedOnlineMatch()
     {
         var w = new OnlineWorld();
