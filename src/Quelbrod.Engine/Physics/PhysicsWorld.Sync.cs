@@ -255,6 +255,32 @@ public sealed partial class PhysicsWorld
         if (b.Position != p) b.Position = p;
         if (!b.Orientation.Equals(q)) b.Orientation = q;
         rb.writtenVersion = rb.Transform.Version;
+        // A body put somewhere new by the game must not stay asleep there, and one held and moved next to a
+        // sleeping body must get the step that lets them meet.
+        if (rb.motion == BodyMotion.Dynamic)
+        {
+            b.SetActivationState(true);
+            structureChanged = true;
+        }
+        else if (SleeperNear(b)) structureChanged = true;
+    }
+
+    /// <summary>Whether a sleeping dynamic body's box comes near one of <paramref name="moved"/>'s (its boxes may lag a step).</summary>
+    bool SleeperNear(JRigidBody moved)
+    {
+        foreach (var other in rigidbodies)
+        {
+            if (other.body is not { } o || o == moved || o.MotionType != Jitter2.Dynamics.MotionType.Dynamic || o.IsActive) continue;
+            foreach (var a in moved.Shapes)
+            {
+                var box = a.WorldBoundingBox;
+                var margin = new Jitter2.LinearMath.JVector(0.5f, 0.5f, 0.5f);
+                var near = new Jitter2.LinearMath.JBoundingBox(box.Min - margin, box.Max + margin);
+                foreach (var b in o.Shapes)
+                    if (!Jitter2.LinearMath.JBoundingBox.Disjoint(near, b.WorldBoundingBox)) return true;
+            }
+        }
+        return false;
     }
 
     internal void OnMotionChanged(Rigidbody rb) => rb.writtenVersion = rb.Transform.Version;
