@@ -34,6 +34,8 @@ public sealed partial class EngineHost
         b.hooks = HookCache.For(b.GetType());
         b.order = nextOrder++;
         behaviours.Add(b);
+        for (int h = 0; h < hookLists.Length; h++)
+            if ((b.hooks & (HookMask)(1 << h)) != 0) hookLists[h].Add(b);
         unstarted.Add(b);
         startsPending = true;
         if (constructionDepth > 0) pendingAwake.Add(b);
@@ -110,11 +112,18 @@ public sealed partial class EngineHost
         componentDestroyQueue.Add(c);
     }
 
+    void Forget(Behaviour b)
+    {
+        behaviours.Remove(b);
+        for (int h = 0; h < hookLists.Length; h++)
+            if ((b.hooks & (HookMask)(1 << h)) != 0) hookLists[h].Remove(b);
+    }
+
     void FlushDestroyed()
     {
         foreach (var c in componentDestroyQueue)
         {
-            if (c is Behaviour b) { Safe(b, "OnDestroy", b.OnDestroy); behaviours.Remove(b); }
+            if (c is Behaviour b) { Safe(b, "OnDestroy", b.OnDestroy); Forget(b); }
             c.gameObject?.RemoveComponent(c);
         }
         componentDestroyQueue.Clear();
@@ -142,7 +151,7 @@ public sealed partial class EngineHost
                 b.StopAllRoutines();
                 b.routines.Clear();
                 if (b.awoken) Safe(b, "OnDestroy", b.OnDestroy);
-                behaviours.Remove(b);
+                Forget(b);
             }
             c.destroyed = true;
         }

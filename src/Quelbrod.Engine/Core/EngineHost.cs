@@ -15,6 +15,8 @@ public sealed partial class EngineHost : IDisposable
 
     readonly List<GameObject> objects = new();
     readonly List<Behaviour> behaviours = new();
+    // Per hook (FixedUpdate, Update, LateUpdate), the behaviours whose type has one, in registration order.
+    readonly List<Behaviour>[] hookLists = { new(), new(), new() };
     readonly List<Behaviour> pendingAwake = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
@@ -179,9 +181,11 @@ public sealed partial class EngineHost : IDisposable
 
     void ForEachBehaviour(Hook hook)
     {
-        int n = behaviours.Count;
+        var source = hookLists[(int)hook];
+        int n = source.Count;
+        if (n == 0) return;
         var list = Rent(n);
-        behaviours.CopyTo(list);
+        source.CopyTo(list);
         var mask = (HookMask)(1 << (int)hook);
         try
         {
