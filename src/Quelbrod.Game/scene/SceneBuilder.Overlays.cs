@@ -84,18 +84,55 @@ internal static partial class SceneBuilder
             .GameObject.GetRequired<RectTransform>().Place(new Vector2(1, 1), new Vector2(100, 100), new Vector2(-20, -20));
     }
 
+    /// <summary>The search for an opponent: the player's picture, a spinner until someone is found, then theirs.</summary>
     static void BuildSearchPanel()
     {
         var canvas = NewCanvas("SearchCanvas", 15);
         var go = new GameObject("MultiplayerManager", canvas.GameObject);
         go.AddComponent<RectTransform>().Stretch();
         var mm = go.AddComponent<MultiplayerManager>();
-        var panel = Panel("SearchingPanel", go, Palette.Overlay.WithAlpha(0.9f));
-        panel.RectTransform.Stretch();
+        var panel = Kit.Image(Kit.Stretched("SearchingPanel", go).GameObject, Theme.Ink.WithAlpha(0.92f), catchesPointer: true);
         mm.searchingPanel = panel.GameObject;
-        mm.searchingText = Label("SearchingText", panel.GameObject, "SEARCHING FOR AN OPPONENT...", 58, Palette.TextLight);
-        mm.searchingText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 200), Vector2.Zero);
+
+        var card = Kit.Panel("Card", panel.GameObject, Kit.Center, new Vector2(940, 760), Vector2.Zero, Theme.Card, 60);
+        Kit.Image(Kit.Stretched("Edge", card.GameObject).GameObject, Theme.CardEdge, 60).outlineWidth = 5;
+        mm.searchingText = Kit.Label("SearchingText", card.GameObject, "FINDING AN OPPONENT...", 60, Kit.Top, new Vector2(860, 110), new Vector2(0, -80), Theme.Gold);
+
+        var self = Kit.Icon("SelfPicture", card.GameObject, Icons.Avatar, Kit.Center, new Vector2(230, 230), new Vector2(-250, 10));
+        self.cornerRadius = 115;
+        var selfName = Kit.Label("SelfName", card.GameObject, "", 46, Kit.Center, new Vector2(360, 70), new Vector2(-250, -160));
+        var card_ = card.GameObject.AddComponent<SearchCardSelf>();
+        (card_.picture, card_.playerName) = (self, selfName);
+        Kit.Label("Vs", card.GameObject, "VS", 84, Kit.Center, new Vector2(160, 110), new Vector2(0, 10), Theme.Gold);
+
+        var searching = Kit.Node("Searching", card.GameObject, Kit.Center, new Vector2(230, 230), new Vector2(250, 10));
+        var spinner = Kit.Icon("Spinner", searching.GameObject, Icons.Spinner, Kit.Center, new Vector2(170, 170), Vector2.Zero);
+        spinner.GameObject.AddComponent<Loading>();
+        var found = new GameObject("OpponentPicture", card.GameObject).AddComponent<RawImage>();
+        found.RectTransform.Place(Kit.Center, new Vector2(230, 230), new Vector2(250, 10));
+        found.GameObject.SetActive(false);
+        var foundName = Kit.Label("OpponentName", card.GameObject, "", 46, Kit.Center, new Vector2(360, 70), new Vector2(250, -160));
+
+        var view = panel.GameObject.AddComponent<SearchingOponent>();
+        view.searchingHolder = searching.GameObject;
+        view.searchedImage = found;
+        view.nameText = foundName;
+        mm.searchingOpponent = view;
+        panel.GameObject.SetActive(false);
     }
 
     static void BuildScreens(EngineHost host) => ScreensScene.Build(host);
+}
+
+/// <summary>The player's own side of the search card, read when the card shows: the name may be new.</summary>
+internal sealed class SearchCardSelf : Behaviour
+{
+    public Image? picture;
+    public Text? playerName;
+
+    protected override void OnEnable()
+    {
+        if (playerName != null) playerName.text = ProfileManager.GetName();
+        if (picture != null && ProfileManager.GetProfileTexure() is { } t) picture.sprite = t;
+    }
 }
