@@ -10,8 +10,7 @@ public static class MatchSummary
     static bool hooked;
     static string? path;
 
-    /// <summary>Remote calls sent and received in this match; the online wiring counts them.</summary>
-    public static int callsSent, callsReceived;
+    static int callsSent, callsReceived;
 
     /// <summary>Starts counting; the summary is written to <paramref name="file"/> at game over.</summary>
     public static void Install(string file)
@@ -20,6 +19,8 @@ public static class MatchSummary
         if (hooked) return;
         hooked = true;
         MatchEvents.TurnStarted += _ => turns++;
+        MatchEvents.CallSent += () => callsSent++;
+        MatchEvents.CallReceived += () => callsReceived++;
         MatchEvents.PowerUsed += (side, power) =>
         {
             if (!powers.TryGetValue(side, out var counts)) powers[side] = counts = new int[3];

@@ -43,7 +43,7 @@ public sealed class RemoteCall : Behaviour
             return;
         }
         service.SendRemoteCall(ViewId, methodName, values);
-        Autoplay.MatchSummary.callsSent++;
+        MatchEvents.RaiseCallSent();
     }
 
     /// <summary>Keeps the arguments, then hands the name to every component of this object that has it.</summary>
@@ -52,7 +52,7 @@ public sealed class RemoteCall : Behaviour
         // Only match methods are delivered: a name from the other device never reaches lifecycle
         // methods or anything else that happens to share it.
         if (!RemoteMethodReceiver.Handles(methodName)) return;
-        Autoplay.MatchSummary.callsReceived++;
+        MatchEvents.RaiseCallReceived();
         this.parameters = parameters;
         GameObject.SendMessage(methodName, parameters);
     }

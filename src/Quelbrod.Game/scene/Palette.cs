@@ -5,7 +5,6 @@ internal static class Palette
 {
     public static readonly Color SelfTrail = Color.Hex(0x3D8BFF);
     public static readonly Color OpponentTrail = Color.Hex(0xFF5A4E);
-    public static readonly Color PopUpText = Color.Hex(0xFFF4C2);
     public static readonly Color Overlay = Color.Hex(0x10131C);
     public static readonly Color Panel = Color.Hex(0x262B3D);
     public static readonly Color Accent = Color.Hex(0xFFC23D);

@@ -96,7 +96,7 @@ internal static class Templates
         // The face that touches the board has the number opposite it on top: opposite faces add up to 7.
         for (int i = 0; i < 6; i++)
         {
-            var normal = FaceNormals[i];
+            var normal = Content.DiceFaces.Normals[i];
             var face = new GameObject("Face" + i, dieGo) { Layer = SceneBuilder.DefaultLayer };
             var trigger = face.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
@@ -105,7 +105,7 @@ internal static class Templates
             trigger.size = Vector3.One * 0.7f - Abs(normal) * 0.66f;
             var dc = face.AddComponent<DiceCollider>();
             dc.diceView = die;
-            dc.point = 7 - FaceNumbers[i];
+            dc.point = 7 - Content.DiceFaces.FaceNumbers[i];
         }
 
         single.diceView = die;
@@ -114,15 +114,6 @@ internal static class Templates
     }
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
-
-    /// <summary>Face order of the die mesh's texture strip: +X, −X, +Y, −Y, +Z, −Z.</summary>
-    public static readonly Vector3[] FaceNormals =
-    {
-        Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ,
-    };
-
-    /// <summary>The number printed on each face, in <see cref="FaceNormals"/> order.</summary>
-    public static readonly int[] FaceNumbers = { 3, 4, 1, 6, 2, 5 };
 
     public static Template Block() => new("Block", () =>
     {
