@@ -1,3 +1,7 @@
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Ui;
+
 namespace Quelbrod.Game.Autoplay;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quelbrod.Game.Match;
 
 namespace Quelbrod.Game.Autoplay;
 

@@ -1,3 +1,5 @@
+using Quelbrod.Game.Match;
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The bot of local matches: always the single die, thrown two to five seconds into its turn.</summary>

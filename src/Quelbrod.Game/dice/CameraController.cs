@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The camera rig: the game camera and its shake.</summary>

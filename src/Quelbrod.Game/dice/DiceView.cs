@@ -1,3 +1,8 @@
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Store;
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>One physical die: reads the number of the last face that touched the board once it has rested.</summary>

@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The pair of dice: the figure moves once, by the sum, after both are read.</summary>

@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>One ladder or snake: where it starts and where it leads.</summary>

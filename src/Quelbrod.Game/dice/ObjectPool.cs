@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>Hands out inactive copies of its templates; a copy returns by deactivating itself.</summary>

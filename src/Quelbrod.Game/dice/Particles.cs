@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>One particle system that switches its object off once it has stopped.</summary>

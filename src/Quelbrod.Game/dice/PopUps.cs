@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The floating "+n": rises, fades and returns to its pool.</summary>

@@ -1,3 +1,8 @@
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Store;
+using Quelbrod.Game.Ui.Pages;
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The local player's throw: press, drag and release over the board.</summary>

@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>Holds one die in the hand and throws it.</summary>

@@ -1,3 +1,10 @@
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Store;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Pages;
+
 namespace Quelbrod.Game.Match;
 
 /// <summary>The top-level flow: menu, match, game over, replay and revive.</summary>

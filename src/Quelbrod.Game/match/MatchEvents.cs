@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Match;
 
 /// <summary>Hooks for tools that watch a match from outside: autoplay, the summary, the developer log.</summary>

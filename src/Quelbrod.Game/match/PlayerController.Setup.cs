@@ -1,3 +1,7 @@
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Social;
+
 namespace Quelbrod.Game.Match;
 
 public sealed partial class PlayerController

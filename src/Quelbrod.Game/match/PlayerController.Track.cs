@@ -1,3 +1,7 @@
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Ui;
+
 namespace Quelbrod.Game.Match;
 
 public sealed partial class PlayerController

@@ -1,3 +1,8 @@
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Ui.Pages;
+
 namespace Quelbrod.Game.Match;
 
 /// <summary>The match: both figures, the track, turns, powers and the end of a match.</summary>

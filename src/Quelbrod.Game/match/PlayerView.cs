@@ -1,3 +1,7 @@
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Ui.Pages;
+
 namespace Quelbrod.Game.Match;
 
 /// <summary>One figure: its side, dice, powers, step counter and trail.</summary>

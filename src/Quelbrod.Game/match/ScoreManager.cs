@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Match;
 
 /// <summary>The win count of the match just played and the best score kept in the store.</summary>

@@ -1,3 +1,8 @@
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Store;
+
 namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>
@@ -281,66 +286,4 @@ public sealed class MultiplayerController : Behaviour
         GamePlayMessageView.Instance?.ShowLong("Connection lost");
         GameManager.Instance?.DoGameOver(false);
     }
-}
-
-/// <summary>The searching view: an animated search, then the opponent found.</summary>
-public sealed class SearchingOponent : Behaviour
-{
-    public GameObject? searchingHolder;
-    public RawImage? searchedImage;
-    public Text? nameText;
-    public bool isSearching = true;
-
-    protected override void OnEnable() => StartSearching();
-
-    public void StartSearching()
-    {
-        isSearching = true;
-        searchingHolder?.SetActive(true);
-        nameText?.GameObject.SetActive(false);
-    }
-
-    public void SetInfo(Texture? texture, string playerName)
-    {
-        isSearching = false;
-        searchingHolder?.SetActive(false);
-        if (searchedImage != null)
-        {
-            searchedImage.texture = texture;
-            searchedImage.color = searchedImage.color.WithAlpha(0);
-            searchedImage.GameObject.SetActive(true);
-            StartRoutine(FadeIn(searchedImage));
-        }
-        if (nameText != null)
-        {
-            nameText.text = playerName;
-            nameText.GameObject.SetActive(true);
-        }
-    }
-
-    static IEnumerator FadeIn(RawImage image)
-    {
-        for (float t = 0; t < 1; t += Time.deltaTime)
-        {
-            image.color = image.color.WithAlpha(t);
-            yield return null;
-        }
-        image.color = image.color.WithAlpha(1);
-    }
-}
-
-/// <summary>The gameplay page's "opponent is playing" indicator.</summary>
-public sealed class OpponentIsPlaying : Behaviour
-{
-    public float showTime = 1.5f;
-    float hideAt;
-
-    protected override void OnEnable() => hideAt = Time.time + showTime;
-
-    protected override void Update()
-    {
-        if (Time.time >= hideAt) Disable();
-    }
-
-    public void Disable() => GameObject.SetActive(false);
 }

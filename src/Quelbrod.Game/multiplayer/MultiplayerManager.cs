@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quelbrod.Game.Match;
 using Quelbrod.Game.Platform;
+using Quelbrod.Game.Social;
 
 namespace Quelbrod.Game.Multiplayer;
 

@@ -1,4 +1,5 @@
 using Quelbrod.Game.Platform;
+using Quelbrod.Game.Ui.Pages;
 
 namespace Quelbrod.Game.Multiplayer;
 

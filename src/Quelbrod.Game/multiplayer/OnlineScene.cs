@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>The online objects of the scene: the shared remote-call object, the same view on both clients.</summary>

@@ -1,3 +1,5 @@
+using Quelbrod.Game.Social;
+
 namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Quelbrod.Game.Match;
 using Quelbrod.Game.Platform;
 
 namespace Quelbrod.Game.Multiplayer;

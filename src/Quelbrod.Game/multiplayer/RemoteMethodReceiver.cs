@@ -1,3 +1,6 @@
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Sound;
+
 namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>

@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Platform;
 
 /// <summary>

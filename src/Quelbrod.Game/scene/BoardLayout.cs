@@ -1,3 +1,5 @@
+using Quelbrod.Game.Dice;
+
 namespace Quelbrod.Game.Scene;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Quelbrod.Game.Match;
+
 namespace Quelbrod.Game.Scene;
 
 /// <summary>What the executable tells the game at start.</summary>

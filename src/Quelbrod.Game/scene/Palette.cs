@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Scene;
 
 /// <summary>The colours the scene builder uses directly.</summary>

@@ -1,3 +1,4 @@
+using Quelbrod.Game.Dice;
 using Quelbrod.Game.Scene.Content;
 
 namespace Quelbrod.Game.Scene;

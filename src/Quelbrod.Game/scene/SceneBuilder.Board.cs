@@ -1,3 +1,6 @@
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+
 namespace Quelbrod.Game.Scene;
 
 internal static partial class SceneBuilder

@@ -1,3 +1,9 @@
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Build;
+
 namespace Quelbrod.Game.Scene;
 
 internal static partial class SceneBuilder

@@ -1,3 +1,9 @@
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Store;
+
 namespace Quelbrod.Game.Scene;
 
 /// <summary>Builds scene 0: managers, controllers, board, camera rig, pools, templates and screens.</summary>

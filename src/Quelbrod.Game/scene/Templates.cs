@@ -1,3 +1,7 @@
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Social;
+
 namespace Quelbrod.Game.Scene;
 
 /// <summary>The scene's templates: figures with their dice, trail block, pop-ups and effects.</summary>

@@ -1,3 +1,5 @@
+using Quelbrod.Game.Match;
+
 namespace Quelbrod.Game.Social;
 
 /// <summary>A player's displayed identity: name and picture, and the figure during a match.</summary>

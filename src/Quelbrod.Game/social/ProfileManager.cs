@@ -1,3 +1,7 @@
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Ui;
+
 namespace Quelbrod.Game.Social;
 
 /// <summary>The local player's identity and the profile panel (for now its enter-name view).</summary>

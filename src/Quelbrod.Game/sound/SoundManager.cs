@@ -1,4 +1,7 @@
-namespace Quelbrod.Game.SoundSystem;
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+
+namespace Quelbrod.Game.Sound;
 
 /// <summary>Every sound slot of the game, the stored on/off setting, and the vibrations.</summary>
 public sealed class SoundManager : Behaviour

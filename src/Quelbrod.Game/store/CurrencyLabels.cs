@@ -1,3 +1,4 @@
+
 namespace Quelbrod.Game.Store;
 
 /// <summary>The coin label of the menu and match pages.</summary>

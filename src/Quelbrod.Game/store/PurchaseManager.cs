@@ -1,3 +1,5 @@
+using Quelbrod.Game.Match;
+
 namespace Quelbrod.Game.Store;
 
 /// <summary>The selected skins and their assets.</summary>

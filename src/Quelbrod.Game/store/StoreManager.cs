@@ -1,3 +1,5 @@
+using Quelbrod.Game.Match;
+
 namespace Quelbrod.Game.Store;
 
 /// <summary>Coins and ownership, kept in the key/value store.</summary>

@@ -1,4 +1,6 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui.Motion;
+
+namespace Quelbrod.Game.Ui;
 
 /// <summary>Timed actions: routines that move, scale, fade, recolour, rotate or hop an object over a duration.</summary>
 /// <remarks>

@@ -1,4 +1,6 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Match;
+
+namespace Quelbrod.Game.Ui;
 
 /// <summary>Reloads the scene behind a slow fading overlay and answers the back key (Escape).</summary>
 /// <remarks>
@@ -80,37 +82,4 @@ public sealed class Navigation : Behaviour
         DevLog.Write("Quit");
         Host.Quit();
     }
-}
-
-/// <summary>Keeps the first object that carries it alive across scene loads; later copies destroy themselves.</summary>
-/// <remarks>Add it first on its object, so a duplicate is gone before the other components wake.</remarks>
-public sealed class DontDestroy : Behaviour
-{
-    public static DontDestroy? Instance;
-
-    protected override void Awake()
-    {
-        if (Instance.IsAlive())
-        {
-            Object.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        Object.DontDestroyOnLoad(GameObject);
-    }
-}
-
-/// <summary>Quits at once on the back key (for screens that have no exit question).</summary>
-public sealed class QuitOnEscapeOrBack : Behaviour
-{
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape)) Host.Quit();
-    }
-}
-
-/// <summary>A wait indicator: spins clockwise at 120° per second.</summary>
-public sealed class Loading : Behaviour
-{
-    protected override void Update() => Transform.Rotate(Vector3.UnitZ, -120f * Time.deltaTime);
 }

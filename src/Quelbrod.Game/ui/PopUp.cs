@@ -1,4 +1,6 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Sound;
+
+namespace Quelbrod.Game.Ui;
 
 /// <summary>The modal question box: a dimmed panel and a box with a message and up to two buttons.</summary>
 /// <remarks>

@@ -1,4 +1,8 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Social;
+
+namespace Quelbrod.Game.Ui;
 
 /// <summary>A player's card: name, picture and, during a match, the countdown ring of that player's turn.</summary>
 /// <remarks>

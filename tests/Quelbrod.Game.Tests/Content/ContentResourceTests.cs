@@ -4,7 +4,7 @@ using Quelbrod.Engine.Audio;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Scene.Content;
-using Quelbrod.Game.SoundSystem;
+using Quelbrod.Game.Sound;
 
 namespace Quelbrod.Game.Tests.Content;
 

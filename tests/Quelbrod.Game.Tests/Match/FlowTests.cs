@@ -1,6 +1,6 @@
 using Quelbrod.Engine;
 using Quelbrod.Game.Match;
-using Quelbrod.Game.SoundSystem;
+using Quelbrod.Game.Sound;
 
 namespace Quelbrod.Game.Tests.Match;
 

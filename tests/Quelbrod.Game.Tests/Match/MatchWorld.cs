@@ -2,7 +2,7 @@ using Quelbrod.Engine;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Scene;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui;
 using Quelbrod.Game.Dice;
 
 namespace Quelbrod.Game.Tests.Match;

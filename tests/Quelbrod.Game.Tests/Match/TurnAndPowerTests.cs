@@ -2,7 +2,7 @@ using System.Numerics;
 using Quelbrod.Engine;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui.Pages;
 
 namespace Quelbrod.Game.Tests.Match;
 

@@ -1,6 +1,6 @@
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui.Pages;
 
 namespace Quelbrod.Game.Tests.Multiplayer;
 

@@ -156,7 +156,7 @@ public sealed class MatchmakingTests
     {
         using var w = StartedOnlineMatch();
         w.Frames(5);
-        Assert.Equal("Host", Quelbrod.Game.Screens.UIGamePlay.Instance!.playerProfile2!.nameText.text);
+        Assert.Equal("Host", Quelbrod.Game.Ui.Pages.UIGamePlay.Instance!.playerProfile2!.nameText.text);
     }
 
     internal static OnlineWorld StartedOnlineMatch()

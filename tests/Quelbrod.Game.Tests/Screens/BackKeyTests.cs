@@ -1,5 +1,6 @@
 using Quelbrod.Game.Match;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Build;
 
 namespace Quelbrod.Game.Tests.Screens;
 

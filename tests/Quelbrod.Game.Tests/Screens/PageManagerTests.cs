@@ -1,5 +1,5 @@
 using Quelbrod.Engine;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui;
 
 namespace Quelbrod.Game.Tests.Screens;
 

@@ -1,7 +1,8 @@
 using Quelbrod.Engine;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Pages;
 using Quelbrod.Game.Store;
 
 namespace Quelbrod.Game.Tests.Screens;

@@ -1,4 +1,4 @@
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui;
 
 namespace Quelbrod.Game.Tests.Screens;
 

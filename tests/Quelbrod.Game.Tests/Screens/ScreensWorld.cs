@@ -2,7 +2,8 @@ using System.Collections;
 using Quelbrod.Engine;
 using Quelbrod.Engine.UI;
 using Quelbrod.Game.Match;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Build;
 using Quelbrod.Game.Tests.Match;
 
 namespace Quelbrod.Game.Tests.Screens;

@@ -1,5 +1,5 @@
 using Quelbrod.Engine.Rendering;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui;
 
 namespace Quelbrod.Game.Tests.Screens;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quelbrod.Engine;
 using Quelbrod.Engine.Rendering;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui;
 using Image = Quelbrod.Engine.UI.Image;
 using Text = Quelbrod.Engine.UI.Text;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quelbrod.Engine;
 using Quelbrod.Engine.UI;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui.Lists;
 
 namespace Quelbrod.Game.Tests.Ui;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Quelbrod.Engine;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Match;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Ui.Motion;
 
 namespace Quelbrod.Game.Tests.Ui;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Quelbrod.Engine;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Engine.UI;
-using Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui.Lists;
+using Quelbrod.Game.Ui.Motion;
 using Image = Quelbrod.Engine.UI.Image;
 
 namespace Quelbrod.Game.Tests.Ui;

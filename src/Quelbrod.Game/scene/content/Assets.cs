@@ -1,4 +1,3 @@
-using Quelbrod.Engine;
 using Quelbrod.Game.Multiplayer;
 
 namespace Quelbrod.Game.Scene.Content;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Quelbrod.Engine;
-using Quelbrod.Engine.Rendering;
 
 namespace Quelbrod.Game.Scene.Content;
 

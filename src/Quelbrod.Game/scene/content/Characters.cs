@@ -1,4 +1,3 @@
-using Quelbrod.Engine;
 
 namespace Quelbrod.Game.Scene.Content;
 

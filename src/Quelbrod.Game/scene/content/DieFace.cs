@@ -1,5 +1,3 @@
-using System.Numerics;
-using Quelbrod.Engine.Rendering;
 
 namespace Quelbrod.Game.Scene.Content;
 

@@ -1,4 +1,3 @@
-using Quelbrod.Engine.Rendering;
 
 namespace Quelbrod.Game.Scene.Content;
 

@@ -1,4 +1,3 @@
-using Quelbrod.Engine.Audio;
 
 namespace Quelbrod.Game.Scene.Content;
 

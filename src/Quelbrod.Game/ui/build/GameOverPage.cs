@@ -1,4 +1,6 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>The game-over page: winner banner, both players, score and best, replay and home.</summary>
 internal static class GameOverPage

@@ -1,4 +1,8 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>The gameplay overlay: players' cards with turn rings, the message strip and the power panel.</summary>
 /// <remarks>

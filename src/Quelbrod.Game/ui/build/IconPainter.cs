@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>Paints small anti-aliased icons from signed distance shapes into an RGBA texture.</summary>
 /// <remarks>Coordinates are in 0..1 of the icon, x to the right and y downwards (the texture's first row is the top).</remarks>

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>The screens' icons, painted once per process.</summary>
 internal static class Icons

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>A button colour: the face and the darker edge below it.</summary>
 internal readonly record struct Swatch(Color Face, Color Edge);

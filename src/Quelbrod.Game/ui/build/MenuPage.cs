@@ -1,4 +1,7 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>The menu page: title, the local player's card, coins, the play buttons and the settings group.</summary>
 internal static class MenuPage

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>The scene objects of the pop-up, the snack bar and the scene-loading overlay.</summary>
 internal static class Overlays

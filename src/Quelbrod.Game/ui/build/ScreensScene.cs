@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>What <see cref="ScreensScene.Build"/> made: the services and the page templates.</summary>
 public sealed record ScreensRoots(UI UI, Navigation Navigation, PopUp PopUp, SnackBarService SnackBar,

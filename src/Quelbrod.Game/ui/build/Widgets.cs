@@ -1,4 +1,7 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Store;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>Composite pieces shared by several pages: player cards, the coin counter, clip helpers.</summary>
 internal static class Widgets

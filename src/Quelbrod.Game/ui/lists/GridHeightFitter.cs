@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Lists;
 
 /// <summary>Keeps a grid panel exactly as tall as its rows, so a vertical scroll view can reach the last one.</summary>
 /// <remarks>Reads the <see cref="GridLayoutGroup"/> on the same object; its padding counts on both sides.

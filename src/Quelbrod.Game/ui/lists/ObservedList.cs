@@ -1,6 +1,5 @@
-using System.Collections.Generic;
 
-namespace Quelbrod.Game.Screens;
+namespace Quelbrod.Game.Ui.Lists;
 
 /// <summary>A list that announces its changes: <see cref="Updated"/> after every operation on the whole list,
 /// <see cref="Changed"/> with the index after an element is replaced.</summary>

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Lists;
 
 /// <summary>The axis a snapping selector lays its items along.</summary>
 public enum ScrollType

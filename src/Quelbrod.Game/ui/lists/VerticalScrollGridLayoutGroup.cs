@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Lists;
 
 /// <summary>A plain vertical scroll view holding a grid of items.</summary>
 public sealed class VerticalScrollGridLayoutGroup : Behaviour

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Keeps the object's forward axis pointed at the main camera, with world down as its up.</summary>
 /// <remarks>Text and quads face -z, so pointing forward away from the viewer shows their front the right way up.</remarks>

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Colours written the way designers give them, with 0-255 channels.</summary>
 public static class Colors

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Sets the frame rate the window aims at when the scene creates it.</summary>
 public sealed class FPSHandler : Behaviour

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>A behaviour base with small stateless helpers for draws, facing, transparency and UI hits.</summary>
 public abstract class GameBehaviour : Behaviour

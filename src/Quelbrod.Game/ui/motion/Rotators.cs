@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Spins the object about its own forward axis at <see cref="rotationSpeed"/> degrees a second.</summary>
 public sealed class SimpleRotation : Behaviour

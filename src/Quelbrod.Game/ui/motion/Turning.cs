@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Rotation arithmetic for the spinners and the rotating actions, worked out from the world matrix.</summary>
 /// <remarks>Quaternions compose right to left here: in <c>a * b</c>, <c>b</c> turns first.</remarks>

@@ -1,4 +1,5 @@
-namespace Quelbrod.Game.Screens;
+
+namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Slides the object back and forth along its local x between <see cref="minX"/> and <see cref="maxX"/>.</summary>
 /// <remarks>It covers one unit every <see cref="moveDuration"/> seconds and turns round once it reaches an end.</remarks>

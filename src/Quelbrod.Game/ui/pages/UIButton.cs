@@ -1,4 +1,7 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Sound;
+
+namespace Quelbrod.Game.Ui.Pages;
 
 /// <summary>The handlers the buttons of every page point at; most click, then hand over to the service that acts.</summary>
 /// <remarks>Stateless: each page carries one and its buttons call it.</remarks>

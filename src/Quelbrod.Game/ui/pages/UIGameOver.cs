@@ -1,4 +1,10 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Store;
+
+namespace Quelbrod.Game.Ui.Pages;
 
 /// <summary>The game-over page: winner banner, the win reward, both players, the scores and what comes next.</summary>
 public sealed class UIGameOver : Behaviour
@@ -79,100 +85,4 @@ public sealed class UIGameOver : Behaviour
     }
 
     void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
-}
-
-/// <summary>The revive offer: a 5 s countdown ring; skip appears after 2 s.</summary>
-public sealed class UIRevive : Behaviour
-{
-    const float Seconds = 5f, SkipBelow = 0.6f;
-
-    public float deltaTime;
-    public Image reviveCounterImage = null!;
-    public GameObject skipButton = null!;
-
-    protected override void OnEnable() => deltaTime = 1;
-
-    protected override void Update()
-    {
-        if (deltaTime > 0)
-        {
-            deltaTime -= Time.deltaTime / Seconds;
-            if (deltaTime < SkipBelow) skipButton.SetActive(true);
-            reviveCounterImage.fillAmount = deltaTime;
-            return;
-        }
-        UIGameOver.Instance?.ShowGameOverMenu();
-        Enabled = false;
-    }
-
-    /// <summary>Asks for the rewarded video that pays the revive; with no video service there is none to show.</summary>
-    public void Revive()
-    {
-        SoundManager.PlaySound(SoundManager.Instance?.button);
-        DevLog.Write("No rewarded video to revive with");
-    }
-
-    public void Close()
-    {
-        Enabled = false;
-        UIGameOver.Instance?.ShowGameOverMenu();
-    }
-}
-
-/// <summary>The game-over score labels; each value goes to two labels.</summary>
-public sealed class UIGameOverScore : Behaviour
-{
-    public static UIGameOverScore? Instance;
-    public Text? currentScoreText, currentScoreText2, bestScoreText, bestScoreText2;
-
-    protected override void Awake() => Singleton.Claim(ref Instance, this);
-
-    public static void UpdateCurrentScore(int score)
-    {
-        if (!Instance.IsAlive()) return;
-        Set(Instance!.currentScoreText, score.ToString());
-        Set(Instance.currentScoreText2, score.ToString());
-    }
-
-    public static void UpdateBestScore(int score)
-    {
-        if (!Instance.IsAlive()) return;
-        Set(Instance!.bestScoreText, "BEST " + score);
-        Set(Instance.bestScoreText2, "BEST " + score);
-    }
-
-    static void Set(Text? label, string value)
-    {
-        if (label != null) label.text = value;
-    }
-}
-
-/// <summary>Keeps an icon just left of a right-aligned number, moving it only when the character count changes.</summary>
-public sealed class UIScore : Behaviour
-{
-    public Transform icon = null!;
-    public Text text = null!;
-    public float textSize;
-    public float xOffset;
-    public float x;
-    public int length;
-
-    protected override void Update()
-    {
-        int count = text.characterCount;
-        if (count == length) return;
-        length = count;
-        x = count < 0 ? 0 : -(count + 1) * textSize;
-        icon.LocalPosition = new Vector3(x - xOffset, icon.LocalPosition.Y, 0);
-    }
-}
-
-/// <summary>A closable information panel.</summary>
-public sealed class UIGameInfo : Behaviour
-{
-    public static UIGameInfo? Instance;
-
-    protected override void Awake() => Singleton.Claim(ref Instance, this);
-
-    public void Hide() => GameObject.SetActive(false);
 }

@@ -1,4 +1,10 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Store;
+
+namespace Quelbrod.Game.Ui.Pages;
 
 /// <summary>The gameplay page: both players' cards, the power panel with the remaining counts, the message strip.</summary>
 public sealed class UIGamePlay : Behaviour

@@ -1,4 +1,8 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Sound;
+using Quelbrod.Game.Store;
+
+namespace Quelbrod.Game.Ui.Pages;
 
 /// <summary>The menu page: the home section with the play buttons, and the settings group that slides in and out.</summary>
 public sealed class UIMenu : Behaviour

@@ -1,4 +1,4 @@
-namespace Quelbrod.Game.Screens;
+namespace Quelbrod.Engine;
 
 /// <summary>A component base with find-or-report access to the one <typeparamref name="T"/> of the scene.</summary>
 public abstract class Singleton<T> : Behaviour where T : Component

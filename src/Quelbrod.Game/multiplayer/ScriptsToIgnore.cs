@@ -1,4 +1,6 @@
-namespace Quelbrod.Game.Screens;
+using Quelbrod.Game.Match;
+
+namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>On a figure of an online match: when the figure belongs to the other player, it becomes the
 /// opponent and its local-control components (the swipe input and the like) are switched off.</summary>

@@ -1,0 +1,11 @@
+
+namespace Quelbrod.Game.Match;
+
+/// <summary>How the opponent of a match is provided.</summary>
+public enum GameMode
+{
+    PlayOffline = 0,
+    PlayWithBot = 1,
+    Multiplayer = 2,
+    PlayWithFriends = 3,
+}
