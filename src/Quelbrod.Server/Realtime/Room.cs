@@ -3,8 +3,9 @@ using Quelbrod.Protocol.Realtime;
 namespace Quelbrod.Server.Realtime;
 
 /// <summary>
-/// One room. Membership and objects change under <see cref="Gate"/>; relays read the member array
-/// without locking, since it is replaced, never changed in place.
+/// One room. Membership, objects and every relay go under <see cref="Gate"/>, so a relayed message and a
+/// join or leave never cross. The member array is replaced, never changed in place, so the room list may
+/// count it without the lock.
 /// </summary>
 internal sealed class Room(string gameVersion, string name, int maxPlayers, bool isVisible, Lobby lobby)
 {
