@@ -37,7 +37,7 @@ public sealed class RandomProfileClient(HttpClient http, Uri apiUrl, Action<stri
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
         try
         {
-            return PngDecoder.Decode(await http.GetByteArrayAsync(uri), "random-profile");
+            return PictureDecoder.Decode(await http.GetByteArrayAsync(uri), "random-profile");
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidDataException)
         {
