@@ -1,25 +1,23 @@
-using Quelbrod.Game.Multiplayer;
-using Quelbrod.Game.Scene;
+using Quelbrod.Game.Platform;
 using Quelbrod.Services.Profiles;
 
 namespace Quelbrod.Services.Realtime;
 
-/// <summary>Puts the realtime client and the random-profile client behind online play. Call once, before the scene is installed.</summary>
+/// <summary>The services behind online play: the realtime client and the random-profile client.</summary>
 public static class RealtimeWiring
 {
-    public static SignalRRealtimeService Install(RealtimeClientOptions options, Action<string>? log = null)
+    /// <summary>Adds online play's services to <paramref name="services"/>; nothing connects until the game asks.</summary>
+    public static GameServices AddOnlinePlay(this GameServices services, RealtimeClientOptions options, Action<string>? log = null)
     {
         log ??= line => Console.Error.WriteLine(line);
-        var service = new SignalRRealtimeService(options, log);
-        MultiplayerManager.realtime = service;
-        GameScene.buildOnline += OnlineScene.Build;
-
         var url = string.IsNullOrWhiteSpace(options.RandomProfileUrl)
             ? new Uri(new Uri(options.ServerUrl), "/api/")
             : new Uri(options.RandomProfileUrl);
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5), MaxResponseContentBufferSize = 4 * 1024 * 1024 };
-        var profiles = new RandomProfileClient(http, url, log);
-        RandomUser.profileSource = profiles.FetchAsync;
-        return service;
+        return services with
+        {
+            Realtime = new SignalRRealtimeService(options, log),
+            RandomProfiles = new RandomProfileClient(http, url, log),
+        };
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Quelbrod.Engine;
+using Quelbrod.Game.Platform;
 using Quelbrod.Server;
 using Quelbrod.Services.Realtime;
 
@@ -13,7 +14,7 @@ internal static class OnlineSetup
     /// answers its health check, a server is started here, so two games on one machine meet with no set-up. Any
     /// other silent address is left alone: the search then falls back to a bot after its time-out.
     /// </summary>
-    public static EmbeddedServer? Install(RunSettings settings, IConfiguration config)
+    public static EmbeddedServer? Install(RunSettings settings, IConfiguration config, ref GameServices services)
     {
         EmbeddedServer? embedded = null;
         if (settings.EmbedServerAt != null && SameAddress(settings.ServerUrl, settings.EmbedServerAt) && !Answers(settings.ServerUrl))
@@ -22,7 +23,7 @@ internal static class OnlineSetup
         var options = new RealtimeClientOptions();
         config.GetSection(RealtimeClientOptions.Section).Bind(options);
         options.ServerUrl = settings.ServerUrl;
-        RealtimeWiring.Install(options, DevLog.Write);
+        services = services.AddOnlinePlay(options, DevLog.Write);
         return embedded;
     }
 

@@ -3,6 +3,8 @@ using Quelbrod.Engine;
 using Quelbrod.Engine.Hosting;
 using Quelbrod.Engine.Raylib;
 using Quelbrod.Engine.Storage;
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Platform;
 using Quelbrod.Game.Scene;
 
 namespace Quelbrod;
@@ -40,7 +42,8 @@ internal static class Runner
             return Program.ExitFailed;
         }
 
-        var embedded = options.Demo ? null : OnlineSetup.Install(settings, config);
+        var services = new GameServices { Haptics = new CameraNudge() };
+        var embedded = options.Demo ? null : OnlineSetup.Install(settings, config, ref services);
         using (backend)
         {
             if (options.Demo)
@@ -48,7 +51,7 @@ internal static class Runner
             else
                 GameScene.Install(host, new GameLaunch(settings.Seed, options.Autoplay,
                     options.SummaryPath != null ? Path.GetFullPath(options.SummaryPath) : null, settings.ServerUrl, settings.DataDir,
-                    settings.TotalSteps));
+                    settings.TotalSteps, services));
             if (host.CurrentScene < 0) host.LoadSceneNow(0);
 
             var loop = new LoopOptions

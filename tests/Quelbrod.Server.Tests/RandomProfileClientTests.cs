@@ -16,7 +16,7 @@ public sealed class RandomProfileClientTests(ServerFixture fixture) : IClassFixt
         var profile = await Client(new Uri(fixture.Address, "/api/")).FetchAsync();
 
         Assert.NotNull(profile);
-        var (first, last, picture) = profile.Value;
+        var (first, last, picture) = profile;
         Assert.False(string.IsNullOrWhiteSpace(first + last));
         Assert.Equal((128, 128), (picture!.Width, picture.Height));
         Assert.Contains(picture.Pixels.Where((_, i) => i % 4 == 3), a => a == 255);
@@ -41,7 +41,7 @@ public sealed class RandomProfileClientTests(ServerFixture fixture) : IClassFixt
         var profile = await Client(new Uri(server.Address, "/api/")).FetchAsync();
 
         Assert.NotNull(profile);
-        Assert.Null(profile.Value.Picture);
+        Assert.Null(profile.Picture);
         Assert.Single(_log, l => l.StartsWith("Random profile picture failed", StringComparison.Ordinal));
     }
 

@@ -37,7 +37,8 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>The scene's light and background, read by the backend every frame.</summary>
     public Rendering.Lighting Lighting { get; } = new();
     public Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();
-    public Storage.KeyValueStore? Store { get; set; }
+    /// <summary>The player's key/value store: in memory until the host is given one backed by a file.</summary>
+    public Storage.KeyValueStore Store { get; set; } = new();
     /// <summary>Virtual screen size in pixels; the backend keeps it in step with the window.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(1080, 1920);
     public bool QuitRequested { get; private set; }

@@ -30,6 +30,9 @@ public static class MatchSummary
         MatchEvents.GameOver += () => { if (path != null) Write(path); };
     }
 
+    /// <summary>Stops writing summaries (a new launch, or a test).</summary>
+    public static void Uninstall() => path = null;
+
     /// <summary>Called when a match's figures are made: counts start from zero for every match.</summary>
     public static void Reset()
     {

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The camera rig: the game camera and its shake.</summary>
@@ -15,4 +14,9 @@ public sealed class CameraController : Behaviour
     }
 
     public void Shake() => anim.SetTrigger("Shake");
+
+    /// <summary>A small shake of the view: what a vibration is on a desktop.</summary>
+    public void Nudge(float strength) => nudge?.Invoke(strength);
+
+    internal Action<float>? nudge;
 }

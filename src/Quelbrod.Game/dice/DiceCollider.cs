@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The volume of one face; touching the board with it means <see cref="point"/> is on top.</summary>

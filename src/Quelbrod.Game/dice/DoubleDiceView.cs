@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The pair of dice: the figure moves once, by the sum, after both are read.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Dice;
 
 /// <summary>One ladder or snake: where it starts and where it leads.</summary>

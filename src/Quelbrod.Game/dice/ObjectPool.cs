@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Dice;
 
 /// <summary>Hands out inactive copies of its templates; a copy returns by deactivating itself.</summary>

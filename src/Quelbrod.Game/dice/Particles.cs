@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Dice;
 
 /// <summary>One particle system that switches its object off once it has stopped.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The floating "+n": rises, fades and returns to its pool.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Dice;
 
 /// <summary>Holds one die in the hand and throws it.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Match;
 
 public static class CONSTANT

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Match;
 
 /// <summary>Process-wide flags; they survive scene reloads.</summary>

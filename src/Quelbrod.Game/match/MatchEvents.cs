@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Match;
 
 /// <summary>Hooks for tools that watch a match from outside: autoplay, the summary, the developer log.</summary>

@@ -1,11 +1,10 @@
-
 namespace Quelbrod.Game.Match;
 
-/// <summary>The key/value store of the running host (an in-memory one when none was opened).</summary>
+/// <summary>The key/value store of the running host (in memory unless the host was given a file).</summary>
 public static class Prefs
 {
-    static readonly Engine.Storage.KeyValueStore fallback = new();
-    static Engine.Storage.KeyValueStore Store => EngineHost.Current?.Store ?? fallback;
+    static Engine.Storage.KeyValueStore Store => EngineHost.Current?.Store
+        ?? throw new InvalidOperationException("The player's store is read before an engine host exists; create the EngineHost first.");
 
     public static int GetInt(string key, int fallbackValue = 0) => Store.GetInt(key, fallbackValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

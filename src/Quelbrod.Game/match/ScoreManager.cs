@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Match;
 
 /// <summary>The win count of the match just played and the best score kept in the store.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Match;
 
 /// <summary>Vectors shared by the match code.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Match;
 
 /// <summary>The shared, immutable waits.</summary>

@@ -1,5 +1,6 @@
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
+using Quelbrod.Game.Platform;
 using Quelbrod.Game.Social;
 using Quelbrod.Game.Store;
 
@@ -31,16 +32,7 @@ public sealed class MultiplayerController : Behaviour
     public float dt;
     public ProfileInfo? botInfo;
 
-    /// <summary>
-    /// Looks up a player's backend profile by user id and answers with its name and picture, or null on
-    /// failure. Without a backend it fails at once, and the handshake goes on with the name sent.
-    /// </summary>
-    public static Action<string, Action<(string Name, Texture? Picture)?>>? profileLookup;
-
     Platform.IRealtimeService? subscribed;
-
-    /// <summary>Where the app events of a search go (the analytics service, once there is one).</summary>
-    public static Action<string>? reportEvent;
 
     protected override void OnEnable()
     {
@@ -122,7 +114,7 @@ public sealed class MultiplayerController : Behaviour
         if (count != minCountToStartGame) return;
         StopTimeOutCountDown();
         IsMultiplayer = true;
-        reportEvent?.Invoke("level_started_with_multiplayer");
+        GameServices.Current.Analytics?.Report("level_started_with_multiplayer");
         RemoteCall.SendRPC("UpdateNameAndImage", Prefs.GetString(USER_ID_KEY), ProfileManager.GetName());
     }
 
@@ -225,7 +217,7 @@ public sealed class MultiplayerController : Behaviour
         if (players != null) players.opponentPlayerInfo = info;
         info.Name = playerName;
         info.profilePicTexture = RandomUser.defaultUserTexture;
-        void Done((string Name, Texture? Picture)? found)
+        void Done(PlayerRecord? found)
         {
             if (IsDestroyed) return;
             if (found is { } profile)
@@ -237,7 +229,8 @@ public sealed class MultiplayerController : Behaviour
             RemoteCall.SendRPC("PlayerReadyInLobby");
             OnAllPlayerReady();
         }
-        if (profileLookup is { } lookup && !string.IsNullOrEmpty(opponentUserId)) lookup(opponentUserId, Done);
+        // Without a backend the handshake goes on with the name sent.
+        if (GameServices.Current.Players is { } directory && !string.IsNullOrEmpty(opponentUserId)) directory.LookUp(opponentUserId, Done);
         else Done(null);
     }
 
@@ -263,7 +256,7 @@ public sealed class MultiplayerController : Behaviour
         if (localAvatar != null) Object.Destroy(localAvatar);
         localAvatar = null;
         IsBotMultiplayer = true;
-        reportEvent?.Invoke("level_started_with_bot");
+        GameServices.Current.Analytics?.Report("level_started_with_bot");
         GameManager.CURRENT_MODE = GameMode.PlayWithBot;
         StartRoutine(RandomUser.DownloadNewUser(GameObject, profile =>
         {

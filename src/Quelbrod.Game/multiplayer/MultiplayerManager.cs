@@ -16,7 +16,7 @@ public sealed partial class MultiplayerManager : Behaviour
     public const string PRIVATE_PREFIX = "PRIVATE_";
 
     /// <summary>The realtime service; null when the game runs without one (the search then times out to a bot).</summary>
-    public static IRealtimeService? realtime;
+    public static IRealtimeService? realtime => GameServices.Current.Realtime;
 
     public static MultiplayerManager? Instance;
 
@@ -27,6 +27,12 @@ public sealed partial class MultiplayerManager : Behaviour
     public static event Action<int>? OnAnyPlayerJoinedRoom;
     public static event Action? OnSelfPlayerJoinedRoom;
     public static event Action<int>? OnPlayerDisconnectedRoom;
+
+    internal static void ClearSubscribers()
+    {
+        OnStartConnectingToServer = OnPlayerConnectedToServer = OnPlayerJoinedLobby = OnPlayerRecievedRoomList = OnSelfPlayerJoinedRoom = null;
+        OnAnyPlayerJoinedRoom = OnPlayerDisconnectedRoom = null;
+    }
 
     public int maxPlayer = 2;
     public string version = "1.0.0";

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>The online objects of the scene: the shared remote-call object, the same view on both clients.</summary>

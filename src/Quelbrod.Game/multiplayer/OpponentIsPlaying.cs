@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>The gameplay page's "opponent is playing" indicator.</summary>

@@ -1,3 +1,4 @@
+using Quelbrod.Game.Platform;
 using Quelbrod.Game.Social;
 
 namespace Quelbrod.Game.Multiplayer;
@@ -10,12 +11,6 @@ public static class RandomUser
 {
     public static Texture? botUserTexture;
     public static Texture? defaultUserTexture;
-
-    /// <summary>
-    /// Fetches a random person: first and last name and a picture, or null on any failure. Started from
-    /// a routine, which waits for it frame by frame and reads the result on the main thread.
-    /// </summary>
-    public static Func<Task<(string First, string Last, Texture? Picture)?>>? profileSource;
 
     static readonly string[,] defaultNames =
     {
@@ -37,13 +32,14 @@ public static class RandomUser
     /// <summary>Always ends by calling back once with a profile that has a name and a picture.</summary>
     public static IEnumerator DownloadNewUser(GameObject holder, Action<ProfileInfo> profileInfo)
     {
-        (string First, string Last, Texture? Picture)? found = null;
-        if (profileSource is { } source)
+        RandomProfile? found = null;
+        // The fetch runs off the main thread; this routine waits for it frame by frame and reads it here.
+        if (GameServices.Current.RandomProfiles is { } source)
         {
-            Task<(string First, string Last, Texture? Picture)?>? fetch = null;
+            Task<RandomProfile?>? fetch = null;
             try
             {
-                fetch = source();
+                fetch = source.FetchAsync();
             }
             catch (Exception ex)
             {

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>The searching view: an animated search, then the opponent found.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Platform;
 
 public enum RealtimeState

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene;
 
 /// <summary>The colours the scene builder uses directly.</summary>

@@ -1,6 +1,7 @@
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Platform;
 using Quelbrod.Game.Sound;
 using Quelbrod.Game.Store;
 
@@ -35,7 +36,7 @@ internal static partial class SceneBuilder
         new GameObject("StoreManager").AddComponent<StoreManager>();
         BuildSound();
         BuildOverlays();
-        GameScene.buildOnline?.Invoke(host);
+        if (GameServices.Current.Realtime != null) OnlineScene.Build(host);
         BuildScreens(host);
     }
 
@@ -56,7 +57,7 @@ internal static partial class SceneBuilder
         var controller = root.AddComponent<CameraController>();
         controller.camRoot = root.Transform;
         controller.anim = anim;
-        SoundManager.hapticSink = strength => { if (anim.IsAlive()) anim.StartRoutine(Shake(shaker.Transform, 0.12f, strength)); };
+        controller.nudge = strength => anim.StartRoutine(Shake(shaker.Transform, 0.12f, strength));
         return controller;
     }
 

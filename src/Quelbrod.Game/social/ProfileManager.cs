@@ -97,4 +97,6 @@ public sealed class ProfileManager : Behaviour
     }
 
     internal static void RaiseProfileUpdate(ProfileInfo info) => OnProfileUpdate?.Invoke(info);
+
+    internal static void ClearSubscribers() => OnProfileUpdate = null;
 }

@@ -1,5 +1,6 @@
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
+using Quelbrod.Game.Platform;
 
 namespace Quelbrod.Game.Sound;
 
@@ -10,7 +11,6 @@ public sealed class SoundManager : Behaviour
     public static SoundManager? Instance;
     public static bool isSound;
     /// <summary>Where vibrations go on a desktop: a short camera nudge (set by the scene) and a log line.</summary>
-    public static Action<float>? hapticSink;
 
     public AudioSource? button, coin, levelFinish, boost, blast, steppedOnSnake, hop, target, gotNormalPoint,
         gotSixPoint, cantGetPoint, hitDice, swipe, menuBG, gameplayBG, win, gameOver, point, hitAir, hit, warning,
@@ -82,7 +82,7 @@ public sealed class SoundManager : Behaviour
     static void Haptic(string kind, float strength)
     {
         DevLog.Write("Haptic " + kind);
-        hapticSink?.Invoke(strength);
+        GameServices.Current.Haptics?.Pulse(strength);
     }
 }
 

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Store;
 
 /// <summary>The coin label of the menu and match pages.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui;
 
 /// <summary>Keeps the first object that carries it alive across scene loads; later copies destroy themselves.</summary>

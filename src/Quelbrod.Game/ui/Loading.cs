@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui;
 
 /// <summary>A wait indicator: spins clockwise at 120° per second.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui;
 
 /// <summary>Quits at once on the back key (for screens that have no exit question).</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui;
 
 /// <summary>The notice bar: text only (closes itself after 5 s) or with a picture and an action button.</summary>

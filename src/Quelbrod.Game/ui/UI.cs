@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui;
 
 /// <summary>The page manager: one live page under the pages' canvas, swapped behind a short fading overlay.</summary>

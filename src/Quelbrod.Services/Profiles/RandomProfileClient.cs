@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quelbrod.Engine.Rendering;
+using Quelbrod.Game.Platform;
 
 namespace Quelbrod.Services.Profiles;
 
@@ -7,9 +8,9 @@ namespace Quelbrod.Services.Profiles;
 /// Gets a random person from the random-profile service: the first result's name, and its large picture
 /// when that downloads. Any failure of the document gives null; a failed picture gives a name without one.
 /// </summary>
-public sealed class RandomProfileClient(HttpClient http, Uri apiUrl, Action<string> log)
+public sealed class RandomProfileClient(HttpClient http, Uri apiUrl, Action<string> log) : IRandomProfileSource
 {
-    public async Task<(string First, string Last, Texture? Picture)?> FetchAsync()
+    public async Task<RandomProfile?> FetchAsync()
     {
         string first, last, large;
         try
@@ -28,7 +29,7 @@ public sealed class RandomProfileClient(HttpClient http, Uri apiUrl, Action<stri
             log("Random profile failed: " + ex.Message);
             return null;
         }
-        return (first, last, await PictureAsync(large));
+        return new RandomProfile(first, last, await PictureAsync(large));
     }
 
     async Task<Texture?> PictureAsync(string url)

@@ -1,6 +1,6 @@
 using Quelbrod.Engine;
 using Quelbrod.Game.Match;
-using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Platform;
 using Quelbrod.Game.Scene;
 using Quelbrod.Game.Ui;
 using Quelbrod.Game.Dice;
@@ -13,22 +13,14 @@ internal sealed class MatchWorld : IDisposable
     public const float Dt = 1f / 60f;
     public readonly EngineHost Host;
 
-    public MatchWorld(int seed = 7, string? dataDir = null)
+    public MatchWorld(int seed = 7, string? dataDir = null, GameServices? services = null)
     {
         ResetStatics();
         Host = new EngineHost(seed);
-        Host.Store = new Engine.Storage.KeyValueStore();
-        GameScene.Install(Host, new GameLaunch(seed, null, null, null, dataDir ?? Path.GetTempPath()));
+        GameScene.Install(Host, new GameLaunch(seed, null, null, null, dataDir ?? Path.GetTempPath(), Services: services));
     }
 
-    public static void ResetStatics()
-    {
-        GlobalData.Reset();
-        GameManager.CURRENT_MODE = GameMode.PlayOffline;
-        MultiplayerController.IsMultiplayer = false;
-        MultiplayerController.IsBotMultiplayer = false;
-        Time.timeScale = 1;
-    }
+    public static void ResetStatics() => ProcessState.Reset();
 
     public PlayerController Players => Controllers.self!.playerController;
 

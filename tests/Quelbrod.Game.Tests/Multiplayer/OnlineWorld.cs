@@ -1,6 +1,7 @@
 using Quelbrod.Engine;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Platform;
 using Quelbrod.Game.Scene;
 using Quelbrod.Game.Social;
 using Quelbrod.Game.Tests.Match;
@@ -11,16 +12,15 @@ namespace Quelbrod.Game.Tests.Multiplayer;
 internal sealed class OnlineWorld : IDisposable
 {
     public readonly ScriptedRealtime Net = new();
+    public readonly ScriptedProfiles Profiles = new();
     public readonly List<string> Log = [];
     public readonly MatchWorld World;
 
     public OnlineWorld(bool withService = true)
     {
-        MultiplayerManager.realtime = withService ? Net : null;
-        GameScene.buildOnline = OnlineScene.Build;
         DevLog.ClearSinks();
         DevLog.AddSink(Log.Add);
-        World = new MatchWorld();
+        World = new MatchWorld(services: new GameServices { Realtime = withService ? Net : null, RandomProfiles = Profiles });
         ProfileManager.SetName("Ana");
     }
 
@@ -62,9 +62,15 @@ internal sealed class OnlineWorld : IDisposable
         Controllers.self = null;
         MultiplayerManager.Instance = null;
         RemoteCall.Instance = null;
-        MultiplayerManager.realtime = null;
-        RandomUser.profileSource = null;
-        GameScene.buildOnline = null;
+        ProcessState.Reset();
         DevLog.ClearSinks();
     }
+}
+
+/// <summary>A random-profile source whose next answer the test chooses; none answers "no profile".</summary>
+internal sealed class ScriptedProfiles : IRandomProfileSource
+{
+    public Func<Task<RandomProfile?>>? Next;
+
+    public Task<RandomProfile?> FetchAsync() => Next?.Invoke() ?? Task.FromResult<RandomProfile?>(null);
 }

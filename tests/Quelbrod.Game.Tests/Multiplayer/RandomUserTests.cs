@@ -1,6 +1,7 @@
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Platform;
 
 namespace Quelbrod.Game.Tests.Multiplayer;
 
@@ -23,8 +24,8 @@ public sealed class RandomUserTests
     {
         using var w = new OnlineWorld(withService: false);
         var picture = new Texture("kai", 2, 2);
-        var pending = new TaskCompletionSource<(string, string, Texture?)?>();
-        RandomUser.profileSource = source == Source.Throws ? () => throw new InvalidOperationException("boom") : () => pending.Task;
+        var pending = new TaskCompletionSource<RandomProfile?>();
+        w.Profiles.Next = source == Source.Throws ? () => throw new InvalidOperationException("boom") : () => pending.Task;
 
         GameManager.Instance!.DoPlayMultiplayer();
         w.Seconds(5.2f);
@@ -34,8 +35,8 @@ public sealed class RandomUserTests
         Assert.Equal(source == Source.Throws, w.Controller.botInfo != null);
         pending.SetResult(source switch
         {
-            Source.NameAndPicture => ("kai", "lund", picture),
-            Source.NameOnly => ("kai", "lund", null),
+            Source.NameAndPicture => new RandomProfile("kai", "lund", picture),
+            Source.NameOnly => new RandomProfile("kai", "lund", null),
             _ => null,
         });
         Assert.True(w.World.Until(() => GlobalData.isInGamePlay && w.World.Players.currentTurn != 0, 4), "the bot match never started");

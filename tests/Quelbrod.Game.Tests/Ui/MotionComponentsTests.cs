@@ -106,7 +106,6 @@ public class MotionComponentsTests
     public void ScriptsToIgnore_turns_a_figure_that_is_not_ours_into_the_opponent(bool ours)
     {
         using var stage = new Stage();
-        var previous = ScriptsToIgnore.isMine;
         try
         {
             var controllers = new GameObject("controllers");
@@ -123,7 +122,7 @@ public class MotionComponentsTests
             var swipe = figure.AddComponent<Swipe>();
             var ignore = figure.AddComponent<ScriptsToIgnore>();
             ignore.scriptsToIgnore.Add(swipe);
-            ScriptsToIgnore.isMine = go => ours || go != figure;
+            figure.AddComponent<NetworkIdentity>().isMine = ours;
             stage.Frame();
 
             Assert.Equal(ours, swipe.Enabled);
@@ -131,7 +130,6 @@ public class MotionComponentsTests
         }
         finally
         {
-            ScriptsToIgnore.isMine = previous;
             Controllers.self = null;
         }
     }

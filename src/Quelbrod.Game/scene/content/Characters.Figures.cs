@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 // The figures themselves. Each one is a chunky toy: a body, a big head (the part seen from the camera

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 // Store pictures of the figures, drawn from the figures' own meshes by a small software rasteriser,

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>The fifteen figures "char0" … "char14": built from primitives, about 1 unit tall, feet on y = 0, facing +z.</summary>

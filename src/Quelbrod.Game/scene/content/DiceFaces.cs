@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>Which number each face of a die shows, in the column order of <c>Mesh.AtlasCube</c>.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>Dice skins as 6:1 strips for <c>Mesh.AtlasCube</c>, the bomb die's strip, and store previews.</summary>

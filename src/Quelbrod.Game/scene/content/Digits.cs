@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>A rounded stroke font for the digits, so squares can carry their numbers without a font file.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>Assembles a figure from primitive parts under one root; materials are shared per colour within a figure.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>Collects flat-listed triangles and quads for a custom mesh.</summary>

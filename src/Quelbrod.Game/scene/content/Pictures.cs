@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>Profile pictures we draw ourselves: the offline bot's face and the picture of a player who has none.</summary>

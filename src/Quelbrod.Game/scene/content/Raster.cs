@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>A float RGBA canvas that paints anti-aliased shapes given as signed distance functions.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>The things lying on the board: ladders, snakes and the trail blocks.</summary>

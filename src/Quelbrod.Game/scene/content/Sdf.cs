@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>Signed distances in pixels (negative inside) of the 2D shapes the painters use.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>The extra meshes our content needs beyond the engine's primitives, made once and shared.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>Every sound of the game, synthesised: soft sines and plucks, filtered noise, no hard edges.</summary>

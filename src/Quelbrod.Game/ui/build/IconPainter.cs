@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>Paints small anti-aliased icons from signed distance shapes into an RGBA texture.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>The screens' icons, painted once per process.</summary>

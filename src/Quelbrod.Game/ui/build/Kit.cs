@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>A button colour: the face and the darker edge below it.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>The scene objects of the pop-up, the snack bar and the scene-loading overlay.</summary>

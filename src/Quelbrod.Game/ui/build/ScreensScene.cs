@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Build;
 
 /// <summary>What <see cref="ScreensScene.Build"/> made: the services and the page templates.</summary>

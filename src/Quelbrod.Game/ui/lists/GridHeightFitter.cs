@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Lists;
 
 /// <summary>Keeps a grid panel exactly as tall as its rows, so a vertical scroll view can reach the last one.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Lists;
 
 /// <summary>A list that announces its changes: <see cref="Updated"/> after every operation on the whole list,

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Lists;
 
 public sealed partial class ScrollSnapLayoutGroup

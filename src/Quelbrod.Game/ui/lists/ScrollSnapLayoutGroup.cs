@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Lists;
 
 /// <summary>The axis a snapping selector lays its items along.</summary>

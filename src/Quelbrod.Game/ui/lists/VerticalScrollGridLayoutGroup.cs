@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Lists;
 
 /// <summary>A plain vertical scroll view holding a grid of items.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Keeps the object's forward axis pointed at the main camera, with world down as its up.</summary>

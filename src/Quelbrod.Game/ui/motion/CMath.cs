@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Angle and percentage helpers.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Colours written the way designers give them, with 0-255 channels.</summary>

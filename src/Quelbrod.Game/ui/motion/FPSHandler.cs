@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Sets the frame rate the window aims at when the scene creates it.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>A behaviour base with small stateless helpers for draws, facing, transparency and UI hits.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Spins the object about its own forward axis at <see cref="rotationSpeed"/> degrees a second.</summary>

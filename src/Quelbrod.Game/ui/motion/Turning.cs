@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Rotation arithmetic for the spinners and the rotating actions, worked out from the world matrix.</summary>

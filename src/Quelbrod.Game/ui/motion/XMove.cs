@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Motion;
 
 /// <summary>Slides the object back and forth along its local x between <see cref="minX"/> and <see cref="maxX"/>.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Pages;
 
 /// <summary>A closable information panel.</summary>

@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Pages;
 
 /// <summary>The game-over score labels; each value goes to two labels.</summary>

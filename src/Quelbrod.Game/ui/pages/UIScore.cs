@@ -1,4 +1,3 @@
-
 namespace Quelbrod.Game.Ui.Pages;
 
 /// <summary>Keeps an icon just left of a right-aligned number, moving it only when the character count changes.</summary>

@@ -1,0 +1,35 @@
+namespace Quelbrod.Game.Platform;
+
+/// <summary>
+/// The outside services the game runs on, handed in once when the game is launched
+/// (<see cref="Scene.GameLaunch.Services"/>). A service left null is absent, and the game goes on as it does
+/// when that service fails: no online search partner, a made-up bot profile, no events counted.
+/// </summary>
+/// <remarks>
+/// A new service is one more property here, set where the executable builds this set. Game code reads
+/// <see cref="Current"/>; it is process-wide, survives scene reloads, and is put back to
+/// <see cref="None"/> by <see cref="Match.ProcessState.Reset"/>.
+/// </remarks>
+public sealed record GameServices
+{
+    /// <summary>Realtime rooms for online play.</summary>
+    public IRealtimeService? Realtime { get; init; }
+
+    /// <summary>Random public profiles that bots wear.</summary>
+    public IRandomProfileSource? RandomProfiles { get; init; }
+
+    /// <summary>The backend's players, looked up by user id.</summary>
+    public IPlayerDirectory? Players { get; init; }
+
+    /// <summary>Where app events are counted.</summary>
+    public IAnalytics? Analytics { get; init; }
+
+    /// <summary>Vibrations; on the desktop a short camera nudge.</summary>
+    public IHaptics? Haptics { get; init; }
+
+    /// <summary>No service at all: offline play only.</summary>
+    public static GameServices None { get; } = new();
+
+    /// <summary>The services of the running game.</summary>
+    public static GameServices Current { get; internal set; } = None;
+}
