@@ -1,4 +1,3 @@
 using Quelbrod.Server;
 
-var app = QuelbrodServer.Build(args);
-app.Run();
+return QuelbrodServer.Run(args);

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.Options;
 using Quelbrod.Server.Hosting;
 
 namespace Quelbrod.Server;
@@ -9,6 +10,34 @@ namespace Quelbrod.Server;
 public static class QuelbrodServer
 {
     private const string DefaultsResource = "Quelbrod.Server.appsettings.json";
+
+    public const int ExitOk = 0, ExitBadSettings = 2;
+
+    /// <summary>Runs the server as its own process until it is stopped; a bad setting exits with 2, naming it.</summary>
+    public static int Run(string[] args)
+    {
+        try
+        {
+            Build(args).Run();
+            return ExitOk;
+        }
+        catch (Exception e) when (SettingsProblem(e) is { } problem)
+        {
+            Console.Error.WriteLine($"Quelbrod.Server: {problem}");
+            return ExitBadSettings;
+        }
+    }
+
+    /// <summary>What was wrong with the settings, when a bad setting is what stopped the start; otherwise null.</summary>
+    public static string? SettingsProblem(Exception e) => e switch
+    {
+        OptionsValidationException invalid => invalid.Message,
+        AggregateException many when many.InnerExceptions.All(i => SettingsProblem(i) is not null) =>
+            string.Join(" ", many.InnerExceptions.Select(i => SettingsProblem(i))),
+        // The binder's own words name the path and the value: "Failed to convert configuration value 'abc' at 'Realtime:OutboxCapacity' ...".
+        InvalidOperationException { InnerException: FormatException or OverflowException or ArgumentException } unconvertible => unconvertible.Message,
+        _ => null,
+    };
 
     /// <summary>Builds the app from the command line (standard <c>--urls</c>), ready to run.</summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -24,6 +53,8 @@ public static class QuelbrodServer
     /// <summary>
     /// Starts a server inside the calling process. Its settings come from the built-in defaults, then
     /// an appsettings.json in <paramref name="dataDir"/> if there is one, then <paramref name="configure"/>.
+    /// It logs nowhere until <paramref name="configure"/> adds a provider, and leaves console signals to the
+    /// calling process, which stops it by disposing the <see cref="EmbeddedServer"/>.
     /// </summary>
     public static async Task<EmbeddedServer> StartAsync(
         string url, string dataDir, Action<WebApplicationBuilder>? configure, CancellationToken cancellationToken = default)
@@ -37,6 +68,10 @@ public static class QuelbrodServer
         });
         builder.Configuration[$"{ServerDataOptions.Section}:{nameof(ServerDataOptions.Directory)}"] = Path.GetFullPath(dataDir);
         builder.WebHost.UseUrls(url);
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // The embedding program's own shutdown waits for this; open connections are cut rather than waited on.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         var app = Finish(builder, configure);
         try
         {

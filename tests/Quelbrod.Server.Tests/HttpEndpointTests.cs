@@ -10,7 +10,7 @@ public sealed class HttpEndpointTests(ServerFixture fixture) : IClassFixture<Ser
     private readonly HttpClient _http = new() { BaseAddress = fixture.Address, Timeout = TimeSpan.FromSeconds(5) };
 
     [Fact]
-    public async Task Health_AnswersOk() => Assert.Equal("ok", await _http.GetStringAsync("/health"));
+    public async Task Health_AnswersHealthy() => Assert.Equal("Healthy", await _http.GetStringAsync("/health"));
 
     [Fact]
     public async Task RandomProfile_HoldsANameAndAPictureThatDownloadsAsPng()

@@ -13,11 +13,12 @@ public static class ServerRegistration
     public static WebApplicationBuilder AddQuelbrodServer(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
-        var configuration = builder.Configuration;
-        services.Configure<RealtimeOptions>(configuration.GetSection(RealtimeOptions.Section));
-        services.Configure<RandomProfileOptions>(configuration.GetSection(RandomProfileOptions.Section));
-        services.Configure<ServerDataOptions>(configuration.GetSection(ServerDataOptions.Section));
+        services.AddSettings<RealtimeOptions>(RealtimeOptions.Section);
+        services.AddSettings<RandomProfileOptions>(RandomProfileOptions.Section);
+        services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
         services.TryAddSingleton(TimeProvider.System);
+        // Each store the server keeps adds its own check to this builder.
+        services.AddHealthChecks();
 
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RealtimeHubFilter>();
@@ -35,6 +36,13 @@ public static class ServerRegistration
             hub.EnableDetailedErrors = false;
         });
         return builder;
+    }
+
+    /// <summary>Binds a settings section and checks it when the server starts: a bad value stops the start, naming it.</summary>
+    public static OptionsBuilder<T> AddSettings<T>(this IServiceCollection services, string section) where T : class
+    {
+        services.AddSingleton<IValidateOptions<T>>(new SectionValidator<T>(section));
+        return services.AddOptions<T>().BindConfiguration(section).ValidateOnStart();
     }
 
     public static WebApplication MapQuelbrodServer(this WebApplication app)

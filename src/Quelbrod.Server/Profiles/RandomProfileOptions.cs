@@ -1,7 +1,9 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace Quelbrod.Server.Profiles;
 
-/// <summary>Settings of the random-profile endpoint (section "RandomProfile").</summary>
-public sealed class RandomProfileOptions
+/// <summary>Settings of the random-profile endpoint (section "RandomProfile"); checked when the server starts.</summary>
+public sealed class RandomProfileOptions : IValidatableObject
 {
     public const string Section = "RandomProfile";
 
@@ -11,8 +13,10 @@ public sealed class RandomProfileOptions
     /// </summary>
     public string PublicBaseUrl { get; set; } = "";
 
+    [Range(1, 10_000)]
     public int PictureCount { get; set; } = 24;
 
+    [Range(16, 512)]
     public int PictureSize { get; set; } = 128;
 
     /// <summary>First names to draw from; empty means the built-in list.</summary>
@@ -23,6 +27,13 @@ public sealed class RandomProfileOptions
 
     /// <summary>Cities to draw from; empty means the built-in list.</summary>
     public List<string> Cities { get; set; } = [];
+
+    public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
+    {
+        if (!string.IsNullOrWhiteSpace(PublicBaseUrl) &&
+            !(Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            yield return new ValidationResult($"{Section}:{nameof(PublicBaseUrl)} must be empty or an http:// or https:// address (it is '{PublicBaseUrl}').");
+    }
 }
 
 /// <summary>A first name with the title and gender that go with it.</summary>

@@ -1,0 +1,24 @@
+using Quelbrod.Server.Tests.Support;
+
+namespace Quelbrod.Server.Tests;
+
+/// <summary>A server with a bad setting refuses to start and names the setting, instead of serving wrongly.</summary>
+public sealed class SettingsTests
+{
+    [Theory]
+    [InlineData("Realtime:OutboxCapacity", "0", "Realtime:OutboxCapacity")]
+    [InlineData("Realtime:MessagesPerSecond", "-5", "Realtime:MessagesPerSecond")]
+    [InlineData("Realtime:ClientTimeoutSeconds", "NaN", "Realtime:ClientTimeoutSeconds")]
+    [InlineData("Realtime:DefaultLobbyName", "", "Realtime:DefaultLobbyName")]
+    // A keep-alive as slow as the time-out would cut every live client.
+    [InlineData("Realtime:KeepAliveSeconds", "2", "must be below Realtime:ClientTimeoutSeconds")]
+    [InlineData("RandomProfile:PictureSize", "100000", "RandomProfile:PictureSize")]
+    [InlineData("RandomProfile:PublicBaseUrl", "ftp://pictures", "RandomProfile:PublicBaseUrl")]
+    [InlineData("Realtime:OutboxCapacity", "lots", "'Realtime:OutboxCapacity'")]
+    public async Task BadSetting_StopsTheStart_NamingIt(string key, string value, string named)
+    {
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(new Dictionary<string, string?> { [key] = value }));
+
+        Assert.Contains(named, QuelbrodServer.SettingsProblem(e));
+    }
+}
