@@ -50,6 +50,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The drawing size in pixels.</summary>
     public Vector2 RenderSize => new(GetRenderWidth(), GetRenderHeight());
 
+    /// <summary>What the last frame drew of the 3D scene (for benchmarks).</summary>
+    public RenderStats SceneStats => scene.Stats;
+
     public bool Poll(EngineHost host)
     {
         if (WindowShouldClose()) return false;
@@ -61,8 +64,21 @@ public sealed class RaylibBackend : IBackend
         var size = RenderSize;
         host.ScreenSize = size;
         WindowInput.Poll(size);
+        if (WindowInput.FullScreenAsked) ToggleFullScreen();
         audio?.Update();
         return true;
+    }
+
+    /// <summary>
+    /// Switches between the window and a borderless window covering the whole monitor. Borderless rather than a
+    /// video-mode change: the desktop keeps its resolution, so switching is instant and other windows stay put.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        ToggleBorderlessWindowed();
+        DevLog.Write(IsWindowState(ConfigFlags.BorderlessWindowMode)
+            ? $"Full screen (monitor {GetMonitorWidth(GetCurrentMonitor())} x {GetMonitorHeight(GetCurrentMonitor())})"
+            : "Windowed");
     }
 
     public void Render(EngineHost host)

@@ -6,6 +6,9 @@ using EMesh = Quelbrod.Engine.Rendering.Mesh;
 
 namespace Quelbrod.Engine.Raylib;
 
+/// <summary>Draw calls and triangles of one frame's 3D scene.</summary>
+public readonly record struct RenderStats(int Draws, int Triangles);
+
 /// <summary>Draws the 3D scene seen by the main camera: opaque meshes, then transparent ones far to near.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -18,6 +21,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Texture2D white;
     readonly List<MeshRenderer> opaque = new();
     readonly List<(float distance, Behaviour item)> transparent = new();
+    int draws, triangles;
+
+    /// <summary>What the last frame drew.</summary>
+    public RenderStats Stats { get; private set; }
 
     public SceneRenderer(GpuCache gpu, Fonts fonts)
     {
@@ -42,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var cam = Rendering.Camera.Main;
         if (cam == null || cam.Host != host) return;
+        draws = triangles = 0;
         Collect(host, cam.Transform.Position);
         var rlCam = ToRaylib(cam);
         lit.SetLight(host.Lighting);
@@ -74,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
         texts.EndFrame();
+        Stats = new RenderStats(draws, triangles);
     }
 
     void Collect(EngineHost host, Vector3 eye)
@@ -110,6 +119,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRl(tint);
         lit.SetSurface(mat.Unlit, mat.Tiling);
         Raylib_cs.Raylib.DrawMesh(gpu.Get(mesh), material, Conversions.ToGl(world));
+        draws++;
+        triangles += mesh.Indices.Length / 3;
     }
 
     void DrawTextMesh(TextMesh tm)
@@ -123,6 +134,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRl(new Rendering.Color(1, 1, 1, tm.color.a));
         lit.SetSurface(unlit: true, Vector2.One);
         Raylib_cs.Raylib.DrawMesh(gpu.Get(EMesh.Quad), material, Conversions.ToGl(world));
+        draws++;
+        triangles += 2;
     }
 
     public void Dispose()

@@ -24,6 +24,9 @@ internal static class WindowInput
 
     static readonly StringBuilder typed = new();
 
+    /// <summary>Whether the last poll saw F11 or Alt+Enter pressed: the window's own full-screen switch.</summary>
+    public static bool FullScreenAsked { get; private set; }
+
     /// <param name="renderSize">The drawing size in pixels, which can differ from the window's size on scaled displays.</param>
     public static void Poll(Vector2 renderSize)
     {
@@ -39,11 +42,30 @@ internal static class WindowInput
             Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), held);
         }
 
+        // Raylib's key state only holds where each key ended up after the last poll, so a key pressed and released
+        // in between looks untouched; its queue of presses still has it. Feed each queued press as a fresh one.
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        FullScreenAsked = false;
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)code;
+            if (pressed == KeyboardKey.F11 || alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter)
+            {
+                FullScreenAsked = true;
+                continue;
+            }
+            foreach (var (key, a, b) in keys)
+            {
+                if (pressed != a && pressed != b) continue;
+                Input.FeedKey(key, false);
+                Input.FeedKey(key, true);
+            }
+        }
         foreach (var (key, a, b) in keys)
         {
+            // Alt+Enter belongs to the window: the game sees no Enter while Alt is held.
             bool down = IsKeyDown(a) || (b != KeyboardKey.Null && IsKeyDown(b));
-            if (IsKeyPressed(a) && !down) Input.TapKey(key);
-            Input.FeedKey(key, down);
+            Input.FeedKey(key, down && !(alt && key == Key.Enter));
         }
 
         typed.Clear();

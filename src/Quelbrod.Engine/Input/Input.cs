@@ -16,6 +16,9 @@ public static class Input
     static bool fedPressed, wasPressed, pressed;
     static bool down, up;
     static readonly HashSet<Key> fedKeys = new(), heldKeys = new(), downKeys = new();
+    // Presses in the order they came, kept until a frame has shown them: a key pressed and released between two
+    // frames still goes down for one frame.
+    static readonly List<Key> fedPresses = new();
     static readonly Queue<(bool press, Vector2 at)> fedEdges = new();
     static readonly StringBuilder fedText = new();
 
@@ -45,7 +48,8 @@ public static class Input
 
     public static void FeedKey(Key k, bool isDown)
     {
-        if (isDown) fedKeys.Add(k); else fedKeys.Remove(k);
+        if (isDown) { if (fedKeys.Add(k)) fedPresses.Add(k); }
+        else fedKeys.Remove(k);
     }
 
     /// <summary>A key press that lasts one frame (for scripted input).</summary>
@@ -74,7 +78,11 @@ public static class Input
             pressed = fedPressed;
         }
         downKeys.Clear();
-        foreach (var k in fedKeys) if (!heldKeys.Contains(k)) downKeys.Add(k);
+        // One press of a key per frame; a second press of it before this frame waits for the next one.
+        int kept = 0;
+        for (int i = 0; i < fedPresses.Count; i++)
+            if (!downKeys.Add(fedPresses[i])) fedPresses[kept++] = fedPresses[i];
+        fedPresses.RemoveRange(kept, fedPresses.Count - kept);
         foreach (var k in pendingTaps) downKeys.Add(k);
         pendingTaps.Clear();
         heldKeys.Clear();
@@ -91,7 +99,7 @@ public static class Input
     {
         fedPointer = pointerPosition = default;
         fedPressed = wasPressed = pressed = down = up = false;
-        fedKeys.Clear(); heldKeys.Clear(); downKeys.Clear(); pendingTaps.Clear();
+        fedKeys.Clear(); heldKeys.Clear(); downKeys.Clear(); pendingTaps.Clear(); fedPresses.Clear();
         fedEdges.Clear();
         fedText.Clear();
         typedText = "";

@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Quelbrod.Bench.Window;
+
+/// <summary>This process's resident memory from /proc: now and the peak so far.</summary>
+internal static class Memory
+{
+    public static (double rssMiB, double peakMiB) Now()
+    {
+        double rss = 0, peak = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kib(line) / 1024.0;
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kib(line) / 1024.0;
+        }
+        return (rss, peak);
+    }
+
+    static long Kib(string line) =>
+        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+}
+
+/// <summary>Frame times of one run and what they come to.</summary>
+internal sealed class FrameTimes
+{
+    readonly List<double> ms = new();
+
+    public int Count => ms.Count;
+    public void Add(double v) => ms.Add(v);
+
+    public double Median => Pct(0.5);
+    public double Pct(double q)
+    {
+        if (ms.Count == 0) return double.NaN;
+        var s = ms.ToArray();
+        Array.Sort(s);
+        return s[Math.Min(s.Length - 1, (int)(q * s.Length))];
+    }
+}
