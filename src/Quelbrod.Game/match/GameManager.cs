@@ -1,3 +1,4 @@
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Social;
 using Quelbrod.Game.Sound;
@@ -24,6 +25,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Start()
     {
+        AnalyticsService.ReportToFacebook(AnalyticsService.MENU_SCENE);
         DoReset();
     }
 
@@ -49,6 +51,7 @@ public sealed class GameManager : Behaviour
     {
         GlobalData.isGameOver = false;
         UI.Instance?.Show(UI.Instance.gamePlayTemplate, true, true);
+        AnalyticsService.Report(AnalyticsService.GAME_PLAY_SCENE);
         GlobalData.isInGamePlay = true;
     }
 
@@ -58,6 +61,7 @@ public sealed class GameManager : Behaviour
         GlobalData.isInGamePlay = false;
         if (selfWinner && Controllers.self.IsAlive()) Controllers.self!.playerController.selfWin = true;
         UI.Instance?.Show(UI.Instance.gameOverTemplate, true, true);
+        AnalyticsService.Report(AnalyticsService.GAME_OVER_SCENE);
         DevLog.Write("Game Over");
         MatchEvents.RaiseGameOver();
     }
@@ -95,6 +99,7 @@ public sealed class GameManager : Behaviour
 
     public void DoRevive()
     {
+        AnalyticsService.Report(AnalyticsService.REVIVIAL_SCENE);
         GlobalData.isReviveTaken = true;
         Time.timeScale = 1;
         Navigation.Instance?.LoadScene(0, true);

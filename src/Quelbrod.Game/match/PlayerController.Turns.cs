@@ -1,3 +1,4 @@
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Ui;
@@ -18,6 +19,7 @@ public sealed partial class PlayerController
         UIProfile? panel;
         if (currentTurn == selfPlayerView.side)
         {
+            AdService.HideBanner();
             page?.opponentIsPlaying?.GameObject.SetActive(false);
             GamePlayMessageView.Instance?.Show("Your Turn");
             page?.anim?.SetTrigger("ShowPowerPanel");
@@ -25,6 +27,7 @@ public sealed partial class PlayerController
         }
         else
         {
+            AdService.ShowBanner();
             GamePlayMessageView.Instance?.Show("Opponent's Turn");
             page?.anim?.SetTrigger("HideBackButton");
             panel = page?.playerProfile2;

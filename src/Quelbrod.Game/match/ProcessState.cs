@@ -1,3 +1,4 @@
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.Autoplay;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Platform;
@@ -20,6 +21,8 @@ public static class ProcessState
         MultiplayerController.IsBotMultiplayer = false;
         MultiplayerManager.ClearSubscribers();
         ProfileManager.ClearSubscribers();
+        AnalyticsService.ResetProcess();
+        AdService.ResetProcess();
         MatchSummary.Uninstall();
         MatchSummary.Reset();
         Time.timeScale = 1;

@@ -1,3 +1,4 @@
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Platform;
@@ -114,7 +115,7 @@ public sealed class MultiplayerController : Behaviour
         if (count != minCountToStartGame) return;
         StopTimeOutCountDown();
         IsMultiplayer = true;
-        GameServices.Current.Analytics?.Report("level_started_with_multiplayer");
+        AnalyticsService.Report("level_started_with_multiplayer");
         RemoteCall.SendRPC("UpdateNameAndImage", Prefs.GetString(USER_ID_KEY), ProfileManager.GetName());
     }
 
@@ -256,7 +257,7 @@ public sealed class MultiplayerController : Behaviour
         if (localAvatar != null) Object.Destroy(localAvatar);
         localAvatar = null;
         IsBotMultiplayer = true;
-        GameServices.Current.Analytics?.Report("level_started_with_bot");
+        AnalyticsService.Report("level_started_with_bot");
         GameManager.CURRENT_MODE = GameMode.PlayWithBot;
         StartRoutine(RandomUser.DownloadNewUser(GameObject, profile =>
         {

@@ -21,8 +21,11 @@ public sealed record GameServices
     /// <summary>The backend's players, looked up by user id.</summary>
     public IPlayerDirectory? Players { get; init; }
 
-    /// <summary>Where app events are counted.</summary>
-    public IAnalytics? Analytics { get; init; }
+    /// <summary>The social network's app events, where usage is counted.</summary>
+    public IAppEvents? AppEvents { get; init; }
+
+    /// <summary>The ad network: banner, full-screen and rewarded ads.</summary>
+    public IAdNetwork? Ads { get; init; }
 
     /// <summary>Vibrations; on the desktop a short camera nudge.</summary>
     public IHaptics? Haptics { get; init; }

@@ -1,3 +1,4 @@
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
@@ -34,10 +35,21 @@ internal static partial class SceneBuilder
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("ScoreManager").AddComponent<ScoreManager>();
         new GameObject("StoreManager").AddComponent<StoreManager>();
+        new GameObject("AnalyticsService").AddComponent<AnalyticsService>();
+        BuildAds();
         BuildSound();
         BuildOverlays();
         if (GameServices.Current.Realtime != null) OnlineScene.Build(host);
         BuildScreens(host);
+    }
+
+    // The banner sits above the pages and below the pop-ups; full-screen ads cover everything.
+    const int BannerOrder = 50, FullScreenAdOrder = 200;
+
+    static void BuildAds()
+    {
+        var service = new GameObject("AdService").AddComponent<AdService>();
+        service.views = AdViews.Build(BannerOrder, FullScreenAdOrder);
     }
 
     static CameraController BuildCameraRig()

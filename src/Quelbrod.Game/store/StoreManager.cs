@@ -1,4 +1,5 @@
 using Quelbrod.Game.Match;
+using Quelbrod.Game.Platform;
 
 namespace Quelbrod.Game.Store;
 
@@ -21,6 +22,11 @@ public sealed class StoreManager : Behaviour
     }
 
     public static bool IsPurchased(string id) => Prefs.GetInt(id) > 0;
+
+    public const string DEFAULT_REMOVE_AD = ".removead";
+
+    /// <summary>The ad-free upgrade is owned.</summary>
+    public static bool IsPurchasedRemoveAd() => IsPurchased(AppInfo.Identifier + DEFAULT_REMOVE_AD);
 
     internal static void ClearSubscribers() => OnPurchaseComplete = null;
 }

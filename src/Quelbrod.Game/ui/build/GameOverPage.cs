@@ -65,7 +65,7 @@ internal static class GameOverPage
         return banner.GameObject;
     }
 
-    // The revive offer; nothing opens it until a rewarded video can pay for the revive.
+    // The revive offer: the page opens it after a loss when a rewarded video can pay for the revive.
     static void RevivePanel(GameObject page, UIGameOver over)
     {
         var root = Kit.Stretched("RevivePanel", page);
@@ -83,6 +83,7 @@ internal static class GameOverPage
         revive.skipButton = skip.GameObject;
         skip.GameObject.SetActive(false);
         root.GameObject.SetActive(false);
+        over.revivePanel = root.GameObject;
     }
 
     static IEnumerator Pop(Animator a, Transform card)

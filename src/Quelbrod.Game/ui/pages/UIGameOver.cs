@@ -1,3 +1,4 @@
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Social;
@@ -21,6 +22,8 @@ public sealed class UIGameOver : Behaviour
     public Animator? anim;
     /// <summary>The store button; shown only once a store page exists.</summary>
     public GameObject? storeButton;
+    /// <summary>The revive offer, opened after a lost match against the bot when a video can pay for it.</summary>
+    public GameObject? revivePanel;
 
     protected override void Awake() => Singleton.Claim(ref Instance, this);
 
@@ -45,7 +48,13 @@ public sealed class UIGameOver : Behaviour
             PopUp.Open("Congratulations", "Got 100 Coins!", "OK", "", false, null, null);
             ScoreManager.p1Score = ScoreManager.GetBestScore() + 1;
         }
-        else winner2?.SetActive(true);
+        else
+        {
+            winner2?.SetActive(true);
+            // A revive restarts a match against the bot, so it is offered for those only.
+            if (GameManager.CURRENT_MODE is GameMode.PlayOffline or GameMode.PlayWithBot && AdService.IsVideoAvailable())
+                revivePanel?.SetActive(true);
+        }
 
         int balance = StoreManager.GetBalance("VIRTUAL_CURRENCY");
         UIPurchasePageCurrency.UpdateCurrency(balance);
@@ -69,6 +78,8 @@ public sealed class UIGameOver : Behaviour
         UIGameOverScore.UpdateCurrentScore(ScoreManager.p1Score);
         UIGameOverScore.UpdateBestScore(ScoreManager.GetBestScore());
         UIPurchasePageCurrency.UpdateCurrency(StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+        AdService.Instance?.CheckToShowFullScreenAd();
+        AdService.ShowBanner();
     }
 
     public void WinParticle()

@@ -1,3 +1,5 @@
+using Quelbrod.Game.Ads;
+using Quelbrod.Game.Match;
 using Quelbrod.Game.Sound;
 
 namespace Quelbrod.Game.Ui.Pages;
@@ -15,6 +17,8 @@ public sealed class UIRevive : Behaviour
 
     protected override void Update()
     {
+        // The offer waits while its video plays.
+        if (AdService.Instance?.views is { IsShowingFullScreen: true }) return;
         if (deltaTime > 0)
         {
             deltaTime -= Time.deltaTime / Seconds;
@@ -22,20 +26,26 @@ public sealed class UIRevive : Behaviour
             reviveCounterImage.fillAmount = deltaTime;
             return;
         }
-        UIGameOver.Instance?.ShowGameOverMenu();
-        Enabled = false;
+        Done();
     }
 
-    /// <summary>Asks for the rewarded video that pays the revive; with no video service there is none to show.</summary>
+    /// <summary>Plays the rewarded video that pays the revive; a video closed early leaves the countdown running.</summary>
     public void Revive()
     {
         SoundManager.PlaySound(SoundManager.Instance?.button);
-        DevLog.Write("No rewarded video to revive with");
+        AdService.Instance?.ShowVideoAd(watched =>
+        {
+            if (watched) GameManager.Instance?.DoRevive();
+        });
     }
 
-    public void Close()
+    public void Close() => Done();
+
+    // The offer is over: the page shows its results.
+    void Done()
     {
         Enabled = false;
+        GameObject.SetActive(false);
         UIGameOver.Instance?.ShowGameOverMenu();
     }
 }
