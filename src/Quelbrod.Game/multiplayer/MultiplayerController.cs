@@ -116,7 +116,21 @@ public sealed class MultiplayerController : Behaviour
         StopTimeOutCountDown();
         IsMultiplayer = true;
         AnalyticsService.Report("level_started_with_multiplayer");
+        SendOwnSkins();
         RemoteCall.SendRPC("UpdateNameAndImage", Prefs.GetString(USER_ID_KEY), ProfileManager.GetName());
+    }
+
+    /// <summary>
+    /// Names this player's character and dice to the other device. Sent once both are in the room: a host
+    /// that named them while it waited alone would have reached nobody, and the other device would show
+    /// this player in the defaults.
+    /// </summary>
+    static void SendOwnSkins()
+    {
+        RemoteCall.SendRPC("InitPlayerSkin", PurchaseManager.GetCurrentItemId("char", "char0"));
+        var dice = PurchaseManager.GetCurrentItemId("dice", "dice_0");
+        // One per networked die holder: the single die, the pair holder and the pair's two dice.
+        for (int i = 0; i < 4; i++) RemoteCall.SendRPC("InitDiceSkin", dice);
     }
 
     void OnSelfPlayerJoinedRoom()
@@ -141,12 +155,7 @@ public sealed class MultiplayerController : Behaviour
             var mirror = die.GameObject.AddComponent<NetworkTransfromView>();
             (mirror.t, mirror.viewId, mirror.isMine) = (die.Transform, service.Instantiate(name, die.Transform.Position, die.Transform.Rotation, 0).ViewId, true);
         }
-        // Sent even while alone in the room, where they reach nobody: the joiner then keeps its defaults.
-        RemoteCall.SendRPC("InitPlayerSkin", PurchaseManager.GetCurrentItemId("char", "char0"));
-        var dice = PurchaseManager.GetCurrentItemId("dice", "dice_0");
-        players.ChangeDice(players.selfPlayerView, dice);
-        // One per networked die holder: the single die, the pair holder and the pair's two dice.
-        for (int i = 0; i < 4; i++) RemoteCall.SendRPC("InitDiceSkin", dice);
+        players.ChangeDice(players.selfPlayerView, PurchaseManager.GetCurrentItemId("dice", "dice_0"));
     }
 
     /// <summary>The networked dice of a figure, in the order they are created across the room.</summary>

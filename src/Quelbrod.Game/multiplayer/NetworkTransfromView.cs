@@ -55,7 +55,8 @@ public sealed class NetworkTransfromView : Behaviour
         for (int i = 0; i < 3; i++) position[i] = update.Values[i];
         for (int i = 0; i < 4; i++) rotation[i] = update.Values[3 + i];
         if (rotation.All(v => v == 0)) rotation[3] = 1;
+        // States arrive every frame or so: only the first is worth a line in the log.
+        if (!received) DevLog.Write($"Following view {viewId}");
         received = true;
-        DevLog.Write("Received");
     }
 }

@@ -44,8 +44,18 @@ public sealed class RemoteCall : Behaviour
             return;
         }
         service.SendRemoteCall(ViewId, methodName, values);
+        DevLog.Write("Call sent: " + Describe(methodName, parameters));
         MatchEvents.RaiseCallSent();
     }
+
+    /// <summary>A call as the developer log shows it: Move(5), InitPlayerSkin("char3").</summary>
+    internal static string Describe(string methodName, object[] parameters) =>
+        methodName + "(" + string.Join(", ", parameters.Select(p => p switch
+        {
+            string s => "\"" + (s.Length > 40 ? s[..40] + "…" : s) + "\"",
+            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            _ => p?.ToString() ?? "null",
+        })) + ")";
 
     /// <summary>Keeps the arguments, then hands the name to every component of this object that has it.</summary>
     public void InvokeMethod(string methodName, object[] parameters)
@@ -53,6 +63,7 @@ public sealed class RemoteCall : Behaviour
         // Only match methods are delivered: a name from the other device never reaches lifecycle
         // methods or anything else that happens to share it.
         if (!RemoteMethodReceiver.Handles(methodName)) return;
+        DevLog.Write("Call received: " + Describe(methodName, parameters));
         MatchEvents.RaiseCallReceived();
         this.parameters = parameters;
         GameObject.SendMessage(methodName, parameters);

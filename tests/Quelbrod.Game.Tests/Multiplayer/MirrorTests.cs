@@ -25,13 +25,31 @@ public sealed class MirrorTests
         var own = w.World.Players.selfPlayerView.singleDiceView.Transform;
         var ownAt = own.Position;
         var theirs = w.World.Players.opponentPlayerView.singleDiceView.Transform;
-        w.Net.ServerStream(2002, 1, 2, 3, 0, 0, 0, 1);
+        for (int i = 0; i < 3; i++) w.Net.ServerStream(2002, 1, 2, 3, 0, 0, 0, 1);
         w.Net.ServerStream(1002, 9, 9, 9, 0, 0, 0, 1);
         w.Seconds(1);
 
         Assert.True(Vector3.Distance(new Vector3(1, 2, 3), theirs.Position) < 0.05f, theirs.Position.ToString());
         Assert.Equal(ownAt, own.Position);
-        Assert.Contains("Received", w.Log);
+        // One line when a mirror starts following, none for each state after it.
+        Assert.Equal(["Following view 2002"], w.Log.Where(l => l.StartsWith("Following view", StringComparison.Ordinal)));
+        Assert.DoesNotContain("Received", w.Log);
         Assert.True(w.World.Host.Errors.Count == 0, string.Join("\n", w.World.Host.Errors));
+    }
+
+    [Fact]
+    public void The_log_names_each_call_both_ways_with_its_arguments()
+    {
+        using var w = MatchmakingTests.StartedOnlineMatch();
+        w.Net.ServerCall("Move", 3);
+        w.Net.ServerCall("Move", "three");
+        w.Frames();
+        w.World.Players.selfPlayerView.ChoosePower(1, true);
+
+        Assert.Contains("Call received: UpdateNameAndImage(\"\", \"Host\")", w.Log);
+        Assert.Contains("Call sent: UpdateNameAndImage(\"\", \"Ana\")", w.Log);
+        Assert.Contains("Call received: Move(3)", w.Log);
+        Assert.Contains("Move dropped: arguments [String] do not match", w.Log);
+        Assert.Contains("Call sent: ShowPowers(1)", w.Log);
     }
 }
