@@ -6,11 +6,19 @@ public readonly record struct SnakeLadderValue(Vector3 startPosition, Vector3 en
 /// <summary>One visual theme of the board.</summary>
 public sealed record EnvironmentProperty(Texture commonTexture, Texture floorTexture, Texture playAreaTexture, Color background);
 
+/// <summary>
+/// A surface shared by the ladders and snakes that act on one side: it is painted like <see cref="own"/> on
+/// the device whose player walks that side, like <see cref="other"/> on the other, so each player sees which
+/// are theirs in their own colour.
+/// </summary>
+public sealed record SideSurface(int side, Material live, Material own, Material other);
+
 /// <summary>The board's ladder and snake tables.</summary>
 public sealed class EnvironmentView : Behaviour
 {
     public SnakeLadderValue[] snakes = Array.Empty<SnakeLadderValue>();
     public SnakeLadderValue[] ladders = Array.Empty<SnakeLadderValue>();
+    public SideSurface[] sideSurfaces = Array.Empty<SideSurface>();
 }
 
 /// <summary>The board environment: the theme of this load and the walls that keep thrown dice on the board.</summary>
@@ -31,6 +39,20 @@ public sealed class EnvironmentController : Behaviour
         playAreaMaterial.MainTexture = theme.playAreaTexture;
         Host.Lighting.Background = theme.background;
         if (seenFromFarEnd) floorMaterial.MainTexture = HalfTurned(theme.floorTexture);
+    }
+
+    /// <summary>The local player's side, whose ladders and snakes wear the local player's colour.</summary>
+    public int ownSide = 1;
+
+    public void ShowOwnSide(int side)
+    {
+        ownSide = side;
+        foreach (var s in environmentView.sideSurfaces)
+        {
+            var look = s.side == side ? s.own : s.other;
+            s.live.Color = look.Color;
+            s.live.MainTexture = look.MainTexture;
+        }
     }
 
     bool seenFromFarEnd;

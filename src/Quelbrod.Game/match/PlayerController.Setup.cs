@@ -37,6 +37,7 @@ public sealed partial class PlayerController
                     botInfo.profilePicTexture = chosen?.profilePicTexture ?? RandomUser.botUserTexture;
                 }
                 opponentPlayerInfo = botInfo;
+                ShowOwnSide(selfPlayerView.side);
                 selfPlayerView.Init();
                 opponentPlayerView.Init();
                 Page?.UpdateProfiles(selfInfo, botInfo);
@@ -58,6 +59,12 @@ public sealed partial class PlayerController
         }
     }
 
+    // The ladders and snakes that act on the local player wear its colour.
+    static void ShowOwnSide(int side)
+    {
+        if (Controllers.self.IsAlive() && Controllers.self!.environmentController.IsAlive()) Controllers.self.environmentController.ShowOwnSide(side);
+    }
+
     static GameObject Place(GameObject go)
     {
         go.Transform.Position = Vector3.Zero;
@@ -69,7 +76,11 @@ public sealed partial class PlayerController
     public void InitPlayer(GameObject player, int side, bool self)
     {
         var v = player.GetRequired<PlayerView>();
-        if (self) selfPlayerView = v;
+        if (self)
+        {
+            selfPlayerView = v;
+            ShowOwnSide(side);
+        }
         else
         {
             opponentPlayerView = v;

@@ -21,7 +21,10 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The 1-based index of a square along the track of a side.</summary>
-    public int GetSteps(Vector3 position, int side)
+    public int GetSteps(Vector3 position, int side) => TrackIndex(position, side);
+
+    /// <summary>The 1-based index of a square along the track of a side, on the standard 9 by 15 board.</summary>
+    public static int TrackIndex(Vector3 position, int side)
     {
         float r = RowParity(position.Z);
         float rowOffset, colOffset;
@@ -66,13 +69,30 @@ public sealed partial class PlayerController
         return result;
     }
 
-    public Vector3 SteppedOnLadder(Vector3 position) => Lookup(Controllers.self!.environmentController.environmentView.ladders, position);
-    public Vector3 SteppedOnSnake(Vector3 position) => Lookup(Controllers.self!.environmentController.environmentView.snakes, position);
+    /// <summary>Where a ladder on this square lifts a figure of <paramref name="side"/>; (0, 0, 0) when none does.</summary>
+    public Vector3 SteppedOnLadder(Vector3 position, int side) =>
+        Lookup(Controllers.self!.environmentController.environmentView.ladders, position, side, +1);
 
-    static Vector3 Lookup(SnakeLadderValue[] entries, Vector3 position)
+    /// <summary>Where a snake on this square drops a figure of <paramref name="side"/>; (0, 0, 0) when none does.</summary>
+    public Vector3 SteppedOnSnake(Vector3 position, int side) =>
+        Lookup(Controllers.self!.environmentController.environmentView.snakes, position, side, -1);
+
+    /// <summary>
+    /// Whether an entry acts on a side: a ladder (<paramref name="way"/> +1) only where it leads forward along
+    /// that side's track, a snake (−1) only where it leads back. The sides walk the track in opposite
+    /// directions, so each entry acts on one of them and the other passes over it.
+    /// </summary>
+    public static bool ActsOn(SnakeLadderValue entry, int side, int way) =>
+        Math.Sign(TrackIndex(entry.endPosition, side) - TrackIndex(entry.startPosition, side)) == way;
+
+    /// <summary>The side an entry acts on, +1 or −1; 0 for one that leads nowhere.</summary>
+    public static int SideOf(SnakeLadderValue entry, int way) =>
+        ActsOn(entry, 1, way) ? 1 : ActsOn(entry, -1, way) ? -1 : 0;
+
+    static Vector3 Lookup(SnakeLadderValue[] entries, Vector3 position, int side, int way)
     {
         foreach (var e in entries)
-            if (e.startPosition.X == position.X && e.startPosition.Z == position.Z) return e.endPosition;
+            if (e.startPosition.X == position.X && e.startPosition.Z == position.Z && ActsOn(e, side, way)) return e.endPosition;
         return Vect.zero;
     }
 
@@ -108,8 +128,8 @@ public sealed partial class PlayerController
         if (CheckGameOver(playerView)) yield break;
 
         var here = figure.LocalPosition;
-        var ladder = SteppedOnLadder(here);
-        var snake = SteppedOnSnake(here);
+        var ladder = SteppedOnLadder(here, s);
+        var snake = SteppedOnSnake(here, s);
         if (ladder != Vect.zero)
         {
             int old = playerView.currentSteps;

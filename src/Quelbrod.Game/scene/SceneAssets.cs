@@ -28,8 +28,9 @@ internal static class SceneAssets
         new Vector2[] { new(0, 1), new(1, 1), new(1, 0), new(0, 0) },
         new[] { 0, 2, 1, 0, 3, 2 });
 
-    public static GameObject Ladder(Vector3 from, Vector3 to) => Scenery.Ladder(from, to);
-    public static GameObject Snake(Vector3 from, Vector3 to) => Scenery.Snake(from, to);
+    public static GameObject Ladder(Vector3 from, Vector3 to, Scenery.Look look) => Scenery.Ladder(from, to, look);
+    public static GameObject Snake(Vector3 from, Vector3 to, Scenery.Look look) => Scenery.Snake(from, to, look);
+    public static Scenery.Look SceneryLook(Color c) => Scenery.Look.Of(c);
 
     public static Material TrailMaterial(Color c) => Scenery.TrailMaterial(c);
 

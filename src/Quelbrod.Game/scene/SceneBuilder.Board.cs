@@ -1,5 +1,6 @@
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
+using Quelbrod.Game.Scene.Content;
 
 namespace Quelbrod.Game.Scene;
 
@@ -32,9 +33,16 @@ internal static partial class SceneBuilder
         Visual(root, "Surroundings", SceneAssets.GroundMesh(40), env.commonMaterial, new Vector3(0, -0.6f, 0));
         SceneAssets.Board(env.floorMaterial, root);
 
+        // Each ladder and snake acts on one side only and wears that side's colour: the local player's for
+        // its own, the opponent's for the others. Painted for side +1 until the match names the local side.
+        var looks = new Dictionary<int, Scenery.Look> { [1] = SceneAssets.SceneryLook(Palette.SelfTrail), [-1] = SceneAssets.SceneryLook(Palette.OpponentTrail) };
+        Scenery.Look own = SceneAssets.SceneryLook(Palette.SelfTrail), other = SceneAssets.SceneryLook(Palette.OpponentTrail);
+        view.sideSurfaces = looks.SelectMany(l => l.Value.All.Select((m, i) => new SideSurface(l.Key, m, own.All[i], other.All[i]))).ToArray();
         var scenery = new GameObject("Scenery", root);
-        foreach (var l in BoardLayout.Ladders) SceneAssets.Ladder(l.startPosition, l.endPosition).Transform.SetParent(scenery.Transform, true);
-        foreach (var s in BoardLayout.Snakes) SceneAssets.Snake(s.startPosition, s.endPosition).Transform.SetParent(scenery.Transform, true);
+        foreach (var l in BoardLayout.Ladders)
+            SceneAssets.Ladder(l.startPosition, l.endPosition, looks[PlayerController.SideOf(l, +1)]).Transform.SetParent(scenery.Transform, true);
+        foreach (var s in BoardLayout.Snakes)
+            SceneAssets.Snake(s.startPosition, s.endPosition, looks[PlayerController.SideOf(s, -1)]).Transform.SetParent(scenery.Transform, true);
 
         env.playAreaCollider = BuildWalls(root);
         return env;

@@ -113,4 +113,56 @@ public class MoveTests
         Assert.Equal(end, them.spawnedBlocks[^1].Transform.Position);
         if (opponentSteps >= bomb) Assert.Equal(blocksBefore - bomb + 1, Blocks(them));
     }
+
+    /// <summary>The real board: stands the figure one square short of <paramref name="index"/> and walks it one.</summary>
+    static void LandOn(MatchWorld w, PlayerView v, int index)
+    {
+        var pc = w.Players;
+        var start = v.characterTransform.LocalPosition;
+        pc.SpawnBulkBlocks(v, start, index - 2);
+        v.characterTransform.LocalPosition = v.spawnedBlocks[^1].Transform.Position;
+        v.currentSteps = index - 2;
+        Move(w, v, 1);
+    }
+
+    // Side +1's numbers; side −1 meets the same board turned half round, so the same numbers hold for it.
+    [Theory]
+    [InlineData(1, 95, 121)]      // its own ladder lifts it
+    [InlineData(1, 120, 79)]      // its own snake drops it
+    [InlineData(1, 44, 43)]       // the other side's ladder leads back along this track: passed over
+    [InlineData(1, 16, 15)]       // the other side's snake leads forward along this track: passed over
+    [InlineData(-1, 95, 121)]
+    [InlineData(-1, 120, 79)]
+    [InlineData(-1, 44, 43)]
+    [InlineData(-1, 16, 15)]
+    public void Each_ladder_lifts_and_each_snake_drops_only_the_side_it_leads_for(int side, int index, int expectedSteps)
+    {
+        using var w = new MatchWorld();
+        w.SetUpFigures();
+        var pc = w.Players;
+        var v = pc.selfPlayerView.side == side ? pc.selfPlayerView : pc.opponentPlayerView;
+        LandOn(w, v, index);
+        Assert.Equal(expectedSteps, v.currentSteps);
+        // A jump lands on the square its counter names; a walk's counter stays one short of the square's index.
+        bool jumped = expectedSteps != index - 1;
+        Assert.Equal(jumped ? expectedSteps : index, pc.GetSteps(v.characterTransform.LocalPosition, side));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_bomb_after_passing_over_a_ladder_foot_pushes_the_figure_back_not_forward(int side)
+    {
+        using var w = new MatchWorld();
+        w.SetUpFigures();
+        var pc = w.Players;
+        var v = pc.selfPlayerView.side == side ? pc.selfPlayerView : pc.opponentPlayerView;
+        LandOn(w, v, 44);
+        int before = v.currentSteps;
+        pc.StartRoutine(pc.BombedPlayer(3, side, false));
+        w.Seconds(1f);
+        Assert.True(v.currentSteps <= before, $"pushed from {before} to {v.currentSteps}");
+        Assert.Equal(41, v.currentSteps);
+        Assert.Equal(41, pc.GetSteps(v.characterTransform.LocalPosition, side));
+    }
 }

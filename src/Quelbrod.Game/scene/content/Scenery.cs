@@ -4,12 +4,9 @@ namespace Quelbrod.Game.Scene.Content;
 /// <remarks>Every piece takes world points on the board top (y = 0) and builds a new object there; needs a live host.</remarks>
 internal static class Scenery
 {
-    static readonly Color[] snakeSkins =
-    {
-        Color.Hex(0x8E44D8), Color.Hex(0x2FBF71), Color.Hex(0xFF7A2E), Color.Hex(0xE8384F), Color.Hex(0x2E9BE8), Color.Hex(0xF2C12E),
-    };
+    static readonly Color plainColour = Color.Hex(0x8E44D8);
 
-    static readonly Dictionary<int, Material> snakeMaterials = new();
+    static readonly Dictionary<Color, Texture> snakeTextures = new();
     static readonly Dictionary<Color, Material> plain = new();
     static Material? shadow;
 
@@ -17,14 +14,37 @@ internal static class Scenery
 
     static Material Shadow => shadow ??= new Material("scenery_shadow") { Color = new Color(0, 0, 0.05f, 0.28f), Transparent = true, Unlit = true };
 
-    /// <summary>A wooden ladder lying on the board from the square at <paramref name="from"/> to the one at <paramref name="to"/>.</summary>
-    public static GameObject Ladder(Vector3 from, Vector3 to)
+    /// <summary>
+    /// The surfaces of a ladder and a snake in one colour. The ladders and snakes that act on one side share
+    /// one look, so the look's materials can be repainted for all of them at once.
+    /// </summary>
+    public sealed record Look(Material Rail, Material Rung, Material Body, Material Skull, Material Jaw)
+    {
+        public Material[] All => [Rail, Rung, Body, Skull, Jaw];
+
+        /// <summary>New materials in the shades of <paramref name="c"/>.</summary>
+        public static Look Of(Color c) => new(
+            new Material("ladder_rail") { Color = Color.Lerp(c, Color.Black, 0.18f) },
+            new Material("ladder_rung") { Color = Color.Lerp(c, Color.White, 0.6f) },
+            new Material("snake") { MainTexture = SnakeSkin(c) },
+            new Material("snake_skull") { Color = c },
+            new Material("snake_jaw") { Color = Color.Lerp(c, Color.White, 0.45f) });
+    }
+
+    static Look? plainLook;
+
+    /// <summary>The look of a piece nobody asked a colour for.</summary>
+    static Look PlainLook => plainLook ??= Look.Of(plainColour);
+
+    /// <summary>A ladder lying on the board from the square at <paramref name="from"/> to the one at <paramref name="to"/>.</summary>
+    public static GameObject Ladder(Vector3 from, Vector3 to, Look? look = null)
     {
         var root = Along("Ladder", from, to, out float length);
         float span = length + 0.5f;
         const float half = 0.24f;
-        var rail = Plain(Color.Hex(0x9A5628));
-        var rung = Plain(Color.Hex(0xFFD98A));
+        look ??= PlainLook;
+        var rail = look.Rail;
+        var rung = look.Rung;
         Piece(root, "shadow", Mesh.Cube, new(0.06f, 0.012f, -0.05f), new(half * 2 + 0.2f, 0.01f, span + 0.1f), Shadow);
         foreach (var x in new[] { -half, half })
             Piece(root, "rail", Mesh.Cube, new(x, 0.07f, 0), new(0.1f, 0.1f, span), rail);
@@ -38,18 +58,17 @@ internal static class Scenery
     }
 
     /// <summary>A snake with its head on the square at <paramref name="from"/> (where a figure falls in) and its tail at <paramref name="to"/>.</summary>
-    public static GameObject Snake(Vector3 from, Vector3 to, int? colour = null)
+    public static GameObject Snake(Vector3 from, Vector3 to, Look? look = null)
     {
         from.Y = 0; to.Y = 0;
-        int look = colour ?? (int)MathF.Abs(from.X * 7 + from.Z * 13 + to.X * 3 + to.Z);
-        var skin = snakeSkins[look % snakeSkins.Length];
+        look ??= PlainLook;
         var root = new GameObject("Snake");
         root.Transform.Position = Vector3.Zero;
 
         var body = new GameObject("body", root);
         var mr = body.AddComponent<MeshRenderer>();
         mr.Mesh = SnakeMesh(from, to, out var headDir);
-        mr.Material = SnakeMaterial(look % snakeSkins.Length, skin);
+        mr.Material = look.Body;
         var bodyShadow = new GameObject("shadow", root);
         bodyShadow.Transform.LocalPosition = new(0.05f, 0.012f, -0.05f);
         var sr = bodyShadow.AddComponent<MeshRenderer>();
@@ -60,8 +79,8 @@ internal static class Scenery
         var head = new GameObject("head", root);
         head.Transform.Position = from + new Vector3(0, 0.17f, 0) + headDir * 0.1f;
         head.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(headDir.X, headDir.Z), 0, 0);
-        Piece(head, "skull", Mesh.Sphere, Vector3.Zero, new(0.52f, 0.3f, 0.6f), Plain(skin));
-        Piece(head, "jaw", Mesh.Sphere, new(0, -0.05f, 0.05f), new(0.42f, 0.18f, 0.5f), Plain(Color.Lerp(skin, Color.White, 0.45f)));
+        Piece(head, "skull", Mesh.Sphere, Vector3.Zero, new(0.52f, 0.3f, 0.6f), look.Skull);
+        Piece(head, "jaw", Mesh.Sphere, new(0, -0.05f, 0.05f), new(0.42f, 0.18f, 0.5f), look.Jaw);
         foreach (var x in new[] { -1f, 1f })
         {
             Piece(head, "eye", Mesh.Sphere, new(0.13f * x, 0.11f, 0.09f), new(0.16f), Plain(Color.White));
@@ -178,9 +197,9 @@ internal static class Scenery
         return b.Build("snake_shadow");
     }
 
-    static Material SnakeMaterial(int index, Color skin)
+    static Texture SnakeSkin(Color skin)
     {
-        if (snakeMaterials.TryGetValue(index, out var m)) return m;
+        if (snakeTextures.TryGetValue(skin, out var t)) return t;
         // u runs along the body (repeats), v goes round it: 0.25 is the top, 0.75 the belly.
         var r = new Raster(128, 64);
         var dark = Color.Lerp(skin, Color.Black, 0.35f);
@@ -199,6 +218,6 @@ internal static class Scenery
             c = Color.Lerp(c, light, 0.9f * backOnly * Edge(du + dv - 0.45f, 0.03f));
             return c;
         });
-        return snakeMaterials[index] = new Material("snake_" + index) { MainTexture = r.ToTexture("snake_skin_" + index) };
+        return snakeTextures[skin] = r.ToTexture("snake_skin_" + snakeTextures.Count);
     }
 }

@@ -31,8 +31,9 @@ internal static class GamePlayPage
         var bar = Kit.Stretched("TopBar", page);
         bar.anchoredPosition = BarHidden;
         Kit.Panel("BarBack", bar.GameObject, Kit.Top, new Vector2(1040, 330), new Vector2(0, -185), Theme.Card.WithAlpha(0.9f), 60);
-        ui.playerProfile1 = Widgets.Profile("PlayerProfile1", bar.GameObject, Kit.Top, new Vector2(-290, -190), 170, Theme.SelfRing, withTimer: true, self: false, nameWidth: 340);
-        ui.playerProfile2 = Widgets.Profile("PlayerProfile2", bar.GameObject, Kit.Top, new Vector2(290, -190), 170, Theme.OpponentRing, withTimer: true, self: false, nameWidth: 340);
+        // Each card's ring is in its player's colour, the colour of that player's trail, ladders and snakes.
+        ui.playerProfile1 = Widgets.Profile("PlayerProfile1", bar.GameObject, Kit.Top, new Vector2(-290, -190), 170, Theme.OwnSide, withTimer: true, self: false, nameWidth: 340, edgeAlpha: 1);
+        ui.playerProfile2 = Widgets.Profile("PlayerProfile2", bar.GameObject, Kit.Top, new Vector2(290, -190), 170, Theme.OtherSide, withTimer: true, self: false, nameWidth: 340, edgeAlpha: 1);
         Kit.Label("Versus", bar.GameObject, "VS", 96, Kit.Top, new Vector2(200, 120), new Vector2(0, -215), Theme.Gold);
         Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85)).fontSize = 46;
         Kit.RoundButton("Back", bar.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(92, -100), buttons.Back);

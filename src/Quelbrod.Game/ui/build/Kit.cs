@@ -15,6 +15,10 @@ internal static class Theme
     public static readonly Color Shadow = Color.Black.WithAlpha(0.45f);
     public static readonly Color SelfRing = Color.Hex(0x46E07A);
     public static readonly Color OpponentRing = Color.Hex(0xFF6B6B);
+    /// <summary>The local player's colour during a match: its trail, its ladders and snakes, its card's ring.</summary>
+    public static readonly Color OwnSide = Color.Hex(0x3D8BFF);
+    /// <summary>The opponent's colour during a match.</summary>
+    public static readonly Color OtherSide = Color.Hex(0xFF5A4E);
 
     public static readonly Swatch Green = new(Color.Hex(0x3FCF6E), Color.Hex(0x23914A));
     public static readonly Swatch Blue = new(Color.Hex(0x4A94FF), Color.Hex(0x2A5FB8));

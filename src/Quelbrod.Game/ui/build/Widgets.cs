@@ -8,7 +8,7 @@ internal static class Widgets
 {
     /// <summary>A player card: avatar disc, picture, optional countdown ring, and the name below.</summary>
     public static UIProfile Profile(string name, GameObject parent, Vector2 anchor, Vector2 position, float diameter,
-        Color ring, bool withTimer, bool self, float nameWidth = 380)
+        Color ring, bool withTimer, bool self, float nameWidth = 380, float edgeAlpha = 0.35f)
     {
         var root = Kit.Node(name, parent, anchor, new Vector2(nameWidth, diameter + 110), position);
         var disc = Kit.Node("Disc", root.GameObject, Kit.Top, new Vector2(diameter, diameter), new Vector2(0, -diameter / 2));
@@ -19,7 +19,7 @@ internal static class Widgets
         pic.raycastTarget = false;
         // Pictures are square; a mask in the disc's colour rounds them off.
         Kit.Icon("Round", pic.GameObject, Icons.RoundMask, Kit.Center, new Vector2(diameter * 0.7f + 2, diameter * 0.7f + 2), Vector2.Zero).color = Theme.Ink;
-        var edge = Kit.Image(Kit.Stretched("Edge", disc.GameObject).GameObject, ring.WithAlpha(0.35f));
+        var edge = Kit.Image(Kit.Stretched("Edge", disc.GameObject).GameObject, ring.WithAlpha(edgeAlpha));
         edge.type = ImageType.Filled;
         edge.outlineWidth = 8;
 
