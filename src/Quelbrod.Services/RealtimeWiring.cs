@@ -7,7 +7,10 @@ namespace Quelbrod.Services.Realtime;
 public static class RealtimeWiring
 {
     /// <summary>Adds online play's services to <paramref name="services"/>; nothing connects until the game asks.</summary>
-    public static GameServices AddOnlinePlay(this GameServices services, RealtimeClientOptions options, Action<string>? log = null)
+    /// <param name="serverReady">Awaited before each connection and request, off the main thread: the
+    /// moment to start a server that only online play needs.</param>
+    public static GameServices AddOnlinePlay(
+        this GameServices services, RealtimeClientOptions options, Action<string>? log = null, Func<CancellationToken, Task>? serverReady = null)
     {
         log ??= line => Console.Error.WriteLine(line);
         var url = string.IsNullOrWhiteSpace(options.RandomProfileUrl)
@@ -16,8 +19,8 @@ public static class RealtimeWiring
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5), MaxResponseContentBufferSize = 4 * 1024 * 1024 };
         return services with
         {
-            Realtime = new SignalRRealtimeService(options, log),
-            RandomProfiles = new RandomProfileClient(http, url, log),
+            Realtime = new SignalRRealtimeService(options, log, serverReady),
+            RandomProfiles = new RandomProfileClient(http, url, log, serverReady),
         };
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Quelbrod.Server.Hosting;
 
 namespace Quelbrod;
 
@@ -24,4 +25,24 @@ internal static class AppSettings
             .AddInMemoryCollection(fromCommandLine)
             .Build();
     }
+
+    /// <summary>Binds one section to its settings class and checks it; throws <see cref="SettingsException"/> naming a bad value.</summary>
+    public static T Bind<T>(IConfiguration config, string section) where T : class, new()
+    {
+        var settings = new T();
+        try
+        {
+            config.GetSection(section).Bind(settings);
+        }
+        catch (InvalidOperationException e) when (e.InnerException is FormatException or OverflowException or ArgumentException)
+        {
+            // The binder's words name the path and the value: "Failed to convert configuration value 'abc' at 'Game:Seed' ...".
+            throw new SettingsException(e.Message);
+        }
+        var problems = SettingsCheck.Problems(section, settings);
+        return problems.Count == 0 ? settings : throw new SettingsException(string.Join(" ", problems));
+    }
 }
+
+/// <summary>A setting that cannot be used; the message names it by its path.</summary>
+internal sealed class SettingsException(string message) : Exception(message);

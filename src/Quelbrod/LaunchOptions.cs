@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     public string? ServerUrl { get; init; }
     /// <summary>Show the dice demonstration scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>Print the developer log on standard output too.</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -39,9 +41,11 @@ internal sealed record LaunchOptions
           --autoplay [MODE]     a bot plays the local player; MODE is offline (default) or online
           --summary FILE        write the match summary as JSON at game over
           --demo                show the dice demonstration scene instead of the game
+          --verbose             print the developer log on standard output too
           --help                show this text
 
-        Exit codes: 0 done, 1 the run failed (see the log), 2 bad command line.
+        Exit codes: 0 done (also when stopped by SIGTERM or Ctrl+C), 1 the run failed (see the log),
+        2 bad command line or setting.
         Settings: appsettings.json beside the executable, then environment variables
         such as QUELBROD_Server__Url, then these options.
         """;
@@ -72,6 +76,7 @@ internal sealed record LaunchOptions
                 "--autoplay" => o with { Autoplay = AutoplayMode(args, ref i) },
                 "--summary" => o with { SummaryPath = Value() },
                 "--demo" => o with { Demo = true },
+                "--verbose" => o with { Verbose = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new LaunchOptionsException($"Unknown option '{arg}'."),
             };

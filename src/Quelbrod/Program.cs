@@ -25,17 +25,15 @@ internal static class Program
         }
 
         RunSettings settings;
-        Microsoft.Extensions.Configuration.IConfiguration config;
         try
         {
-            config = AppSettings.Load(options);
-            settings = RunSettings.Resolve(options, config);
+            settings = RunSettings.Resolve(options, AppSettings.Load(options));
         }
-        catch (LaunchOptionsException e)
+        catch (Exception e) when (e is LaunchOptionsException or SettingsException)
         {
             Console.Error.WriteLine($"Quelbrod: {e.Message}");
             return ExitBadCommandLine;
         }
-        return Runner.Run(options, settings, config);
+        return Runner.Run(options, settings);
     }
 }

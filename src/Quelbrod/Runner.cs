@@ -12,7 +12,7 @@ namespace Quelbrod;
 /// <summary>One run: data folder, log, store, engine host and backend, the scene, the frame loop.</summary>
 internal static class Runner
 {
-    public static int Run(LaunchOptions options, RunSettings settings, Microsoft.Extensions.Configuration.IConfiguration config)
+    public static int Run(LaunchOptions options, RunSettings settings)
     {
         if (!options.Headless && !Display.IsAvailable)
         {
@@ -22,7 +22,7 @@ internal static class Runner
         }
 
         DataFolder.Path = settings.DataDir;
-        DevLog.AddSink(Console.WriteLine);
+        if (options.Verbose) DevLog.AddSink(Console.WriteLine);
         using var log = OpenLog(settings.LogPath);
         DevLog.Write($"Quelbrod {(options.Demo ? "demo" : "game")}: seed {settings.Seed}, data folder {settings.DataDir}, " +
                      $"server {settings.ServerUrl}, {(options.Headless ? "headless" : "window")}");
@@ -42,8 +42,10 @@ internal static class Runner
             return Program.ExitFailed;
         }
 
+        // A stop signal ends the run as closing the window does: after this frame, through the same shutdown.
+        using var stopOnSignal = StopOnSignal(host);
         var services = new GameServices { Haptics = new CameraNudge() };
-        var embedded = options.Demo ? null : OnlineSetup.Install(settings, config, ref services);
+        var embedded = options.Demo ? null : OnlineSetup.Install(settings, ref services);
         using (backend)
         {
             if (options.Demo)
@@ -80,10 +82,18 @@ internal static class Runner
                 Console.Error.WriteLine($"Quelbrod: {host.Errors.Count} error(s) in game code; the first: {host.Errors[0]}");
                 code = Program.ExitFailed;
             }
+            // The game's own connection closes before its own server stops, so the server waits on nobody.
+            if (services.Realtime is IAsyncDisposable realtime) realtime.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
             embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             return code;
         }
     }
+
+    static StopSignals StopOnSignal(EngineHost host) => new(signal =>
+    {
+        DevLog.Write($"{signal}: closing the game");
+        host.Quit();
+    });
 
     static RaylibBackend OpenWindow(EngineHost host, RunSettings settings)
     {
@@ -134,7 +144,12 @@ internal sealed class FrameStats
         if (clock.IsRunning)
         {
             // The first frame pays for loading and JIT; it would only blur the figures.
-            if (first) first = false;
+            if (first)
+            {
+                first = false;
+                var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                DevLog.Write(FormattableString.Invariant($"First frame done {sinceLaunch.TotalMilliseconds:0} ms after launch"));
+            }
             else costs[count++ % Kept] = clock.Elapsed.TotalMilliseconds;
         }
         clock.Restart();

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+
 namespace Quelbrod.EndToEnd.Tests;
 
 public class CommandLineTests
@@ -32,6 +34,7 @@ public class CommandLineTests
             Headless = true, Frames = 600, FixedDt = 0.0167f, Seed = -3, DataDir = "d", LogPath = "l.txt",
             ServerUrl = "https://play.example.invalid:8443", SummaryPath = "s.json", Demo = true, Autoplay = "offline",
         }, o);
+        Assert.True(LaunchOptions.Parse(["--verbose"]).Verbose);
         Assert.Equal("online", LaunchOptions.Parse(["--autoplay", "online", "--headless"]).Autoplay);
     }
 
@@ -40,6 +43,9 @@ public class CommandLineTests
         { ["--bogus"], new(), "Unknown option '--bogus'" },
         { ["--headless", "--demo"], new() { ["QUELBROD_Server__Url"] = "not a url" }, "Server:Url" },
         { ["--headless", "--demo"], new() { ["QUELBROD__Game__Seed"] = "abc" }, "Game:Seed" },
+        // A client time-out below its keep-alive would drop every match.
+        { ["--headless"], new() { ["QUELBROD_Realtime__ServerTimeoutSeconds"] = "-1" }, "Realtime:ServerTimeoutSeconds" },
+        { ["--headless"], new() { ["QUELBROD_Realtime__StreamSendRate"] = "fast" }, "Realtime:StreamSendRate" },
     };
 
     [Theory]
@@ -50,7 +56,38 @@ public class CommandLineTests
         var run = app.Run(args, environment, timeoutSeconds: 60);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
     }
+
+    [Theory]
+    [InlineData("Game:TargetFrameRate", "-1", "Game:TargetFrameRate")]
+    [InlineData("Game:TotalSteps", "0", "Game:TotalSteps")]
+    [InlineData("Game:TotalSteps", "135", "Game:TotalSteps")]
+    [InlineData("Window:Width", "12", "Window:Width")]
+    [InlineData("Window:Height", "tall", "Window:Height")]
+    [InlineData("Server:Url", "", "Server:Url")]
+    [InlineData("Server:EmbedAt", "here", "Server:EmbedAt")]
+    [InlineData("Realtime:KeepAliveSeconds", "6", "must be below Realtime:ServerTimeoutSeconds")]
+    [InlineData("Realtime:ConnectTimeoutSeconds", "0", "Realtime:ConnectTimeoutSeconds")]
+    [InlineData("Realtime:RandomProfileUrl", "file:///etc/passwd", "Realtime:RandomProfileUrl")]
+    public void A_bad_setting_is_refused_naming_it(string key, string value, string named)
+    {
+        var e = Assert.Throws<SettingsException>(() => RunSettings.Resolve(new LaunchOptions(), Settings((key, value))));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void Settings_left_out_or_empty_take_their_defaults()
+    {
+        var run = RunSettings.Resolve(new LaunchOptions(), Settings(("Game:TotalSteps", ""), ("Game:Seed", "7"), ("Server:EmbedAt", "")));
+        Assert.Equal((7, (int?)null, 540, 960, 60, (string?)null), (run.Seed, run.TotalSteps, run.WindowWidth, run.WindowHeight, run.TargetFrameRate, run.EmbedServerAt));
+        Assert.Equal((10.0, 6.0, "http://127.0.0.1:5057"), (run.Realtime.StreamSendRate, run.Realtime.ServerTimeoutSeconds, run.Realtime.ServerUrl));
+    }
+
+    static IConfiguration Settings(params (string Key, string Value)[] values) => new ConfigurationBuilder()
+        .AddInMemoryCollection(new Dictionary<string, string?> { ["Server:Url"] = "http://127.0.0.1:5057" })
+        .AddInMemoryCollection(values.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value)))
+        .Build();
 
     [Fact]
     public void Help_lists_the_options_and_exits_0()

@@ -7,14 +7,17 @@ namespace Quelbrod.Services.Profiles;
 /// <summary>
 /// Gets a random person from the random-profile service: the first result's name, and its large picture
 /// when that downloads. Any failure of the document gives null; a failed picture gives a name without one.
+/// <paramref name="beforeFetch"/>, when given, is awaited before each request (to start the server it asks).
 /// </summary>
-public sealed class RandomProfileClient(HttpClient http, Uri apiUrl, Action<string> log) : IRandomProfileSource
+public sealed class RandomProfileClient(HttpClient http, Uri apiUrl, Action<string> log, Func<CancellationToken, Task>? beforeFetch = null)
+    : IRandomProfileSource
 {
     public async Task<RandomProfile?> FetchAsync()
     {
         string first, last, large;
         try
         {
+            if (beforeFetch is not null) await beforeFetch(CancellationToken.None);
             using var doc = JsonDocument.Parse(await http.GetStringAsync(apiUrl));
             var result = doc.RootElement.GetProperty("results")[0];
             var name = result.GetProperty("name");

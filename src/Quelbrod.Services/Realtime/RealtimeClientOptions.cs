@@ -1,7 +1,9 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace Quelbrod.Services.Realtime;
 
-/// <summary>Settings of the realtime client (section "Realtime" of the game's settings).</summary>
-public sealed class RealtimeClientOptions
+/// <summary>Settings of the realtime client (section "Realtime" of the game's settings); checked at launch.</summary>
+public sealed class RealtimeClientOptions : IValidatableObject
 {
     public const string Section = "Realtime";
 
@@ -14,13 +16,28 @@ public sealed class RealtimeClientOptions
     public string RandomProfileUrl { get; set; } = "";
 
     /// <summary>Stream states sent per second.</summary>
+    [Range(1, 60)]
     public double StreamSendRate { get; set; } = 10;
 
     /// <summary>Below the server's client time-out, so a live client is never taken for a dropped one.</summary>
+    [Range(0.05, 3600)]
     public double KeepAliveSeconds { get; set; } = 2;
 
     /// <summary>A server silent for this long counts as gone.</summary>
+    [Range(0.1, 3600)]
     public double ServerTimeoutSeconds { get; set; } = 6;
 
+    [Range(0.1, 600)]
     public double ConnectTimeoutSeconds { get; set; } = 5;
+
+    public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
+    {
+        // Otherwise the client takes a live server for a gone one between two of its keep-alives.
+        if (KeepAliveSeconds >= ServerTimeoutSeconds)
+            yield return new ValidationResult(
+                $"{Section}:{nameof(KeepAliveSeconds)} ({KeepAliveSeconds}) must be below {Section}:{nameof(ServerTimeoutSeconds)} ({ServerTimeoutSeconds}).");
+        if (!string.IsNullOrWhiteSpace(RandomProfileUrl) &&
+            !(Uri.TryCreate(RandomProfileUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            yield return new ValidationResult($"{Section}:{nameof(RandomProfileUrl)} must be empty or an http:// or https:// address (it is '{RandomProfileUrl}').");
+    }
 }

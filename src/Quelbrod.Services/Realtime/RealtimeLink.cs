@@ -16,6 +16,7 @@ internal sealed class RealtimeLink
     private readonly SignalRRealtimeService _owner;
     private readonly int _generation;
     private readonly Action<string> _log;
+    private readonly Func<CancellationToken, Task>? _beforeConnect;
     private readonly Channel<Func<HubConnection, Task>> _outbox =
         Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
@@ -25,12 +26,14 @@ internal sealed class RealtimeLink
     private readonly Dictionary<int, StreamUpdate> _receivedStreams = [];
     private HubConnection? _connection;
 
-    public RealtimeLink(RealtimeClientOptions options, SignalRRealtimeService owner, int generation, Action<string> log)
+    public RealtimeLink(
+        RealtimeClientOptions options, SignalRRealtimeService owner, int generation, Action<string> log, Func<CancellationToken, Task>? beforeConnect)
     {
         _options = options;
         _owner = owner;
         _generation = generation;
         _log = log;
+        _beforeConnect = beforeConnect;
     }
 
     public void Start(string gameVersion, string nickName) => _ = Task.Run(() => RunAsync(gameVersion, nickName));
@@ -92,6 +95,10 @@ internal sealed class RealtimeLink
             using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
             {
                 timeout.CancelAfter(TimeSpan.FromSeconds(_options.ConnectTimeoutSeconds));
+                if (_beforeConnect is { } ready)
+                {
+                    await ready(timeout.Token);
+                }
                 await connection.StartAsync(timeout.Token);
             }
             // Hooked only once started: a failed start is reported below, not twice.

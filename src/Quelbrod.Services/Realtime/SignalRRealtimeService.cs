@@ -14,6 +14,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
 {
     private readonly RealtimeClientOptions _options;
     private readonly Action<string> _log;
+    private readonly Func<CancellationToken, Task>? _beforeConnect;
     private readonly ConcurrentQueue<(int Generation, Action Apply)> _inbox = new();
     private readonly List<RealtimePlayer> _players = [];
     private RealtimeLink? _link;
@@ -22,10 +23,13 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
     private int _nextViewIndex;
     private string? _pendingDisconnectReason;
 
-    public SignalRRealtimeService(RealtimeClientOptions options, Action<string>? log = null)
+    /// <param name="beforeConnect">Awaited off the main thread before each connection is opened, for
+    /// instance to start the server this client is about to use.</param>
+    public SignalRRealtimeService(RealtimeClientOptions options, Action<string>? log = null, Func<CancellationToken, Task>? beforeConnect = null)
     {
         _options = options;
         _log = log ?? (line => Console.Error.WriteLine(line));
+        _beforeConnect = beforeConnect;
     }
 
     public RealtimeState State { get; private set; }
@@ -83,7 +87,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
         }
         State = RealtimeState.Connecting;
         _pendingDisconnectReason = null;
-        _link = new RealtimeLink(_options, this, ++_generation, _log);
+        _link = new RealtimeLink(_options, this, ++_generation, _log, _beforeConnect);
         _link.Start(gameVersion, NickName);
     }
 

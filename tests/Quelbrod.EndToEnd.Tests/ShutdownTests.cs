@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Quelbrod.EndToEnd.Tests;
+
+/// <summary>The game's own server: started only when online play needs it, and stopped with the game.</summary>
+public class ShutdownTests
+{
+    [Fact]
+    public void SIGTERM_ends_a_game_running_its_own_server_within_2_s_with_0_and_the_server_stops()
+    {
+        using var app = new App();
+        var url = $"http://127.0.0.1:{FreePort()}";
+        using var game = app.Start(["--headless", "--autoplay", "online", "--server", url], new Dictionary<string, string> { ["QUELBROD_Server__EmbedAt"] = url });
+        try
+        {
+            Assert.True(WaitFor(() => app.ReadLog().Contains("Self Player Joined Room"), 60),
+                "the game never joined a room on its own server\n" + app.ReadLog());
+            Assert.Contains("Started the game server inside the game", app.ReadLog());
+
+            var stopwatch = Stopwatch.StartNew();
+            Assert.Equal(0, kill(game.Id, SIGTERM));
+            bool exited = game.WaitForExit(TimeSpan.FromSeconds(2));
+
+            Assert.True(exited, "still running 2 s after SIGTERM\n" + app.ReadLog());
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode} after {stopwatch.ElapsedMilliseconds} ms\n{app.ReadLog()}");
+            Assert.Contains("SIGTERM: closing the game", app.ReadLog());
+            // The server's own lines went to the game's log, not to the terminal.
+            Assert.Contains("Server: ", app.ReadLog());
+            Assert.False(Answers(url), "the game's server still answers after the game quit");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
+    public void A_run_that_stays_in_the_menu_starts_no_server()
+    {
+        using var app = new App();
+        var url = $"http://127.0.0.1:{FreePort()}";
+        var run = app.Run(["--headless", "--frames", "30"], new Dictionary<string, string> { ["QUELBROD_Server__Url"] = url, ["QUELBROD_Server__EmbedAt"] = url });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}\n{run.Log}");
+        Assert.DoesNotContain("game server", run.Log);
+        // Nothing on the terminal unless asked for.
+        Assert.Equal("", run.Stdout.Trim());
+    }
+
+    const int SIGTERM = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    static bool Answers(string url)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        try { return http.GetAsync(url + "/health").Result.IsSuccessStatusCode; }
+        catch (AggregateException) { return false; }
+    }
+
+    static bool WaitFor(Func<bool> condition, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(100);
+        }
+        return condition();
+    }
+
+    static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
