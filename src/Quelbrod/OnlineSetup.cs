@@ -1,5 +1,6 @@
 using Quelbrod.Engine;
 using Quelbrod.Game.Platform;
+using Quelbrod.Services;
 using Quelbrod.Services.Realtime;
 
 namespace Quelbrod;
@@ -19,6 +20,8 @@ internal static class OnlineSetup
             ? new ServerOnDemand(settings.ServerUrl, Path.Combine(settings.DataDir, "server"))
             : null;
         services = services.AddOnlinePlay(settings.Realtime, DevLog.Write, embedded is null ? null : embedded.EnsureAsync);
+        services = services.AddAdsAndAppEvents(settings.ServerUrl, settings.DataDir, settings.AdUnits, DevLog.Write,
+            embedded is null ? null : embedded.EnsureAsync);
         return embedded;
     }
 

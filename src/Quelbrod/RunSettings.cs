@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Quelbrod.Engine.Storage;
+using Quelbrod.Game.Platform;
 using Quelbrod.Services.Realtime;
 using Quelbrod.Settings;
 
@@ -16,7 +17,8 @@ internal sealed record RunSettings(
     int WindowHeight,
     int TargetFrameRate,
     int? TotalSteps,
-    RealtimeClientOptions Realtime)
+    RealtimeClientOptions Realtime,
+    AdUnitIds AdUnits)
 {
     /// <summary>Merges the settings (which already hold the command line's values); throws naming a bad setting.</summary>
     public static RunSettings Resolve(LaunchOptions options, IConfiguration config)
@@ -25,6 +27,7 @@ internal sealed record RunSettings(
         var window = AppSettings.Bind<WindowOptions>(config, WindowOptions.Section);
         var server = AppSettings.Bind<ServerOptions>(config, ServerOptions.Section);
         var realtime = AppSettings.Bind<RealtimeClientOptions>(config, RealtimeClientOptions.Section);
+        var ads = AppSettings.Bind<AdsOptions>(config, AdsOptions.Section);
         realtime.ServerUrl = server.Url;
 
         var dataDir = string.IsNullOrWhiteSpace(game.DataDir) ? DataFolder.Default() : Path.GetFullPath(game.DataDir);
@@ -42,6 +45,7 @@ internal sealed record RunSettings(
             window.Height,
             game.TargetFrameRate,
             game.TotalSteps,
-            realtime);
+            realtime,
+            new AdUnitIds(ads.AndroidBannerID, ads.AndroidInterstitialID, ads.AndroidRewardedID, ads.iOSBannerID, ads.iOSInterstitialID, ads.iOSRewardedID));
     }
 }

@@ -126,8 +126,10 @@ public sealed class AdViews : Behaviour
 
     static Rect Frame(AdCreative c, int i)
     {
-        int n = Math.Max(1, c.Frames);
-        return new Rect((float)i / n, 0, 1f / n, 1);
+        int columns = Math.Clamp(c.Columns, 1, Math.Max(1, c.Frames));
+        int rows = (Math.Max(1, c.Frames) + columns - 1) / columns;
+        // uv rows count from the bottom; the sheet's first row is its top one.
+        return new Rect((float)(i % columns) / columns, 1f - (float)(i / columns + 1) / rows, 1f / columns, 1f / rows);
     }
 
     /// <summary>Builds the views, hidden, under their own canvases.</summary>

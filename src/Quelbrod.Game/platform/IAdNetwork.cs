@@ -3,10 +3,11 @@ namespace Quelbrod.Game.Platform;
 public enum AdKind { Banner, Interstitial, Rewarded }
 
 /// <summary>
-/// One ad as the network serves it: a picture (for a video, <paramref name="Frames"/> frames side by side,
-/// played over <paramref name="Seconds"/>), a title and where a click leads.
+/// One ad as the network serves it: a picture (for a video, <paramref name="Frames"/> frames laid out in
+/// rows of <paramref name="Columns"/>, played over <paramref name="Seconds"/>), a title and where a click leads.
 /// </summary>
-public sealed record AdCreative(string CreativeId, AdKind Kind, Texture Picture, int Frames, float Seconds, string Title, string? ClickUrl);
+public sealed record AdCreative(string CreativeId, AdKind Kind, Texture Picture, int Frames, int Columns, float Seconds, string Title,
+    string? ClickUrl);
 
 /// <summary>The ad unit ids of the publisher account, per platform; the desktop shows the Android ones.</summary>
 public sealed record AdUnitIds(

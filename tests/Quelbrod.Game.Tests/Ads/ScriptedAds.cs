@@ -19,7 +19,7 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
     public Task<AdCreative?> LoadAsync(string unitId, AdKind kind)
     {
         Loads.Add((unitId, kind));
-        return Task.FromResult(Fill ? new AdCreative("c" + Loads.Count, kind, picture, kind == AdKind.Rewarded ? 4 : 1, 2f, "Try our other game", null) : null);
+        return Task.FromResult(Fill ? new AdCreative("c" + Loads.Count, kind, picture, kind == AdKind.Rewarded ? 4 : 1, 2, 2f, "Try our other game", null) : null);
     }
 
     public void ReportImpression(string unitId, string creativeId) => Impressions.Add(unitId);
