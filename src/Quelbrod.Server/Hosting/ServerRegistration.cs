@@ -24,6 +24,7 @@ public static class ServerRegistration
         services.AddSingleton<RealtimeHubFilter>();
         services.AddHostedService<RoomListPublisher>();
         services.AddSignalR(o => o.AddFilter<RealtimeHubFilter>()).AddMessagePackProtocol();
+        services.AddSingleton<HubLifetimeManager<RealtimeHub>, TrackingHubLifetimeManager>();
         services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>
         {
             var r = realtime.Value;

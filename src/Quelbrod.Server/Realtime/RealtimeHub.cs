@@ -10,7 +10,6 @@ namespace Quelbrod.Server.Realtime;
 /// </summary>
 internal sealed class RealtimeHub(
     RoomRegistry rooms,
-    IHubContext<RealtimeHub, IRealtimeClient> hubContext,
     IOptions<RealtimeOptions> options,
     TimeProvider time,
     ILogger<RealtimeHub> log) : Hub<IRealtimeClient>
@@ -20,8 +19,7 @@ internal sealed class RealtimeHub(
     public override Task OnConnectedAsync()
     {
         var context = Context;
-        var outbox = new Outbox(
-            hubContext.Clients.Client(context.ConnectionId), _options.OutboxCapacity, context.ConnectionId, log, context.Abort);
+        var outbox = new Outbox(ConnectionTracking.Of(context), _options.OutboxCapacity, log, context.Abort);
         var budget = new MessageBudget(_options.MessagesPerSecond, _options.MessageBurst, time);
         context.Items[ClientSession.ItemKey] = new ClientSession(context, outbox, budget);
         return Task.CompletedTask;
@@ -143,7 +141,7 @@ internal sealed class RealtimeHub(
             Refuse("InvokeMethod", problem);
             return;
         }
-        var call = new RemoteCallMessage(0, viewId, RemoteCallVocabulary.InvokeMethod, methodName, -1, arguments);
+        var call = new RemoteCallMessage(session.PlayerId, viewId, RemoteCallVocabulary.InvokeMethod, methodName, -1, arguments);
         if (!rooms.Relay(session, call, out problem))
         {
             Refuse("InvokeMethod", problem);
@@ -161,7 +159,7 @@ internal sealed class RealtimeHub(
             Refuse("InvokeCall", problem);
             return;
         }
-        var call = new RemoteCallMessage(0, viewId, RemoteCallVocabulary.InvokeCall, "", methodIndex, arguments);
+        var call = new RemoteCallMessage(session.PlayerId, viewId, RemoteCallVocabulary.InvokeCall, "", methodIndex, arguments);
         if (!rooms.Relay(session, call, out problem))
         {
             Refuse("InvokeCall", problem);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quelbrod.Protocol.Realtime;
 
 namespace Quelbrod.Server.Realtime;
@@ -62,12 +63,13 @@ internal sealed partial class RoomRegistry
                 problem = $"no view {call.ViewId} in the room";
                 return false;
             }
-            var stamped = call with { SenderId = session.PlayerId };
+            // The hub stamps the sender already; a stale stamp (the sender changed rooms since) is redone.
+            var stamped = call.SenderId == session.PlayerId ? call : call with { SenderId = session.PlayerId };
             foreach (var other in room.Members)
             {
                 if (other != session)
                 {
-                    other.Outbox.Post(c => c.RemoteCall(stamped));
+                    other.Outbox.PostCall(stamped);
                 }
             }
         }
@@ -88,36 +90,53 @@ internal sealed partial class RoomRegistry
         }
         lock (room.Gate)
         {
-            var accepted = new List<StreamUpdate>(updates.Length);
-            foreach (var update in updates)
+            if (session.Room != room)
             {
-                var controls = ViewIds.IsSceneView(update.ViewId)
-                    ? room.MasterClientId == session.PlayerId
-                    : ViewIds.OwnerOf(update.ViewId) == session.PlayerId && room.ViewIds.Contains(update.ViewId);
-                if (!controls)
-                {
-                    continue;
-                }
-                if (room.LastStreamSequence.TryGetValue(update.ViewId, out var last) && update.Sequence <= last)
-                {
-                    continue;
-                }
-                room.LastStreamSequence[update.ViewId] = update.Sequence;
-                accepted.Add(update);
+                return updates.Length;
             }
-            if (accepted.Count > 0)
+            // Most batches pass whole and are relayed as they came; only a batch with a refused
+            // update is copied without it.
+            var refused = 0;
+            for (var i = 0; i < updates.Length; i++)
             {
-                var batch = accepted.ToArray();
+                if (!Accept(room, session, updates[i]))
+                {
+                    updates[i] = null!;
+                    refused++;
+                }
+            }
+            var batch = refused == 0 ? updates : Array.FindAll(updates, u => u is not null);
+            if (batch.Length > 0)
+            {
                 var sender = session.PlayerId;
                 foreach (var other in room.Members)
                 {
                     if (other != session)
                     {
-                        other.Outbox.Post(c => c.StreamUpdates(sender, batch));
+                        other.Outbox.PostStreams(sender, batch);
                     }
                 }
             }
-            return updates.Length - accepted.Count;
+            return refused;
         }
+    }
+
+    // Called under the room's lock: the sender controls the view and the update is newer than the last.
+    private static bool Accept(Room room, ClientSession session, StreamUpdate update)
+    {
+        var controls = ViewIds.IsSceneView(update.ViewId)
+            ? room.MasterClientId == session.PlayerId
+            : ViewIds.OwnerOf(update.ViewId) == session.PlayerId && room.ViewIds.Contains(update.ViewId);
+        if (!controls)
+        {
+            return false;
+        }
+        ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(room.LastStreamSequence, update.ViewId, out var seen);
+        if (seen && update.Sequence <= last)
+        {
+            return false;
+        }
+        last = update.Sequence;
+        return true;
     }
 }
