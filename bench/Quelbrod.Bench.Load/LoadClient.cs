@@ -35,10 +35,13 @@ internal sealed class LoadClient
     private int _turnStep = -1;
     private int _power;
     private bool _playing;
+    private bool _countdown;
+    private readonly bool _alwaysStream;
 
-    public LoadClient(Uri server, bool messagePack, Stats stats, int seed)
+    public LoadClient(Uri server, bool messagePack, bool alwaysStream, Stats stats, int seed)
     {
         _stats = stats;
+        _alwaysStream = alwaysStream;
         _random = new Random(seed);
         var builder = new HubConnectionBuilder().WithUrl(new Uri(server, RealtimeHubPaths.Hub), o =>
         {
@@ -140,8 +143,8 @@ internal sealed class LoadClient
                 return;
             }
             StepTurn(now, turnTicks);
+            SendStreams();
         }
-        SendStreams();
     }
 
     public void Stop()
@@ -174,6 +177,7 @@ internal sealed class LoadClient
         if (_turnStep == 0 && elapsed >= turnTicks / 3)
         {
             _turnStep = 1;
+            _countdown = false;
             Call("StopAllTimer");
         }
         else if (_turnStep == 1 && elapsed >= 2 * turnTicks / 3)
@@ -207,6 +211,8 @@ internal sealed class LoadClient
     // Called under _gate. Handing the turn to the peer starts a round trip that its "ShowPowers" ends.
     private void HandTurn(int side)
     {
+        // The host runs both players' countdowns, from the turn's start to the throw.
+        _countdown = IsHost;
         if (side == Side)
         {
             Call("TogglePlayerTurn", WireValue.Of(side));
@@ -223,20 +229,45 @@ internal sealed class LoadClient
     // Called under _gate.
     private void BeginTurn(long now)
     {
+        _countdown = IsHost;
         _power = _random.Next(100) switch { < 80 => 0, < 92 => 1, _ => 2 };
         Call("ShowPowers", WireValue.Of(_power));
         _turnStartedAt = now;
         _turnStep = 0;
     }
 
+    // Called under _gate. Like the game's client, only what moved since the last tick is sent: the die in
+    // the hand and rolling, then the figure hopping, on the thrower's side; the timer fills on the host
+    // while a countdown runs. A resting object sends nothing.
     private void SendStreams()
     {
-        var sequence = ++_streamSequence;
-        var pose = new float[] { _random.NextSingle(), 0.5f, _random.NextSingle(), 0, 0, 0, 1 };
-        StreamUpdate[] batch = IsHost
-            ? [new(ViewIds.Make(PlayerId, 1), sequence, pose), new(ViewIds.Make(PlayerId, 2), sequence, pose),
-               new(SceneTimerView, sequence, [_random.NextSingle(), _random.NextSingle()])]
-            : [new(ViewIds.Make(PlayerId, 1), sequence, pose), new(ViewIds.Make(PlayerId, 2), sequence, pose)];
+        var moving = new List<StreamUpdate>(3);
+        var sequence = _streamSequence + 1;
+        float[] Pose() => [_random.NextSingle(), 0.5f, _random.NextSingle(), 0, 0, 0, 1];
+        if (_alwaysStream)
+        {
+            moving.Add(new(ViewIds.Make(PlayerId, 1), sequence, Pose()));
+            moving.Add(new(ViewIds.Make(PlayerId, 2), sequence, Pose()));
+        }
+        else if (_turnStep is 0 or 1)
+        {
+            var die = _power switch { 1 => 5, 2 => 4, _ => 2 };
+            moving.Add(new(ViewIds.Make(PlayerId, die), sequence, Pose()));
+        }
+        else if (_turnStep == 2)
+        {
+            moving.Add(new(ViewIds.Make(PlayerId, 1), sequence, Pose()));
+        }
+        if (IsHost && (_alwaysStream || _countdown))
+        {
+            moving.Add(new(SceneTimerView, sequence, [_random.NextSingle(), _random.NextSingle()]));
+        }
+        if (moving.Count == 0)
+        {
+            return;
+        }
+        _streamSequence = sequence;
+        var batch = moving.ToArray();
         Post(() =>
         {
             Volatile.Write(ref _streamSentAt[sequence % StreamRing], Stopwatch.GetTimestamp());
@@ -306,6 +337,12 @@ internal sealed class LoadClient
                     break;
                 case "TogglePlayerTurn" when arg == Side:
                     BeginTurn(now);
+                    break;
+                case "TogglePlayerTurn":
+                    _countdown = IsHost;
+                    break;
+                case "StopAllTimer":
+                    _countdown = false;
                     break;
                 case "ShowPowers":
                     var handed = Interlocked.Exchange(ref _turnHandedAt, 0);

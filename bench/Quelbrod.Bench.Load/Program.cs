@@ -1,14 +1,11 @@
 using System.Diagnostics;
-using System.Globalization;
-using Microsoft.Extensions.Configuration;
+using System.Text.Json;
 using Quelbrod.Server;
 
 namespace Quelbrod.Bench.Load;
 
 internal static class Program
 {
-    private const string PinnedVariable = "QUELBROD_BENCH_CLIENTS_PINNED";
-
     public static async Task<int> Main(string[] args)
     {
         BenchOptions options;
@@ -26,265 +23,182 @@ internal static class Program
             await QuelbrodServer.Build(options.ServerArgs).RunAsync();
             return 0;
         }
-        if (ClientCpuList(options) is { } clientCpus && Environment.GetEnvironmentVariable(PinnedVariable) is null)
+        if (options.Worker)
         {
-            return await RunPinnedAsync(args, clientCpus, Environment.ProcessorCount - options.ServerCores);
+            return await Worker.RunAsync(options);
         }
-        return await RunAsync(options);
+        return await CoordinateAsync(options);
     }
 
-    private static string? ClientCpuList(BenchOptions options) =>
-        options.Server is null && !options.InProcess && options.ServerCores > 0 && Environment.ProcessorCount > options.ServerCores
-            && File.Exists("/usr/bin/taskset")
-            ? $"{options.ServerCores}-{Environment.ProcessorCount - 1}"
-            : null;
-
-    // Runs this same command again on the clients' cores, so the server child gets its cores to itself.
-    private static async Task<int> RunPinnedAsync(string[] args, string cpuList, int cores)
+    private static async Task<int> CoordinateAsync(BenchOptions options)
     {
-        var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo("taskset") { UseShellExecute = false };
-        info.ArgumentList.Add("-c");
-        info.ArgumentList.Add(cpuList);
-        info.ArgumentList.Add(self);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            info.ArgumentList.Add(typeof(Program).Assembly.Location);
-        }
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        info.Environment[PinnedVariable] = $"0-{Environment.ProcessorCount - cores - 1}";
-        info.Environment["DOTNET_PROCESSOR_COUNT"] = cores.ToString(CultureInfo.InvariantCulture);
-        using var child = Process.Start(info)!;
-        await child.WaitForExitAsync();
-        return child.ExitCode;
-    }
-
-    private static async Task<int> RunAsync(BenchOptions options)
-    {
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, Environment.ProcessorCount * 2), io);
-
-        ServerChild? child = null;
-        EmbeddedServer? embedded = null;
-        Uri address;
-        // Set by the parent that pinned this process to the clients' cores.
-        var serverCpus = Environment.GetEnvironmentVariable(PinnedVariable);
-        if (options.Server is { } given)
-        {
-            address = given;
-        }
-        else if (options.InProcess)
-        {
-            var dataDir = Path.Combine(Path.GetTempPath(), "quelbrod-bench-load", Guid.NewGuid().ToString("n"));
-            embedded = await QuelbrodServer.StartAsync("http://127.0.0.1:0", dataDir, b => b.Configuration.AddInMemoryCollection(
-                new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning", ["Logging:LogLevel:Quelbrod"] = "Warning" }));
-            address = embedded.Address;
-        }
-        else
-        {
-            child = await ServerChild.StartAsync(serverCpus, options.ServerCores);
-            address = child.Address;
-        }
-
-        var serverPid = child?.Pid ?? (embedded is not null ? Environment.ProcessId : (int?)null);
-        Console.WriteLine($"server {address} ({(child is not null ? $"child pid {child.Pid}, cpus {serverCpus ?? "all"}" : embedded is not null ? "in process" : "external")}), "
-            + $"clients on {Environment.ProcessorCount} cores, {options.Rooms} rooms, {(options.MessagePack ? "MessagePack" : "JSON")}");
+        var (serverCpus, clientCpus) = Layout(options);
+        var servers = new List<ServerChild>();
         try
         {
-            return await PlayAsync(options, address, serverPid);
+            IReadOnlyList<Uri> addresses = options.Servers;
+            if (addresses.Count == 0)
+            {
+                for (var n = 0; n < options.Nodes; n++)
+                {
+                    servers.Add(await ServerChild.StartAsync(serverCpus?[n], options.Nodes > 1 ? options.Redis : null));
+                }
+                addresses = servers.Select(s => s.Address).ToArray();
+            }
+            Console.WriteLine($"servers {string.Join(", ", addresses)} ({(servers.Count > 0 ? $"child pids {string.Join(", ", servers.Select(s => s.Pid))}, cpus {(serverCpus is null ? "all" : string.Join(" | ", serverCpus.Select(c => c.ToString())))}" : "external")}); "
+                + $"{options.Rooms} rooms over {options.ClientProcesses} client processes on cpus {clientCpus?.ToString() ?? "all"}, {(options.MessagePack ? "MessagePack" : "JSON")}, "
+                + $"{(options.AlwaysStream ? "every view every tick" : "moving views only")}");
+            return await PlayAsync(options, addresses, servers, clientCpus);
         }
         finally
         {
-            if (child is not null)
+            foreach (var s in servers)
             {
-                await child.DisposeAsync();
-            }
-            if (embedded is not null)
-            {
-                await embedded.DisposeAsync();
+                await s.DisposeAsync();
             }
         }
     }
 
-    private static async Task<int> PlayAsync(BenchOptions options, Uri address, int? serverPid)
+    // Servers on the first cores, split evenly between the nodes; clients on the rest.
+    private static (CpuSet[]? Servers, CpuSet? Clients) Layout(BenchOptions options)
     {
-        var stats = new Stats();
-        var clients = new LoadClient[options.Rooms * 2];
-        for (var i = 0; i < options.Rooms; i++)
+        var cores = Environment.ProcessorCount;
+        if (options.ServerCores <= 0 || options.ServerCores >= cores || !File.Exists("/usr/bin/taskset"))
         {
-            var host = new LoadClient(address, options.MessagePack, stats, 2 * i) { IsHost = true };
-            var guest = new LoadClient(address, options.MessagePack, stats, 2 * i + 1) { Peer = host };
-            host.Peer = guest;
-            clients[2 * i] = host;
-            clients[2 * i + 1] = guest;
+            return (null, null);
         }
-
-        var sending = true;
-        var turnTicks = (long)(options.TurnSeconds * Stopwatch.Frequency);
-        using var stopTicks = new CancellationTokenSource();
-        var scheduler = StartScheduler(clients, options.StreamRate, turnTicks, () => Volatile.Read(ref sending), stopTicks.Token);
-
-        var setup = Stopwatch.StartNew();
-        var failures = 0;
-        await ForEachAsync(Enumerable.Range(0, clients.Length), options.ConnectConcurrency, async i =>
+        // Client processes share their cores; each sizes its thread pool for all of them.
+        var clients = new CpuSet(options.ServerCores, cores - 1, 0);
+        if (options.Servers.Count > 0)
         {
-            try
+            return (null, clients);
+        }
+        var per = Math.Max(1, options.ServerCores / options.Nodes);
+        var servers = Enumerable.Range(0, options.Nodes)
+            .Select(n => new CpuSet(n * per, Math.Min(options.ServerCores, (n + 1) * per) - 1, per))
+            .ToArray();
+        return (servers, clients);
+    }
+
+    private static async Task<int> PlayAsync(BenchOptions options, IReadOnlyList<Uri> servers, List<ServerChild> children, CpuSet? clientCpus)
+    {
+        var workers = new List<Process>();
+        try
+        {
+            var setup = Stopwatch.StartNew();
+            for (var w = 0; w < options.ClientProcesses; w++)
             {
-                await clients[i].ConnectAsync($"bench-{i}");
-            }
-            catch (Exception ex)
-            {
-                if (Interlocked.Increment(ref failures) <= 5)
+                var rooms = options.Rooms / options.ClientProcesses + (w < options.Rooms % options.ClientProcesses ? 1 : 0);
+                if (rooms == 0)
                 {
-                    Console.Error.WriteLine($"connect {i} failed: {ex.Message}");
+                    continue;
                 }
+                var info = SelfProcess.StartInfo(clientCpus, options.WorkerArguments(rooms, servers));
+                // Several client processes on shared cores: one small heap each rather than a heap per core.
+                info.Environment["DOTNET_gcServer"] = "0";
+                info.RedirectStandardInput = true;
+                info.RedirectStandardOutput = true;
+                workers.Add(Process.Start(info) ?? throw new InvalidOperationException("client process did not start"));
             }
-        });
-        var connectSeconds = setup.Elapsed.TotalSeconds;
-        var filled = new bool[options.Rooms];
-        await ForEachAsync(Enumerable.Range(0, options.Rooms), options.ConnectConcurrency, async r =>
+            foreach (var w in workers)
+            {
+                await ExpectAsync(w, Worker.Ready);
+            }
+            Console.WriteLine($"set-up: {options.Rooms * 2} connections in {options.Rooms} rooms after {setup.Elapsed.TotalSeconds:F1} s");
+
+            Tell(workers, "start");
+            await Task.Delay(TimeSpan.FromSeconds(1 + options.WarmupSeconds));
+            var before = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
+            Tell(workers, "measure");
+            await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
+            Tell(workers, "stop");
+            var after = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
+
+            var results = new List<WorkerResult>();
+            foreach (var w in workers)
+            {
+                var line = await ExpectAsync(w, Worker.ResultPrefix);
+                results.Add(JsonSerializer.Deserialize<WorkerResult>(line[Worker.ResultPrefix.Length..])!);
+            }
+            var serverCores = before.Zip(after, ProcessSample.Cores).ToArray();
+            return Report(options, results, serverCores, after);
+        }
+        finally
         {
-            var (host, guest) = (clients[2 * r], clients[2 * r + 1]);
-            try
+            foreach (var w in workers)
             {
-                var room = $"load-{Environment.ProcessId}-{r.ToString(CultureInfo.InvariantCulture)}";
-                await host.CreateRoomAsync(room);
-                await guest.JoinRoomAsync(room);
-                await host.PeerEntered.WaitAsync(TimeSpan.FromSeconds(30));
-                filled[r] = true;
-            }
-            catch (Exception ex)
-            {
-                if (Interlocked.Increment(ref failures) <= 5)
+                try
                 {
-                    Console.Error.WriteLine($"room {r} failed: {ex.Message}");
+                    w.StandardInput.Close();
+                    if (!w.WaitForExit(TimeSpan.FromSeconds(20)))
+                    {
+                        w.Kill(entireProcessTree: true);
+                    }
                 }
-            }
-        });
-        Console.WriteLine($"set-up: {clients.Length} connections in {connectSeconds:F1} s, rooms filled after {setup.Elapsed.TotalSeconds:F1} s, {failures} failures");
-
-        // Every room starts its match once all are filled, spread over one second, so the measured
-        // traffic is that of rooms playing, not of rooms still being made.
-        var started = Stopwatch.StartNew();
-        for (var r = 0; r < options.Rooms; r++)
-        {
-            if (filled[r])
-            {
-                clients[2 * r].StartHandshake();
-                clients[2 * r + 1].StartHandshake();
-            }
-            var due = TimeSpan.FromSeconds((r + 1.0) / options.Rooms);
-            if (due > started.Elapsed + TimeSpan.FromMilliseconds(10))
-            {
-                await Task.Delay(due - started.Elapsed);
+                catch (InvalidOperationException)
+                {
+                }
+                w.Dispose();
             }
         }
+    }
 
-        await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
-        var serverBefore = serverPid is { } p1 ? ProcessSample.Of(p1) : (ProcessSample?)null;
-        var selfBefore = ProcessSample.Of(Environment.ProcessId);
-        var deliveredBefore = stats.Delivered();
-        var window = Stopwatch.StartNew();
-        stats.Measuring = true;
-        await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
-        stats.Measuring = false;
-        var seconds = window.Elapsed.TotalSeconds;
-        var deliveredAfter = stats.Delivered();
-        var serverAfter = serverPid is { } p2 ? ProcessSample.Of(p2) : (ProcessSample?)null;
-        var selfAfter = ProcessSample.Of(Environment.ProcessId);
-        var closedDuringRun = Interlocked.Read(ref stats.ConnectionsClosed);
+    private static int Report(BenchOptions options, List<WorkerResult> results, double[] serverCores, ProcessSample[] servers)
+    {
+        var seconds = results.Average(r => r.MeasuredSeconds);
+        var calls = results.Sum(r => r.MeasuredCalls) / seconds;
+        var batches = results.Sum(r => r.MeasuredBatches) / seconds;
+        var updates = results.Sum(r => r.MeasuredUpdates) / seconds;
+        var messages = calls + batches;
+        var callRelay = Histogram.Of(results.Select(r => r.CallRelay));
+        var streamRelay = Histogram.Of(results.Select(r => r.StreamRelay));
+        var relay = Histogram.Of(results.SelectMany(r => new[] { r.CallRelay, r.StreamRelay }));
+        var roundTrip = Histogram.Of(results.Select(r => r.RoundTrip));
+        var lost = results.Sum(r => r.LostCalls + r.LostBatches) + results.Sum(r => r.ExpectedInstances - r.InstancesReceived);
+        var reordered = results.Sum(r => r.CallsOutOfOrder + r.StreamsOutOfOrder);
+        var cut = results.Sum(r => r.ConnectionsCut);
+        var failures = results.Sum(r => r.Failures);
 
-        // Stop making traffic, then let everything in flight arrive before counting what is missing.
-        Volatile.Write(ref sending, false);
-        foreach (var c in clients)
+        Console.WriteLine($"rooms {options.Rooms}, clients {options.Rooms * 2}, measured {seconds:F1} s, turns played {results.Sum(r => r.Turns)}, set-up failures {failures}");
+        Console.WriteLine($"messages/s delivered: {messages:F0} ({calls:F0} calls, {batches:F0} stream batches carrying {updates:F0} view states)");
+        Console.WriteLine($"relay latency, all messages: {relay.Summary()}");
+        Console.WriteLine($"  calls: {callRelay.Summary()}; streams: {streamRelay.Summary()}");
+        Console.WriteLine($"  round trip (turn handed -> opponent's ShowPowers): {roundTrip.Summary()}");
+        Console.WriteLine($"lost: {lost} ({results.Sum(r => r.LostCalls)} calls of {results.Sum(r => r.CallsSent)}, {results.Sum(r => r.LostBatches)} stream batches of {results.Sum(r => r.BatchesSent)}, "
+            + $"{results.Sum(r => r.ExpectedInstances - r.InstancesReceived)} instances of {results.Sum(r => r.ExpectedInstances)}); "
+            + $"reordered: {reordered}; connections cut: {cut}; send failures {results.Sum(r => r.SendFailures)}");
+        if (serverCores.Length > 0)
         {
-            c.Stop();
+            var busy = serverCores.Sum();
+            Console.WriteLine($"server: {busy:F2} cores busy ({string.Join(" + ", serverCores.Select(c => c.ToString("F2")))}), "
+                + $"{busy * 1e6 / Math.Max(1, messages):F1} µs of server CPU per relayed message, "
+                + $"peak memory {string.Join(" + ", servers.Select(s => $"{s.PeakRssBytes / 1048576.0:F0}"))} MB");
         }
-        await DrainAsync(stats);
-        stopTicks.Cancel();
-        await scheduler;
-
-        var lostCalls = clients.Sum(c => (long)c.Unseen.Count);
-        var lostBatches = Interlocked.Read(ref stats.StreamBatchesSent) - Interlocked.Read(ref stats.StreamBatchesReceived);
-        var expectedInstances = 6L * clients.Length;
-        var calls = (deliveredAfter.Calls - deliveredBefore.Calls) / seconds;
-        var batches = (deliveredAfter.Batches - deliveredBefore.Batches) / seconds;
-        var updates = (deliveredAfter.Updates - deliveredBefore.Updates) / seconds;
-
-        var report = new List<string>
-        {
-            $"rooms {options.Rooms}, clients {clients.Length}, measured {seconds:F1} s, turns played {Interlocked.Read(ref stats.Turns)}",
-            $"delivered: {calls + batches:F0} messages/s ({calls:F0} calls/s, {batches:F0} stream batches/s carrying {updates:F0} view states/s)",
-            $"call relay (send to peer's receive): p50 {stats.CallRelay.Percentile(0.5):F2} ms, p99 {stats.CallRelay.Percentile(0.99):F2} ms, max {stats.CallRelay.MaxMilliseconds:F1} ms ({stats.CallRelay.Count} samples)",
-            $"stream relay: p50 {stats.StreamRelay.Percentile(0.5):F2} ms, p99 {stats.StreamRelay.Percentile(0.99):F2} ms, max {stats.StreamRelay.MaxMilliseconds:F1} ms",
-            $"round trip (turn handed -> opponent's ShowPowers): p50 {stats.RoundTrip.Percentile(0.5):F2} ms, p99 {stats.RoundTrip.Percentile(0.99):F2} ms ({stats.RoundTrip.Count} samples)",
-            $"lost: {lostCalls} calls of {Interlocked.Read(ref stats.CallsSent)}, {lostBatches} stream batches of {Interlocked.Read(ref stats.StreamBatchesSent)}, "
-                + $"{expectedInstances - Interlocked.Read(ref stats.InstancesReceived)} instances of {expectedInstances}",
-            $"out of order: {Interlocked.Read(ref stats.CallsOutOfOrder)} calls, {Interlocked.Read(ref stats.StreamsOutOfOrder)} stream states; "
-                + $"send failures {Interlocked.Read(ref stats.SendFailures)}, connections closed during the run {closedDuringRun}",
-        };
-        if (serverBefore is { } sb && serverAfter is { } sa)
-        {
-            report.Add($"server: {ProcessSample.Cores(sb, sa):F2} cores busy, {sa.RssBytes / 1048576.0:F0} MB resident (peak {sa.PeakRssBytes / 1048576.0:F0} MB)"
-                + (serverPid == Environment.ProcessId ? " (shared with the clients)" : "")
-                + $", {(ProcessSample.Cores(sb, sa) * 1e6 / Math.Max(1, calls + batches)):F1} µs of server CPU per delivered message");
-        }
-        report.Add($"bench clients: {ProcessSample.Cores(selfBefore, selfAfter):F2} cores busy, {selfAfter.RssBytes / 1048576.0:F0} MB resident");
-        foreach (var line in report)
-        {
-            Console.WriteLine(line);
-        }
-
-        await ForEachAsync(clients, options.ConnectConcurrency, c => c.CloseAsync());
-        var clean = failures == 0 && lostCalls == 0 && lostBatches == 0 && Interlocked.Read(ref stats.CallsOutOfOrder) == 0
-            && Interlocked.Read(ref stats.StreamsOutOfOrder) == 0 && closedDuringRun == 0;
+        Console.WriteLine($"clients: {results.Sum(r => r.ClientCores):F2} cores busy, peak memory {results.Sum(r => r.ClientPeakRssBytes) / 1048576.0:F0} MB over {results.Count} processes");
+        var clean = failures == 0 && lost == 0 && reordered == 0 && cut == 0;
         Console.WriteLine(clean ? "result: nothing lost or reordered" : "result: LOSS, REORDERING OR FAILURES (see above)");
         return clean ? 0 : 1;
     }
 
-    // Several timers, each with its share of clients and its own phase, so sends spread over the period.
-    private static Task StartScheduler(LoadClient[] clients, double rate, long turnTicks, Func<bool> sending, CancellationToken stop)
+    private static void Tell(List<Process> workers, string word)
     {
-        var shards = Math.Clamp(clients.Length / 100, 1, 32);
-        var period = TimeSpan.FromSeconds(1 / rate);
-        return Task.WhenAll(Enumerable.Range(0, shards).Select(shard => Task.Run(async () =>
+        foreach (var w in workers)
         {
-            try
-            {
-                await Task.Delay(period * shard / shards, stop);
-                using var timer = new PeriodicTimer(period);
-                while (await timer.WaitForNextTickAsync(stop))
-                {
-                    var now = Stopwatch.GetTimestamp();
-                    var on = sending();
-                    for (var i = shard; i < clients.Length; i += shards)
-                    {
-                        clients[i].Tick(now, turnTicks, on);
-                    }
-                }
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        }, CancellationToken.None)));
-    }
-
-    private static async Task DrainAsync(Stats stats)
-    {
-        var last = stats.Delivered();
-        var quiet = 0;
-        for (var i = 0; i < 100 && quiet < 10; i++)
-        {
-            await Task.Delay(100);
-            var now = stats.Delivered();
-            quiet = now == last ? quiet + 1 : 0;
-            last = now;
+            w.StandardInput.WriteLine(word);
+            w.StandardInput.Flush();
         }
     }
 
-    private static async Task ForEachAsync<T>(IEnumerable<T> items, int concurrency, Func<T, Task> body) =>
-        await Parallel.ForEachAsync(items, new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (item, _) => await body(item));
+    private static async Task<string> ExpectAsync(Process worker, string prefix)
+    {
+        while (await worker.StandardOutput.ReadLineAsync() is { } line)
+        {
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return line;
+            }
+            Console.WriteLine($"[clients {worker.Id}] {line}");
+        }
+        throw new InvalidOperationException($"client process {worker.Id} ended before \"{prefix.Trim()}\"");
+    }
 }

@@ -22,34 +22,17 @@ internal sealed class ServerChild : IAsyncDisposable
 
     public int Pid => _process.Id;
 
-    public static async Task<ServerChild> StartAsync(string? cpuList, int cores)
+    public static async Task<ServerChild> StartAsync(CpuSet? cpus, string? redis)
     {
         var address = new Uri($"http://127.0.0.1:{FreePort()}");
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var selfArgs = Path.GetFileNameWithoutExtension(self) == "dotnet"
-            ? new List<string> { typeof(ServerChild).Assembly.Location }
-            : [];
-        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (cpuList is not null)
+        var args = ServerArguments(address).ToList();
+        if (redis is not null)
         {
-            info.FileName = "taskset";
-            info.ArgumentList.Add("-c");
-            info.ArgumentList.Add(cpuList);
-            info.ArgumentList.Add(self);
-            info.Environment["DOTNET_PROCESSOR_COUNT"] = cores.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            args.AddRange(["--Redis:Configuration", redis]);
         }
-        else
-        {
-            info.FileName = self;
-        }
-        foreach (var a in selfArgs)
-        {
-            info.ArgumentList.Add(a);
-        }
-        foreach (var a in ServerArguments(address))
-        {
-            info.ArgumentList.Add(a);
-        }
+        var info = SelfProcess.StartInfo(cpus, args);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         var process = Process.Start(info) ?? throw new InvalidOperationException("server child did not start");
         process.OutputDataReceived += (_, e) => Echo(e.Data);
         process.ErrorDataReceived += (_, e) => Echo(e.Data);
@@ -117,5 +100,47 @@ internal sealed class ServerChild : IAsyncDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
+
+/// <summary>A range of cores for taskset, and how many the runtime should size itself for (0: all of them).</summary>
+internal sealed record CpuSet(int First, int Last, int Processors)
+{
+    public int Count => Last - First + 1;
+
+    public override string ToString() => First == Last ? $"{First}" : $"{First}-{Last}";
+}
+
+/// <summary>Starts this same executable again, pinned to a set of cores when one is given.</summary>
+internal static class SelfProcess
+{
+    public static ProcessStartInfo StartInfo(CpuSet? cpus, IEnumerable<string> args)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var info = new ProcessStartInfo { UseShellExecute = false };
+        if (cpus is not null)
+        {
+            info.FileName = "taskset";
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus.ToString());
+            info.ArgumentList.Add(self);
+            if (cpus.Processors > 0)
+            {
+                info.Environment["DOTNET_PROCESSOR_COUNT"] = cpus.Processors.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        else
+        {
+            info.FileName = self;
+        }
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(SelfProcess).Assembly.Location);
+        }
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return info;
     }
 }

@@ -1,6 +1,6 @@
 namespace Quelbrod.Bench.Load;
 
-/// <summary>Counters shared by every client; latencies only count inside the measured window.</summary>
+/// <summary>Counters shared by every client of one process; latencies only count inside the measured window.</summary>
 internal sealed class Stats
 {
     public readonly Histogram CallRelay = new();
@@ -24,3 +24,28 @@ internal sealed class Stats
     public (long Calls, long Batches, long Updates) Delivered() =>
         (Interlocked.Read(ref CallsReceived), Interlocked.Read(ref StreamBatchesReceived), Interlocked.Read(ref StreamUpdatesReceived));
 }
+
+/// <summary>What one client process reports when its run ends; the coordinator adds them up.</summary>
+internal sealed record WorkerResult(
+    int Rooms,
+    int Failures,
+    double MeasuredSeconds,
+    long MeasuredCalls,
+    long MeasuredBatches,
+    long MeasuredUpdates,
+    long CallsSent,
+    long LostCalls,
+    long BatchesSent,
+    long LostBatches,
+    long ExpectedInstances,
+    long InstancesReceived,
+    long CallsOutOfOrder,
+    long StreamsOutOfOrder,
+    long SendFailures,
+    long ConnectionsCut,
+    long Turns,
+    double ClientCores,
+    long ClientPeakRssBytes,
+    long[] CallRelay,
+    long[] StreamRelay,
+    long[] RoundTrip);
