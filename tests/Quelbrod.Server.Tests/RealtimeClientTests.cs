@@ -123,6 +123,39 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
+    public async Task RestingState_IsSentOnce_ThenOnlyWhenItMoves_AndAgainToANewcomer()
+    {
+        var room = ServerFixture.Unique("room");
+        await using var host = new GameSideClient(fixture.Address, "host");
+        await using var guest = new GameSideClient(fixture.Address, "guest");
+        await host.HostAsync(room);
+
+        // Alone in the room, the host's timer view sits still for a while: sent once, to nobody.
+        async Task Frames(float value, int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                host.Service.SendStream(SharedView, [value, 0.5f]);
+                host.Pump();
+                guest.Pump();
+                await Task.Delay(10);
+            }
+        }
+        await Frames(0.25f, 40);
+        await guest.JoinAsync(room);
+        await host.Next<(string, RealtimePlayer)>(e => e.Item1 == "Entered");
+
+        // Still resting, the newcomer gets it once; the host never stops writing it every frame.
+        await Frames(0.25f, 40);
+        var resting = await guest.Collect<RealtimeStreamUpdate>(TimeSpan.FromMilliseconds(300));
+        Assert.Equal([0.25f, 0.5f], Assert.Single(resting).Values);
+
+        await Frames(0.75f, 40);
+        var moved = await guest.Collect<RealtimeStreamUpdate>(TimeSpan.FromMilliseconds(300));
+        Assert.Equal([0.75f, 0.5f], Assert.Single(moved).Values);
+    }
+
+    [Fact]
     public async Task ServerThatDoesNotAnswer_GivesDisconnectedInPump_AndRoomCallsFailWithoutThrowing()
     {
         await using var client = new GameSideClient(new Uri($"http://127.0.0.1:{FreePort()}"), "alone");

@@ -139,3 +139,36 @@ public sealed class MessageBudgetTests
         Assert.Equal(999, (await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
     }
 }
+
+public sealed class SlowClientTests
+{
+    [Fact]
+    public async Task ClientThatStopsReading_IsCutOff_AndItsOpponentIsToldItLeft()
+    {
+        // A long client time-out, so only the full outbox can be what cuts the silent client.
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Realtime:OutboxCapacity"] = "64",
+            ["Realtime:ClientTimeoutSeconds"] = "60",
+        });
+        var room = ServerFixture.Unique("room");
+        await using var proxy = new FreezableProxy(server.Address);
+        await using var host = await TestClient.ConnectAsync(server.Address, "1.0.0", "host");
+        await using var guest = await TestClient.ConnectAsync(server.Address, "1.0.0", "guest", via: proxy.Address);
+        await host.CreateRoomAsync(room);
+        await guest.JoinRoomAsync(room);
+        await host.Next<Entered>();
+
+        proxy.Freeze();
+        // Enough to fill the socket buffers between server and proxy, and then the outbox.
+        var skin = WireValue.Of(new string('s', 128));
+        var sends = Enumerable.Range(0, 60_000).Select(_ => host.Connection.SendAsync(ServerMethods.InvokeMethod, 1, "InitPlayerSkin", new[] { skin }));
+        await Task.WhenAll(sends);
+
+        await server.Log.WaitForAsync("fell too far behind", TimeSpan.FromSeconds(20));
+        var left = await host.Next<Left>(TimeSpan.FromSeconds(10)).ContinueWith(t => t.IsCompletedSuccessfully ? t.Result
+            : throw new Xunit.Sdk.XunitException("no leave notice; server log:\n" + string.Join("\n", server.Log.Lines)));
+        Assert.Equal(("guest", 1), (left.Player.NickName, left.Count));
+        Assert.Equal(HubConnectionState.Connected, host.Connection.State);
+    }
+}

@@ -19,7 +19,7 @@ internal sealed class RealtimeHub(
     public override Task OnConnectedAsync()
     {
         var context = Context;
-        var outbox = new Outbox(ConnectionTracking.Of(context), _options.OutboxCapacity, log, context.Abort);
+        var outbox = new Outbox(ConnectionTracking.Of(context), _options.OutboxCapacity, log, () => CutOff(context));
         var budget = new MessageBudget(_options.MessagesPerSecond, _options.MessageBurst, time);
         context.Items[ClientSession.ItemKey] = new ClientSession(context, outbox, budget);
         return Task.CompletedTask;
@@ -183,6 +183,14 @@ internal sealed class RealtimeHub(
         {
             log.LogDebug("{ConnectionId}: {Dropped} stream update(s) stale or not its own", session.ConnectionId, dropped);
         }
+    }
+
+    // Closing the hub connection alone waits for the stuck write to drain, which never happens for a
+    // client that stopped reading; dropping the socket ends it at once.
+    private static void CutOff(HubCallerContext context)
+    {
+        context.Abort();
+        context.GetHttpContext()?.Abort();
     }
 
     private ClientSession Session() =>

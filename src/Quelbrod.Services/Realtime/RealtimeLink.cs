@@ -23,6 +23,7 @@ internal sealed class RealtimeLink
     private readonly object _streamGate = new();
     private readonly Dictionary<int, float[]> _pendingStreams = [];
     private readonly Dictionary<int, int> _sentSequence = [];
+    private readonly Dictionary<int, float[]> _sentValues = [];
     private readonly Dictionary<int, StreamUpdate> _receivedStreams = [];
     private HubConnection? _connection;
 
@@ -56,7 +57,17 @@ internal sealed class RealtimeLink
         {
             _pendingStreams.Clear();
             _sentSequence.Clear();
+            _sentValues.Clear();
             _receivedStreams.Clear();
+        }
+    }
+
+    /// <summary>A newcomer holds none of our states: the next tick sends every view, resting or not.</summary>
+    private void ResendStreams()
+    {
+        lock (_streamGate)
+        {
+            _sentValues.Clear();
         }
     }
 
@@ -155,7 +166,11 @@ internal sealed class RealtimeLink
             Post(() => _owner.OnJoinedRoom(r));
         });
         connection.On<RoomFailure>(ClientMethods.CreateOrJoinFailed, f => Post(() => _owner.OnCreateOrJoinFailed(f)));
-        connection.On<PlayerInfo, int>(ClientMethods.PlayerEntered, (p, c) => Post(() => _owner.OnPlayerEntered(p)));
+        connection.On<PlayerInfo, int>(ClientMethods.PlayerEntered, (p, c) =>
+        {
+            ResendStreams();
+            Post(() => _owner.OnPlayerEntered(p));
+        });
         connection.On<PlayerInfo, int, int>(ClientMethods.PlayerLeft, (p, c, m) => Post(() => _owner.OnPlayerLeft(p, m)));
         connection.On(ClientMethods.LeftRoom, () => Post(() => _owner.OnLeftRoom()));
         connection.On<InstantiateMessage>(ClientMethods.Instantiated, m => Post(() => _owner.OnInstantiated(m)));
@@ -218,19 +233,26 @@ internal sealed class RealtimeLink
                 StreamUpdate[] batch;
                 lock (_streamGate)
                 {
-                    if (_pendingStreams.Count == 0)
+                    // A view whose state has not moved since it was last sent (a die or figure at rest)
+                    // sends nothing; the other side already eases toward that state.
+                    var moved = new List<StreamUpdate>(_pendingStreams.Count);
+                    foreach (var (viewId, values) in _pendingStreams)
+                    {
+                        if (_sentValues.TryGetValue(viewId, out var sent) && Resting(sent, values))
+                        {
+                            continue;
+                        }
+                        var sequence = _sentSequence.GetValueOrDefault(viewId) + 1;
+                        _sentSequence[viewId] = sequence;
+                        _sentValues[viewId] = values;
+                        moved.Add(new StreamUpdate(viewId, sequence, values));
+                    }
+                    _pendingStreams.Clear();
+                    if (moved.Count == 0)
                     {
                         continue;
                     }
-                    batch = new StreamUpdate[_pendingStreams.Count];
-                    var i = 0;
-                    foreach (var (viewId, values) in _pendingStreams)
-                    {
-                        var sequence = _sentSequence.GetValueOrDefault(viewId) + 1;
-                        _sentSequence[viewId] = sequence;
-                        batch[i++] = new StreamUpdate(viewId, sequence, values);
-                    }
-                    _pendingStreams.Clear();
+                    batch = moved.ToArray();
                 }
                 foreach (var chunk in batch.Chunk(ConnectionLimits.MaxStreamBatch))
                 {
@@ -241,6 +263,23 @@ internal sealed class RealtimeLink
         catch (OperationCanceledException)
         {
         }
+    }
+
+    // Physics at rest can still wobble in the last digits; that is not movement anyone would see.
+    private static bool Resting(float[] sent, float[] now)
+    {
+        if (sent.Length != now.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < now.Length; i++)
+        {
+            if (Math.Abs(sent[i] - now[i]) > 1e-5f)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void Post(Action apply) => _owner.Post(_generation, apply);
