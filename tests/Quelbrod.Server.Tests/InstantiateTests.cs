@@ -28,8 +28,8 @@ public sealed class InstantiateTests(ServerFixture fixture) : IClassFixture<Serv
         await guest.Connection.InvokeAsync(ServerMethods.Instantiate, Make(2001, 2));
         var mirrored = await host.Next<InstantiateMessage>();
         Assert.Equal((2001, 2), (mirrored.ViewId, mirrored.OwnerId));
-        await host.ExpectNone<InstantiateMessage>(TimeSpan.FromMilliseconds(100));
-        await guest.ExpectNone<InstantiateMessage>(TimeSpan.Zero);
+        await host.ExpectNone<InstantiateMessage>();
+        await guest.ExpectNone<InstantiateMessage>();
     }
 
     public static TheoryData<int, int, string> RefusedRequests => new()

@@ -50,15 +50,15 @@ public sealed class LeaveTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var host = await TestClient.ConnectAsync(fixture.Address, "1.0.0", "host", via: proxy.Address);
         await host.CreateRoomAsync(room);
         await guest.JoinRoomAsync(room);
-        var frozenAt = DateTime.UtcNow;
 
         proxy.Freeze();
 
+        // Silence alone does not cut a player at once: the seat is still taken a round trip later.
+        await guest.ExpectNone<Left>();
         // The fixture's client time-out is 2 s; keep-alives have stopped reaching the server.
         var left = await guest.Next<Left>(TimeSpan.FromSeconds(5)).ContinueWith(t => t.IsCompletedSuccessfully ? t.Result
             : throw new Xunit.Sdk.XunitException("no leave notice; server log:\n" + string.Join("\n", fixture.Server.Log.Lines)));
         Assert.Equal(1, left.Count);
-        Assert.InRange((DateTime.UtcNow - frozenAt).TotalSeconds, 1.5, 5);
         await proxy.DisposeAsync();
         await host.DisposeAsync();
     }

@@ -43,7 +43,12 @@ public sealed class LobbyAndRoomTests(ServerFixture fixture) : IClassFixture<Ser
         await host.Connection.InvokeAsync(ServerMethods.CreateRoom, "PRIVATE_42", new RoomOptions(2, IsVisible: false));
         await host.Next<RoomSnapshot>();
 
-        await waiting.ExpectNone<RoomListEntry[]>();
+        // Lists go out on the publisher's beat; the first that shows a visible room made after the hidden one
+        // would show the hidden one too.
+        await using var other = await TestClient.ConnectAsync(Server, version, "other");
+        await other.CreateRoomAsync("visible");
+        var list = await waiting.NextMatching<RoomListEntry[]>(l => l.Any(r => r.Name == "visible"));
+        Assert.DoesNotContain(list, r => r.Name == "PRIVATE_42");
         Assert.Equal("PRIVATE_42", (await waiting.JoinRoomAsync("PRIVATE_42")).Name);
     }
 
@@ -77,9 +82,9 @@ public sealed class LobbyAndRoomTests(ServerFixture fixture) : IClassFixture<Ser
 
         var failure = await third.Next<RoomFailure>();
         Assert.Equal((RoomOperation.JoinRoom, RoomFailureCode.RoomFull), (failure.Operation, failure.Code));
-        await third.ExpectNone<RoomSnapshot>(TimeSpan.Zero);
+        await third.ExpectNone<RoomSnapshot>();
         await host.ExpectNone<Entered>();
-        await guest.ExpectNone<Entered>(TimeSpan.Zero);
+        await guest.ExpectNone<Entered>();
         await fixture.Server.Log.WaitForAsync($"Room {room} is full");
     }
 

@@ -41,7 +41,7 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         host.Service.SendIndexedCall(SharedView, 3, [1, "two", 3.5f, true]);
 
         // Nothing is raised between pumps, however long the messages have been waiting.
-        await Task.Delay(300);
+        await WaitUntil(() => guest.Service.Waiting >= 202);
         Assert.DoesNotContain(guest.Events, e => e is RealtimeCall);
         var name = await guest.Next<RealtimeCall>();
         Assert.Equal(("InvokeMethod", "UpdateNameAndImage", 1), (name.Envelope, name.MethodName, name.SenderId));
@@ -73,7 +73,9 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         host.Service.SendRemoteCall(SharedView, "Move", [6]);
 
         Assert.Equal(6, (await guest.Next<RealtimeCall>()).Arguments[0].Int);
-        Assert.Empty(await guest.Collect<RealtimeCall>(TimeSpan.FromMilliseconds(200)));
+        // Calls arrive in the order sent: had a refused one gone out, it would come before this one.
+        host.Service.SendRemoteCall(SharedView, "Move", [7]);
+        Assert.Equal(7, (await guest.Next<RealtimeCall>()).Arguments[0].Int);
         Assert.Contains(host.Log, l => l.Contains("Move not sent: Move argument 0 must be Int", StringComparison.Ordinal));
         Assert.Contains(host.Log, l => l.Contains("Jump not sent: unknown method", StringComparison.Ordinal));
     }
@@ -181,12 +183,13 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         await host.HostAsync(room);
         await guest.JoinAsync(room);
         host.Service.SendRemoteCall(SharedView, "Move", [4]);
-        await Task.Delay(200);
+        await WaitUntil(() => guest.Service.Waiting >= 1);
 
         guest.Service.Disconnect();
-        var events = await guest.Collect<object>(TimeSpan.FromMilliseconds(300));
+        guest.Pump();
 
-        Assert.Equal([("Disconnected", "disconnected by the game")], events);
+        Assert.Equal([("Disconnected", "disconnected by the game")], guest.Events);
+        guest.Events.Clear();
         Assert.False(guest.Service.InRoom);
         Assert.Empty(guest.Service.Players);
         var (_, left) = await host.Next<(string, RealtimePlayer)>(e => e.Item1 == "Left");
@@ -223,6 +226,15 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         var (_, reason) = await client.Next<(string, string)>(e => e.Item1 == "Disconnected", TimeSpan.FromSeconds(6));
 
         Assert.StartsWith("connection lost", reason, StringComparison.Ordinal);
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        while (!condition())
+        {
+            await Task.Delay(5, timeout.Token);
+        }
     }
 
     private static int FreePort()

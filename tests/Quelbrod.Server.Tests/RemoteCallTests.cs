@@ -30,7 +30,7 @@ public sealed class RemoteCallTests(ServerFixture fixture) : IClassFixture<Serve
             Assert.Equal((1, SharedView, "InvokeMethod", name), (call.SenderId, call.ViewId, call.Envelope, call.MethodName));
             Assert.Equal(Sample(kinds), call.Arguments);
         }
-        await host.ExpectNone<RemoteCallMessage>(TimeSpan.Zero);
+        await host.ExpectNone<RemoteCallMessage>();
     }
 
     [Theory]
@@ -109,7 +109,7 @@ public sealed class RemoteCallTests(ServerFixture fixture) : IClassFixture<Serve
         await host.CallAsync(SharedView, "Move", WireValue.Of(4));
 
         Assert.Equal(4, (await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
-        await guest.ExpectNone<RemoteCallMessage>(TimeSpan.FromMilliseconds(100));
+        await guest.ExpectNone<RemoteCallMessage>();
         await fixture.Server.Log.WaitForAsync("no view 1001 in the room");
     }
 }

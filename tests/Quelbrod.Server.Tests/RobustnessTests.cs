@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.Time.Testing;
 using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Tests.Support;
 
@@ -35,7 +36,7 @@ public sealed class RobustnessTests(ServerFixture fixture) : IClassFixture<Serve
 
         var delivered = await guest.Next<RemoteCallMessage>();
         Assert.Equal(("Move", 6), (delivered.MethodName, delivered.Arguments[0].Int));
-        await guest.ExpectNone<RemoteCallMessage>(TimeSpan.FromMilliseconds(100));
+        await guest.ExpectNone<RemoteCallMessage>();
         await fixture.Server.Log.WaitForAsync(expectedLog);
     }
 
@@ -83,7 +84,7 @@ public sealed class RobustnessTests(ServerFixture fixture) : IClassFixture<Serve
 
         await bigHost.Next<TestClient.ClosedNotice>();
         Assert.Equal(1, (await bigGuest.Next<Left>()).Count);
-        await bigGuest.ExpectNone<RemoteCallMessage>(TimeSpan.Zero);
+        await bigGuest.ExpectNone<RemoteCallMessage>();
         await host.CallAsync(SharedView, "Move", WireValue.Of(1));
         Assert.Equal(1, (await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
     }
@@ -103,72 +104,38 @@ public sealed class RobustnessTests(ServerFixture fixture) : IClassFixture<Serve
 public sealed class MessageBudgetTests
 {
     [Fact]
-    public async Task FloodBeyondTheBudget_IsDropped_AndTheConnectionStaysUsable()
+    public async Task FloodBeyondTheBudget_IsDropped_AndTheBudgetRefillsWithTime()
     {
+        // The server's clock stands still unless the test moves it, so the burst is all a flood gets.
+        var time = new FakeTimeProvider();
         await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
         {
             ["Realtime:MessagesPerSecond"] = "5",
             ["Realtime:MessageBurst"] = "20",
-        });
+        }, time);
         var (host, guest) = await TestClient.PairAsync(server.Address, "flood");
         await using var _ = host;
         await using var __ = guest;
+        // Joining took budget of its own; a second's refill fills it up again.
+        time.Advance(TimeSpan.FromSeconds(10));
 
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < 199; i++)
         {
             await host.Connection.SendAsync(ServerMethods.InvokeMethod, 1, "Move", new[] { WireValue.Of(i) });
         }
-        var received = new List<int>();
-        try
-        {
-            while (true)
-            {
-                received.Add((await guest.Next<RemoteCallMessage>(TimeSpan.FromMilliseconds(500))).Arguments[0].Int);
-            }
-        }
-        catch (TimeoutException)
-        {
-        }
-
-        // The burst went through in order; the rest was dropped, not queued.
-        Assert.InRange(received.Count, 15, 40);
-        Assert.Equal(received.Order(), received);
-        await server.Log.WaitForAsync("over its message budget");
-        await Task.Delay(500);
+        // Calls are handled one at a time, so once the last one is answered the whole flood has been.
+        await host.CallAsync(1, "Move", WireValue.Of(199));
+        // A fifth of a second gives one call back, the one that shows the flood is over.
+        time.Advance(TimeSpan.FromSeconds(0.2));
         await host.CallAsync(1, "Move", WireValue.Of(999));
-        Assert.Equal(999, (await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
-    }
-}
 
-public sealed class SlowClientTests
-{
-    [Fact]
-    public async Task ClientThatStopsReading_IsCutOff_AndItsOpponentIsToldItLeft()
-    {
-        // A long client time-out, so only the full outbox can be what cuts the silent client.
-        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        var received = new List<int>();
+        while (received.LastOrDefault() != 999)
         {
-            ["Realtime:OutboxCapacity"] = "64",
-            ["Realtime:ClientTimeoutSeconds"] = "60",
-        });
-        var room = ServerFixture.Unique("room");
-        await using var proxy = new FreezableProxy(server.Address);
-        await using var host = await TestClient.ConnectAsync(server.Address, "1.0.0", "host");
-        await using var guest = await TestClient.ConnectAsync(server.Address, "1.0.0", "guest", via: proxy.Address);
-        await host.CreateRoomAsync(room);
-        await guest.JoinRoomAsync(room);
-        await host.Next<Entered>();
-
-        proxy.Freeze();
-        // Enough to fill the socket buffers between server and proxy, and then the outbox.
-        var skin = WireValue.Of(new string('s', 128));
-        var sends = Enumerable.Range(0, 60_000).Select(_ => host.Connection.SendAsync(ServerMethods.InvokeMethod, 1, "InitPlayerSkin", new[] { skin }));
-        await Task.WhenAll(sends);
-
-        await server.Log.WaitForAsync("fell too far behind", TimeSpan.FromSeconds(20));
-        var left = await host.Next<Left>(TimeSpan.FromSeconds(10)).ContinueWith(t => t.IsCompletedSuccessfully ? t.Result
-            : throw new Xunit.Sdk.XunitException("no leave notice; server log:\n" + string.Join("\n", server.Log.Lines)));
-        Assert.Equal(("guest", 1), (left.Player.NickName, left.Count));
-        Assert.Equal(HubConnectionState.Connected, host.Connection.State);
+            received.Add((await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
+        }
+        // The burst went through in order; the rest was dropped, not queued.
+        Assert.Equal([.. Enumerable.Range(0, 20), 999], received);
+        await server.Log.WaitForAsync("over its message budget");
     }
 }

@@ -31,7 +31,7 @@ public sealed class StreamTests(ServerFixture fixture) : IClassFixture<ServerFix
         await host.Connection.InvokeAsync(ServerMethods.SendStreams, new[] { new StreamUpdate(2001, 99, [9f]) });
         await guest.Connection.InvokeAsync(ServerMethods.SendStreams, new[] { new StreamUpdate(TimerView, 1, [0.5f, 0.5f]) });
         await host.ExpectNone<Streams>();
-        await guest.ExpectNone<Streams>(TimeSpan.Zero);
+        await guest.ExpectNone<Streams>();
 
         await host.Connection.InvokeAsync(ServerMethods.SendStreams, new[] { new StreamUpdate(TimerView, 1, [0.25f, 0.75f]) });
         var timers = await guest.Next<Streams>();

@@ -22,12 +22,16 @@ public sealed class VersionIsolationTests(ServerFixture fixture) : IClassFixture
         await oldHost.CreateRoomAsync(room);
 
         await oldWaiting.NextMatching<RoomListEntry[]>(l => l.Any(r => r.Name == room));
-        await newWaiting.ExpectNone<RoomListEntry[]>();
+        // The list that shows a room of its own version made later would show the other version's too.
+        await using var newHost = await TestClient.ConnectAsync(fixture.Address, newVersion, "new-host");
+        await newHost.CreateRoomAsync(room + "-new");
+        var newList = await newWaiting.NextMatching<RoomListEntry[]>(l => l.Any(r => r.Name == room + "-new"));
+        Assert.DoesNotContain(newList, r => r.Name == room);
 
         // By name the room does not exist for the other version, so it can have its own of that name.
         await newWaiting.Connection.InvokeAsync(ServerMethods.JoinRoom, room);
         Assert.Equal(RoomFailureCode.RoomNotFound, (await newWaiting.Next<RoomFailure>()).Code);
         Assert.Equal(1, (await newWaiting.CreateRoomAsync(room)).LocalPlayerId);
-        await oldHost.ExpectNone<Entered>(TimeSpan.Zero);
+        await oldHost.ExpectNone<Entered>();
     }
 }

@@ -225,6 +225,9 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
 
     internal void Post(int generation, Action apply) => _inbox.Enqueue((generation, apply));
 
+    /// <summary>Messages received and not yet applied by <see cref="Pump"/>.</summary>
+    internal int Waiting => _inbox.Count;
+
     private RealtimeLink? Link(string operation)
     {
         if (State < RealtimeState.Connected || _link is null)

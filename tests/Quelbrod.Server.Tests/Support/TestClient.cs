@@ -166,11 +166,26 @@ public sealed class TestClient : IAsyncDisposable
         throw new TimeoutException($"{Name} received neither {typeof(T1).Name} nor {typeof(T2).Name}");
     }
 
-    /// <summary>Asserts that no message of the kind arrives within the window.</summary>
-    public async Task ExpectNone<T>(TimeSpan? window = null)
+    /// <summary>
+    /// Asserts that no message of the kind came from anything the test did before: the check waits for a
+    /// round trip, not a while. Hub calls post to a client's queue before they return, and the server writes
+    /// each client's queue in order, so once the answer to a later request arrives, an earlier message would have.
+    /// </summary>
+    public async Task ExpectNone<T>()
     {
-        await Task.Delay(window ?? TimeSpan.FromMilliseconds(300));
+        if (typeof(T) == typeof(RoomFailure))
+        {
+            throw new InvalidOperationException("The round trip itself answers with a RoomFailure; check that kind another way.");
+        }
+        await RoundTripAsync();
         Assert.False(Inbox(typeof(T)).Reader.TryRead(out var item), $"{Name} got an unexpected {typeof(T).Name}: {item}");
+    }
+
+    /// <summary>Asks for something the server refuses to anyone, in any state, with an answer on this client's own queue.</summary>
+    public async Task RoundTripAsync()
+    {
+        await Connection.InvokeAsync(ServerMethods.CreateRoom, "", new RoomOptions(2, true));
+        await NextMatching<RoomFailure>(f => f.Operation == RoomOperation.CreateRoom && f.Code is RoomFailureCode.InvalidName or RoomFailureCode.NotConnected);
     }
 
     /// <summary>Kills the socket with no close handshake, as a crashed client would.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Quelbrod.Server.Tests.Support;
@@ -34,7 +35,8 @@ public sealed class TestServer : IAsyncDisposable
         ["Logging:LogLevel:Quelbrod"] = "Information",
     };
 
-    public static async Task<TestServer> StartAsync(IReadOnlyDictionary<string, string?>? overrides = null)
+    /// <param name="time">The server's clock, for tests that move time themselves.</param>
+    public static async Task<TestServer> StartAsync(IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? time = null)
     {
         var settings = new Dictionary<string, string?>(FastSettings);
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
@@ -49,6 +51,10 @@ public sealed class TestServer : IAsyncDisposable
             builder.Configuration.AddInMemoryCollection(settings);
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(log);
+            if (time is not null)
+            {
+                builder.Services.AddSingleton(time);
+            }
         }, timeout.Token);
         return new TestServer(server, log, dataDir);
     }
