@@ -95,6 +95,30 @@ public sealed class GameManager : Behaviour
     /// <summary>The back key during a match: deliberately nothing.</summary>
     public void DoPause() { }
 
+    /// <summary>
+    /// The player gives the match up: it is lost, and the game goes home without the game-over page.
+    /// Online this device leaves the room, so the other one wins by the leaving rule.
+    /// </summary>
+    public void DoLeave()
+    {
+        if (!GlobalData.isInGamePlay || GlobalData.isGameOver) return;
+        GlobalData.isGameOver = true;
+        if (Controllers.self.IsAlive())
+        {
+            var players = Controllers.self!.playerController;
+            players.selfWin = false;
+            players.StopAllTimer();
+        }
+        DevLog.Write("Left the match");
+        if (MultiplayerController.IsMultiplayer)
+        {
+            MultiplayerController.IsMultiplayer = false;
+            MultiplayerManager.DisconnectFromServer();
+        }
+        MultiplayerController.IsBotMultiplayer = false;
+        Navigation.Instance?.LoadScene(0, true);
+    }
+
     public void DoReplay() => Navigation.Instance?.LoadScene(0, true);
 
     public void DoRevive()

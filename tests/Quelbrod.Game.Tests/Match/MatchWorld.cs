@@ -30,6 +30,8 @@ internal sealed class MatchWorld : IDisposable
     /// <summary>Starts a local match the way the menu's play button does: the gameplay page sets it up.</summary>
     public void StartMatch()
     {
+        // The menu has started (and reset the flow) before anyone can press play.
+        Frames(1);
         GameManager.Instance!.DoPlay(false);
         Assert.True(Until(() => Players.currentTurn != 0, 5), "the first turn never started");
     }

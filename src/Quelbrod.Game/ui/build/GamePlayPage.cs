@@ -23,7 +23,7 @@ internal static class GamePlayPage
     static GameObject Build()
     {
         var page = Kit.Stretched(Name, null).GameObject;
-        var buttons = page.AddComponent<UIButton>();
+        page.AddComponent<UIButton>();
         var ui = page.AddComponent<UIGamePlay>();
         var anim = page.AddComponent<Animator>();
         ui.anim = anim;
@@ -36,7 +36,7 @@ internal static class GamePlayPage
         ui.playerProfile2 = Widgets.Profile("PlayerProfile2", bar.GameObject, Kit.Top, new Vector2(290, -190), 170, Theme.OtherSide, withTimer: true, self: false, nameWidth: 340, edgeAlpha: 1);
         Kit.Label("Versus", bar.GameObject, "VS", 96, Kit.Top, new Vector2(200, 120), new Vector2(0, -215), Theme.Gold);
         Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85)).fontSize = 46;
-        Kit.RoundButton("Back", bar.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(92, -100), buttons.Back);
+        Kit.RoundButton("Back", bar.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(92, -100), ui.Leave);
 
         ui.messageView = MessageLine(page);
         ui.opponentIsPlaying = OpponentIndicator(page);

@@ -2,6 +2,7 @@ using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Social;
+using Quelbrod.Game.Sound;
 using Quelbrod.Game.Store;
 
 namespace Quelbrod.Game.Ui.Pages;
@@ -69,6 +70,17 @@ public sealed class UIGamePlay : Behaviour
     {
         anim?.SetTrigger("ShowPowerPanel");
         Controller?.selfPlayerView?.HidePower();
+    }
+
+    public const string LeaveQuestion = "Leave the match?";
+
+    /// <summary>The header's leave button: asks first, and yes gives the match up.</summary>
+    /// <remarks>The back key does not come here: during a match it does nothing.</remarks>
+    public void Leave()
+    {
+        if (GlobalData.isGameOver || PopUp.IsOpen()) return;
+        SoundManager.PlaySound(SoundManager.Instance?.button);
+        PopUp.Open("", LeaveQuestion, "YES", "NO", false, _ => GameManager.Instance?.DoLeave(), _ => { });
     }
 
     /// <summary>Starts the first turn; the page's entrance calls it once the page is ready.</summary>
