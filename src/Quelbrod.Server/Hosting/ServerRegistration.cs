@@ -1,9 +1,13 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Quelbrod.Server.Backend;
 using Quelbrod.Server.Health;
+using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Profiles;
+using Quelbrod.Server.Push;
 using Quelbrod.Server.Realtime;
+using Quelbrod.Server.Social;
 
 namespace Quelbrod.Server.Hosting;
 
@@ -13,12 +17,19 @@ public static class ServerRegistration
     public static WebApplicationBuilder AddQuelbrodServer(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
+        var configuration = builder.Configuration;
         services.AddSettings<RealtimeOptions>(RealtimeOptions.Section);
         services.AddSettings<RandomProfileOptions>(RandomProfileOptions.Section);
         services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
+        services.AddSettings<BackendOptions>(BackendOptions.Section);
         services.TryAddSingleton(TimeProvider.System);
         // Each store the server keeps adds its own check to this builder.
         services.AddHealthChecks();
+
+        services.AddStorage(configuration);
+        services.AddSocial();
+        services.AddPush();
+        services.AddAntiforgery();
 
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RealtimeHubFilter>();
@@ -48,9 +59,19 @@ public static class ServerRegistration
 
     public static WebApplication MapQuelbrodServer(this WebApplication app)
     {
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseRateLimiter();
+        app.UseAntiforgery();
+
         app.MapHealth();
         app.MapRealtime();
         app.MapRandomProfiles();
+        app.MapSocialApi();
+        app.MapGraphApi();
+        app.MapFriendsPage();
+        app.MapUserApi();
+        app.MapPushApi();
         return app;
     }
 }

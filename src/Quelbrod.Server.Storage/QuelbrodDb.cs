@@ -1,0 +1,40 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage.ValueConversion;
+using Quelbrod.Server.Storage.Backend;
+using Quelbrod.Server.Storage.Push;
+using Quelbrod.Server.Storage.Social;
+
+namespace Quelbrod.Server.Storage;
+
+/// <summary>
+/// The server's one database. Each entity brings its own <see cref="IEntityTypeConfiguration{T}"/> in the
+/// same file; they are all picked up from this assembly, so a new entity is its file, a set here and a
+/// migration for each provider.
+/// </summary>
+/// <remarks>
+/// The model lives apart from the server so that the migrations of each provider (their own assemblies)
+/// can reference it while the server references them.
+/// </remarks>
+public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext(options)
+{
+    public DbSet<SocialAccount> SocialAccounts => Set<SocialAccount>();
+
+    public DbSet<Friendship> Friendships => Set<Friendship>();
+
+    public DbSet<UserRecord> UserRecords => Set<UserRecord>();
+
+    public DbSet<PendingPush> PendingPushes => Set<PendingPush>();
+
+    protected override void OnModelCreating(ModelBuilder modelBuilder) =>
+        modelBuilder.ApplyConfigurationsFromAssembly(typeof(QuelbrodDb).Assembly);
+
+    protected override void ConfigureConventions(ModelConfigurationBuilder configurationBuilder)
+    {
+        // Every time is UTC: PostgreSQL refuses any other kind, and SQLite hands back times of no kind.
+        configurationBuilder.Properties<DateTime>().HaveConversion<UtcConverter>();
+    }
+
+    private sealed class UtcConverter() : ValueConverter<DateTime, DateTime>(
+        v => v.Kind == DateTimeKind.Utc ? v : DateTime.SpecifyKind(v.ToUniversalTime(), DateTimeKind.Utc),
+        v => DateTime.SpecifyKind(v, DateTimeKind.Utc));
+}

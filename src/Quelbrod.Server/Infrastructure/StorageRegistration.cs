@@ -1,0 +1,77 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using Quelbrod.Server.Hosting;
+using Quelbrod.Server.Migrations.Npgsql;
+using Quelbrod.Server.Migrations.Sqlite;
+using Quelbrod.Server.Storage;
+
+namespace Quelbrod.Server.Infrastructure;
+
+/// <summary>
+/// The database: PostgreSQL when "ConnectionStrings:Postgres" is set, else a SQLite file in the data
+/// folder. Either way it is migrated before the server takes requests.
+/// </summary>
+internal static class StorageRegistration
+{
+    public const string PostgresConnection = "Postgres";
+
+    public const string SqliteFileName = "quelbrod.db";
+
+    public static IServiceCollection AddStorage(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton<DataFolder>();
+        services.AddDbContext<QuelbrodDb>((provider, options) =>
+        {
+            var postgres = configuration.GetConnectionString(PostgresConnection);
+            if (!string.IsNullOrWhiteSpace(postgres))
+            {
+                NpgsqlStorage.Use(options, postgres);
+            }
+            else
+            {
+                var file = Path.Combine(provider.GetRequiredService<DataFolder>().Path, SqliteFileName);
+                // The busy timeout lets a second writer wait its turn instead of failing at once.
+                SqliteStorage.Use(options, $"Data Source={file};Default Timeout=30;Pooling=True");
+            }
+        });
+        services.AddHostedService<MigrateAtStart>();
+        services.AddHealthChecks().AddDbContextCheck<QuelbrodDb>("database");
+        return services;
+    }
+
+    private sealed class MigrateAtStart(IServiceScopeFactory scopes, ILogger<MigrateAtStart> log) : IHostedService
+    {
+        public async Task StartAsync(CancellationToken cancellationToken)
+        {
+            await using var scope = scopes.CreateAsyncScope();
+            var db = scope.ServiceProvider.GetRequiredService<QuelbrodDb>();
+            await db.Database.MigrateAsync(cancellationToken);
+            log.LogInformation("Database ready ({Provider})", db.Database.ProviderName);
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>The server's data folder, made when first asked for.</summary>
+internal sealed class DataFolder
+{
+    public DataFolder(IOptions<ServerDataOptions> options)
+    {
+        var configured = options.Value.Directory;
+        Path = string.IsNullOrWhiteSpace(configured) ? DefaultPath() : System.IO.Path.GetFullPath(configured);
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    // Beside the game's own data, never the content root: a server run from the source tree would write into it.
+    private static string DefaultPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrWhiteSpace(xdg)
+            ? System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return System.IO.Path.Combine(root, "quelbrod-server");
+    }
+}

@@ -1,0 +1,209 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
+using Quelbrod.Server.Storage;
+using Quelbrod.Server.Storage.Social;
+
+namespace Quelbrod.Server.Social;
+
+/// <summary>Accounts and friendships of the social network: what both its API and its page do.</summary>
+internal sealed class SocialAccounts(QuelbrodDb db, IPasswordHasher<SocialAccount> hasher, TimeProvider time)
+{
+    public const int MinPasswordLength = 8;
+    public const int MaxPasswordLength = 128;
+
+    public enum FriendOutcome { Requested, Accepted, AlreadyFriends, AlreadyRequested, NoSuchUser, Self, NoRequest }
+
+    public static string? CheckNewAccount(string? userName, string? password, string? name, string? email) =>
+        !IsUserName(userName) ? $"userName must be 3 to {StorageLimits.UserNameLength} letters, digits, '.', '_' or '-'" :
+        password is null || password.Length < MinPasswordLength || password.Length > MaxPasswordLength
+            ? $"password must be {MinPasswordLength} to {MaxPasswordLength} characters" :
+        name is not null && !IsText(name, StorageLimits.NameLength) ? $"name must be at most {StorageLimits.NameLength} characters, without control characters" :
+        email is not null && email.Length > 0 && (!IsText(email, StorageLimits.EmailLength) || !email.Contains('@')) ? "email is not an e-mail address" :
+        null;
+
+    public static bool IsUserName(string? userName) =>
+        userName is { Length: >= 3 and <= StorageLimits.UserNameLength } &&
+        userName.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
+
+    public static bool IsText(string text, int maxLength) => text.Length <= maxLength && !text.Any(char.IsControl);
+
+    /// <summary>Makes the account; null when the user name is taken. Input is checked first with <see cref="CheckNewAccount"/>.</summary>
+    public async Task<SocialAccount?> CreateAsync(string userName, string password, string? name, string? email, CancellationToken ct)
+    {
+        var normalized = userName.ToUpperInvariant();
+        if (await db.SocialAccounts.AnyAsync(a => a.NormalizedUserName == normalized, ct))
+        {
+            return null;
+        }
+        var account = new SocialAccount
+        {
+            Id = NewId(),
+            UserName = userName,
+            NormalizedUserName = normalized,
+            Name = string.IsNullOrWhiteSpace(name) ? userName : name.Trim(),
+            Email = email?.Trim() ?? "",
+            CreatedAt = time.GetUtcNow().UtcDateTime,
+        };
+        account.PasswordHash = hasher.HashPassword(account, password);
+        db.SocialAccounts.Add(account);
+        try
+        {
+            await db.SaveChangesAsync(ct);
+        }
+        catch (DbUpdateException)
+        {
+            // Two sign-ups for one name at once: the unique index lets one through.
+            db.ChangeTracker.Clear();
+            return null;
+        }
+        return account;
+    }
+
+    /// <summary>The account when the password is right, else null; a missing account costs the same hash.</summary>
+    public async Task<SocialAccount?> SignInAsync(string? userName, string? password, CancellationToken ct)
+    {
+        if (userName is null || password is null || password.Length > MaxPasswordLength)
+        {
+            return null;
+        }
+        var normalized = userName.ToUpperInvariant();
+        var account = await db.SocialAccounts.SingleOrDefaultAsync(a => a.NormalizedUserName == normalized, ct);
+        if (account is null)
+        {
+            hasher.VerifyHashedPassword(Dummy, DummyHash, password);
+            return null;
+        }
+        var result = hasher.VerifyHashedPassword(account, account.PasswordHash, password);
+        if (result == PasswordVerificationResult.Failed)
+        {
+            return null;
+        }
+        if (result == PasswordVerificationResult.SuccessRehashNeeded)
+        {
+            account.PasswordHash = hasher.HashPassword(account, password);
+            await db.SaveChangesAsync(ct);
+        }
+        return account;
+    }
+
+    public Task<SocialAccount?> FindAsync(string id, CancellationToken ct) => db.SocialAccounts.SingleOrDefaultAsync(a => a.Id == id, ct);
+
+    public Task<SocialAccount?> FindByUserNameAsync(string userName, CancellationToken ct)
+    {
+        var normalized = userName.ToUpperInvariant();
+        return db.SocialAccounts.SingleOrDefaultAsync(a => a.NormalizedUserName == normalized, ct);
+    }
+
+    public async Task MarkUsesAppAsync(SocialAccount account, CancellationToken ct)
+    {
+        if (!account.UsesApp)
+        {
+            account.UsesApp = true;
+            await db.SaveChangesAsync(ct);
+        }
+    }
+
+    /// <summary>Asks <paramref name="userName"/> to be a friend; a request the other way is accepted instead.</summary>
+    public async Task<FriendOutcome> RequestAsync(string fromId, string userName, CancellationToken ct)
+    {
+        var to = IsUserName(userName) ? await FindByUserNameAsync(userName, ct) : null;
+        if (to is null)
+        {
+            return FriendOutcome.NoSuchUser;
+        }
+        if (to.Id == fromId)
+        {
+            return FriendOutcome.Self;
+        }
+        var existing = await Between(fromId, to.Id).FirstOrDefaultAsync(ct);
+        if (existing is not null)
+        {
+            if (existing.AcceptedAt is not null)
+            {
+                return FriendOutcome.AlreadyFriends;
+            }
+            if (existing.RequesterId == fromId)
+            {
+                return FriendOutcome.AlreadyRequested;
+            }
+            existing.AcceptedAt = time.GetUtcNow().UtcDateTime;
+            await db.SaveChangesAsync(ct);
+            return FriendOutcome.Accepted;
+        }
+        db.Friendships.Add(new Friendship { RequesterId = fromId, AddresseeId = to.Id, RequestedAt = time.GetUtcNow().UtcDateTime });
+        try
+        {
+            await db.SaveChangesAsync(ct);
+        }
+        catch (DbUpdateException)
+        {
+            db.ChangeTracker.Clear();
+            return FriendOutcome.AlreadyRequested;
+        }
+        return FriendOutcome.Requested;
+    }
+
+    /// <summary>Accepts the waiting request from <paramref name="userName"/>.</summary>
+    public async Task<FriendOutcome> AcceptAsync(string myId, string userName, CancellationToken ct)
+    {
+        var from = IsUserName(userName) ? await FindByUserNameAsync(userName, ct) : null;
+        if (from is null)
+        {
+            return FriendOutcome.NoSuchUser;
+        }
+        var request = await Between(myId, from.Id).FirstOrDefaultAsync(ct);
+        if (request is null || (request.AcceptedAt is null && request.RequesterId == myId))
+        {
+            return FriendOutcome.NoRequest;
+        }
+        if (request.AcceptedAt is not null)
+        {
+            return FriendOutcome.AlreadyFriends;
+        }
+        request.AcceptedAt = time.GetUtcNow().UtcDateTime;
+        await db.SaveChangesAsync(ct);
+        return FriendOutcome.Accepted;
+    }
+
+    public Task<bool> AreFriendsAsync(string a, string b, CancellationToken ct) =>
+        Between(a, b).AnyAsync(f => f.AcceptedAt != null, ct);
+
+    /// <summary>Friends of <paramref name="id"/> by name; <paramref name="appUsersOnly"/> keeps those who have signed in to the game.</summary>
+    public async Task<List<SocialAccount>> FriendsAsync(string id, bool appUsersOnly, CancellationToken ct)
+    {
+        var ids = db.Friendships.Where(f => f.AcceptedAt != null && (f.RequesterId == id || f.AddresseeId == id))
+            .Select(f => f.RequesterId == id ? f.AddresseeId : f.RequesterId);
+        var friends = db.SocialAccounts.Where(a => ids.Contains(a.Id));
+        if (appUsersOnly)
+        {
+            friends = friends.Where(a => a.UsesApp);
+        }
+        return await friends.OrderBy(a => a.Name).ThenBy(a => a.Id).ToListAsync(ct);
+    }
+
+    /// <summary>Requests waiting on <paramref name="id"/> (incoming) and sent by it (outgoing), with the other account.</summary>
+    public async Task<(List<SocialAccount> Incoming, List<SocialAccount> Outgoing)> RequestsAsync(string id, CancellationToken ct)
+    {
+        var waiting = db.Friendships.Where(f => f.AcceptedAt == null);
+        var incoming = await db.SocialAccounts.Where(a => waiting.Any(f => f.AddresseeId == id && f.RequesterId == a.Id))
+            .OrderBy(a => a.UserName).ToListAsync(ct);
+        var outgoing = await db.SocialAccounts.Where(a => waiting.Any(f => f.RequesterId == id && f.AddresseeId == a.Id))
+            .OrderBy(a => a.UserName).ToListAsync(ct);
+        return (incoming, outgoing);
+    }
+
+    private IQueryable<Friendship> Between(string a, string b) =>
+        db.Friendships.Where(f => (f.RequesterId == a && f.AddresseeId == b) || (f.RequesterId == b && f.AddresseeId == a));
+
+    // Fifteen digits, never starting with 0: reads like the ids the game expects.
+    private static string NewId()
+    {
+        var low = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) % 100_000_000_000_000UL;
+        return RandomNumberGenerator.GetInt32(1, 10).ToString(System.Globalization.CultureInfo.InvariantCulture) +
+               low.ToString("D14", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static readonly SocialAccount Dummy = new();
+    private static readonly string DummyHash = new PasswordHasher<SocialAccount>().HashPassword(Dummy, "not a password of anyone");
+}

@@ -1,0 +1,72 @@
+using Quelbrod.Server.Hosting;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+using Microsoft.IdentityModel.Tokens;
+using Quelbrod.Protocol.Push;
+using Quelbrod.Server.Infrastructure;
+using Quelbrod.Server.Storage.Social;
+
+namespace Quelbrod.Server.Social;
+
+/// <summary>
+/// Who a request is: a bearer token for the game's calls (header, or the query string on the push hub's
+/// socket), a cookie for the friends page a person uses in a browser.
+/// </summary>
+internal static class SocialAuth
+{
+    public const string PageScheme = "FriendsPage";
+
+    public static IServiceCollection AddSocial(this IServiceCollection services)
+    {
+        services.AddSettings<SocialOptions>(SocialOptions.Section);
+        services.AddSingleton<SigningKey>();
+        services.AddSingleton<TokenIssuer>();
+        services.AddSingleton<IPasswordHasher<SocialAccount>, PasswordHasher<SocialAccount>>();
+        services.AddScoped<SocialAccounts>();
+
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme)
+            .AddJwtBearer()
+            .AddCookie(PageScheme, o =>
+            {
+                o.Cookie.Name = "quelbrod.friends";
+                o.Cookie.HttpOnly = true;
+                o.Cookie.SameSite = SameSiteMode.Strict;
+                o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+                o.LoginPath = FriendsPage.Path;
+                o.ExpireTimeSpan = TimeSpan.FromHours(8);
+            });
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<TokenIssuer>((o, issuer) =>
+        {
+            o.TokenValidationParameters = issuer.ValidationParameters();
+            o.Events = new JwtBearerEvents
+            {
+                OnMessageReceived = c =>
+                {
+                    // A browser socket cannot set headers; only the push hub takes the token from the query.
+                    var token = c.Request.Query["access_token"];
+                    if (!string.IsNullOrEmpty(token) && c.HttpContext.Request.Path.StartsWithSegments(PushHubPaths.Hub))
+                    {
+                        c.Token = token;
+                    }
+                    return Task.CompletedTask;
+                },
+                OnChallenge = async c =>
+                {
+                    c.HandleResponse();
+                    var reason = c.AuthenticateFailure switch
+                    {
+                        SecurityTokenExpiredException => "the access token has expired; sign in again",
+                        null => "sign in first: this call needs an access token",
+                        _ => "the access token is not valid",
+                    };
+                    c.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                    await c.Response.WriteAsJsonAsync(new ApiErrors.ErrorBody(reason));
+                },
+            };
+        });
+        services.AddAuthorization();
+        return services;
+    }
+}
