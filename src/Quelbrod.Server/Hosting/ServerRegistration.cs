@@ -61,7 +61,6 @@ public static class ServerRegistration
     {
         app.UseAuthentication();
         app.UseAuthorization();
-        app.UseRateLimiter();
         app.UseAntiforgery();
 
         app.MapHealth();

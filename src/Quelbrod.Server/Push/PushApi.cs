@@ -1,7 +1,5 @@
 using Quelbrod.Server.Hosting;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Quelbrod.Protocol.Backend;
 using Quelbrod.Protocol.Push;
@@ -17,43 +15,25 @@ namespace Quelbrod.Server.Push;
 /// </summary>
 internal static class PushApi
 {
-    private const string SendPolicy = "push-send";
     private const long MaxBody = 4 * 1024;
 
     public static IServiceCollection AddPush(this IServiceCollection services)
     {
         services.AddSettings<PushOptions>(PushOptions.Section);
         services.AddSingleton<PushDelivery>();
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.AddPolicy(SendPolicy, context =>
-            {
-                var perMinute = context.RequestServices.GetRequiredService<IOptions<PushOptions>>().Value.SendsPerMinute;
-                return RateLimitPartition.GetSlidingWindowLimiter(Permissions.UserId(context.User) ?? "", _ => new SlidingWindowRateLimiterOptions
-                {
-                    PermitLimit = perMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    SegmentsPerWindow = 6,
-                    QueueLimit = 0,
-                });
-            });
-            limiter.OnRejected = async (rejected, ct) =>
-            {
-                rejected.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                await rejected.HttpContext.Response.WriteAsJsonAsync(new ApiErrors.ErrorBody("too many pushes; wait a minute"), ct);
-            };
-        });
+        services.AddSingleton<PushRateLimit>();
         return services;
     }
 
     public static IEndpointRouteBuilder MapPushApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost(BackendPaths.PushSend, Send).RequireAuthorization().RequireRateLimiting(SendPolicy);
+        app.MapPost(BackendPaths.PushSend, Send).RequireAuthorization();
         app.MapHub<PushHub>(PushHubPaths.Hub, o => o.Transports = HttpTransportType.WebSockets);
         return app;
     }
 
-    private static async Task<IResult> Send(HttpContext context, SocialAccounts accounts, PushDelivery delivery, ILogger<PushDelivery> log)
+    private static async Task<IResult> Send(
+        HttpContext context, SocialAccounts accounts, PushDelivery delivery, PushRateLimit rate, ILogger<PushDelivery> log)
     {
         var (body, error) = await ApiErrors.ReadJsonAsync<PostNVM>(context, MaxBody);
         if (body is null)
@@ -76,6 +56,11 @@ internal static class PushApi
         if (!await accounts.AreFriendsAsync(sender, body.UserId!, context.RequestAborted))
         {
             return ApiErrors.Forbidden("pushes go only to friends");
+        }
+        // Counted only once the push is one that would go out, so a refused one costs the sender nothing.
+        if (!rate.TryTake(sender))
+        {
+            return Results.Json(new ApiErrors.ErrorBody("too many pushes; wait a minute"), statusCode: StatusCodes.Status429TooManyRequests);
         }
         var outcome = await delivery.SendAsync(new PendingPush
         {

@@ -1,0 +1,48 @@
+using Microsoft.Extensions.Options;
+using Quelbrod.Server.Tests.Support;
+
+namespace Quelbrod.Server.Tests;
+
+/// <summary>What the server checks and makes when it starts: its key, its data folder and database.</summary>
+public sealed class StorageStartupTests
+{
+    [Fact]
+    public async Task AShortSigningKey_StopsTheStart_NamingTheSetting()
+    {
+        var settings = TestDatabases.Settings(StorageKind.Sqlite, out _);
+        settings["Social:SigningKey"] = "too-short";
+
+        var failure = await Assert.ThrowsAsync<OptionsValidationException>(() => TestServer.StartAsync(settings));
+
+        Assert.Contains("Social:SigningKey", failure.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task WithoutAKey_TheServerKeepsOneInItsDataFolder_SoTokensOutliveARestart()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quelbrod-server-tests", Guid.NewGuid().ToString("n"));
+        var settings = new Dictionary<string, string?> { ["Data:Directory"] = data };
+        try
+        {
+            Player player;
+            await using (var first = await TestServer.StartAsync(settings))
+            {
+                player = await Players.NewAsync(first.Address);
+            }
+            Assert.True(File.Exists(Path.Combine(data, "quelbrod.db")));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "token-signing.key")));
+            }
+
+            await using var second = await TestServer.StartAsync(settings);
+            using var http = player.Http(second.Address);
+            using var me = await http.GetAsync("/graph/me");
+            Assert.Equal(System.Net.HttpStatusCode.OK, me.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
