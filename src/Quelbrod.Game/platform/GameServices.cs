@@ -27,6 +27,15 @@ public sealed record GameServices
     /// <summary>The ad network: banner, full-screen and rewarded ads.</summary>
     public IAdNetwork? Ads { get; init; }
 
+    /// <summary>The social network the player signs in with: Graph reads of the player and friends.</summary>
+    public ISocialNetwork? Social { get; init; }
+
+    /// <summary>The maker's backend: the player's record, lookups and pushes to friends.</summary>
+    public IBackendService? Backend { get; init; }
+
+    /// <summary>Pushes to this device: registration of the user id and received notifications.</summary>
+    public IPushService? Push { get; init; }
+
     /// <summary>Vibrations; on the desktop a short camera nudge.</summary>
     public IHaptics? Haptics { get; init; }
 

@@ -1,8 +1,8 @@
-using Quelbrod.Server.Hosting;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.Extensions.Options;
 using Quelbrod.Protocol.Backend;
 using Quelbrod.Protocol.Push;
+using Quelbrod.Server.Hosting;
 using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Social;
 using Quelbrod.Server.Storage.Push;

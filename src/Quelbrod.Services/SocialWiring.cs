@@ -1,0 +1,38 @@
+using Quelbrod.Game.Platform;
+using Quelbrod.Services.Backend;
+using Quelbrod.Services.Push;
+using Quelbrod.Services.Social;
+
+namespace Quelbrod.Services;
+
+/// <summary>The player's identity services: the social network, the maker's backend and pushes, sharing one sign-in.</summary>
+public static class SocialWiring
+{
+    public const string SessionFileName = "social_session.json";
+
+    /// <summary>
+    /// Adds the three services; the sign-in is kept in <paramref name="dataDir"/>. Nothing connects
+    /// until the game signs in or registers a user id.
+    /// </summary>
+    public static GameServices AddSocial(this GameServices services, SocialClientOptions options, string serverUrl, string? dataDir, Action<string>? log = null)
+    {
+        log ??= line => Console.Error.WriteLine(line);
+        var server = new Uri(serverUrl);
+        var network = string.IsNullOrWhiteSpace(options.NetworkUrl) ? server : new Uri(options.NetworkUrl);
+        var backend = string.IsNullOrWhiteSpace(options.BackendUrl) ? server : new Uri(options.BackendUrl);
+        var session = new SocialSession(dataDir is null ? null : Path.Combine(dataDir, SessionFileName), TimeProvider.System, log);
+        var http = new HttpClient
+        {
+            Timeout = TimeSpan.FromSeconds(options.RequestTimeoutSeconds),
+            MaxResponseContentBufferSize = 4 * 1024 * 1024,
+        };
+        var backendClient = new BackendClient(http, backend, options.BuildId, session, log);
+        return services with
+        {
+            Social = new SocialNetworkClient(http, network, session, log),
+            Backend = backendClient,
+            Players = backendClient,
+            Push = new PushClient(server, session, log),
+        };
+    }
+}
