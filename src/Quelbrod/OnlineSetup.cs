@@ -2,6 +2,7 @@ using Quelbrod.Engine;
 using Quelbrod.Game.Platform;
 using Quelbrod.Services;
 using Quelbrod.Services.Realtime;
+using Quelbrod.Services.Social;
 
 namespace Quelbrod;
 
@@ -21,6 +22,8 @@ internal static class OnlineSetup
             : null;
         services = services.AddOnlinePlay(settings.Realtime, DevLog.Write, embedded is null ? null : embedded.EnsureAsync);
         services = services.AddAdsAndAppEvents(settings.ServerUrl, settings.DataDir, settings.AdUnits, DevLog.Write,
+            embedded is null ? null : embedded.EnsureAsync);
+        services = services.AddSocial(settings.Social, settings.ServerUrl, settings.DataDir, DevLog.Write,
             embedded is null ? null : embedded.EnsureAsync);
         return embedded;
     }

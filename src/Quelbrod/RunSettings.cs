@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Quelbrod.Engine.Storage;
 using Quelbrod.Game.Platform;
 using Quelbrod.Services.Realtime;
+using Quelbrod.Services.Social;
 using Quelbrod.Settings;
 
 namespace Quelbrod;
@@ -18,7 +19,8 @@ internal sealed record RunSettings(
     int TargetFrameRate,
     int? TotalSteps,
     RealtimeClientOptions Realtime,
-    AdUnitIds AdUnits)
+    AdUnitIds AdUnits,
+    SocialClientOptions Social)
 {
     /// <summary>Merges the settings (which already hold the command line's values); throws naming a bad setting.</summary>
     public static RunSettings Resolve(LaunchOptions options, IConfiguration config)
@@ -28,6 +30,7 @@ internal sealed record RunSettings(
         var server = AppSettings.Bind<ServerOptions>(config, ServerOptions.Section);
         var realtime = AppSettings.Bind<RealtimeClientOptions>(config, RealtimeClientOptions.Section);
         var ads = AppSettings.Bind<AdsOptions>(config, AdsOptions.Section);
+        var social = AppSettings.Bind<SocialClientOptions>(config, SocialClientOptions.Section);
         realtime.ServerUrl = server.Url;
 
         var dataDir = string.IsNullOrWhiteSpace(game.DataDir) ? DataFolder.Default() : Path.GetFullPath(game.DataDir);
@@ -46,6 +49,7 @@ internal sealed record RunSettings(
             game.TargetFrameRate,
             game.TotalSteps,
             realtime,
-            new AdUnitIds(ads.AndroidBannerID, ads.AndroidInterstitialID, ads.AndroidRewardedID, ads.iOSBannerID, ads.iOSInterstitialID, ads.iOSRewardedID));
+            new AdUnitIds(ads.AndroidBannerID, ads.AndroidInterstitialID, ads.AndroidRewardedID, ads.iOSBannerID, ads.iOSInterstitialID, ads.iOSRewardedID),
+            social);
     }
 }

@@ -13,7 +13,9 @@ namespace Quelbrod.Services.Backend;
 /// The maker's backend over HTTP, acting as the player signed in to the social network. It also looks
 /// opponents up for the match (name and picture), which is the same record.
 /// </summary>
-public sealed class BackendClient(HttpClient http, Uri backendUrl, string buildId, SocialSession session, Action<string> log)
+/// <remarks><paramref name="serverReady"/>, when given, runs before every request: the game's own server starts on first use.</remarks>
+public sealed class BackendClient(
+    HttpClient http, Uri backendUrl, string buildId, SocialSession session, Action<string> log, Func<CancellationToken, Task>? serverReady = null)
     : IBackendService, IPlayerDirectory
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
@@ -130,6 +132,10 @@ public sealed class BackendClient(HttpClient http, Uri backendUrl, string buildI
             T result;
             try
             {
+                if (serverReady is not null)
+                {
+                    await serverReady(CancellationToken.None);
+                }
                 result = await work();
             }
             catch (Exception e) when (SocialNetworkClient.IsNetworkOrData(e))

@@ -24,8 +24,12 @@ public sealed class PushClient : IPushService, IAsyncDisposable
     private string? _userId;
     private int _generation;
 
-    public PushClient(Uri serverUrl, SocialSession session, Action<string> log)
+    private readonly Func<CancellationToken, Task>? _serverReady;
+
+    /// <param name="serverReady">When given, runs before every connect: the game's own server starts on first use.</param>
+    public PushClient(Uri serverUrl, SocialSession session, Action<string> log, Func<CancellationToken, Task>? serverReady = null)
     {
+        _serverReady = serverReady;
         _hubUrl = new Uri(serverUrl, PushHubPaths.Hub);
         _session = session;
         _log = log;
@@ -100,6 +104,10 @@ public sealed class PushClient : IPushService, IAsyncDisposable
             connection.On<PushNotificationMessage>(PushHubPaths.Notification, OnNotification);
             connection.Reconnected += _ => RegisterAsync(connection, buildId, userId);
             _connection = connection;
+            if (_serverReady is not null)
+            {
+                await _serverReady(CancellationToken.None);
+            }
             await connection.StartAsync();
             await RegisterAsync(connection, buildId, userId);
             _log($"Push: connected ({why})");

@@ -1,3 +1,6 @@
+using System.ComponentModel.DataAnnotations;
+using Quelbrod.Game.Platform;
+
 namespace Quelbrod.Services.Social;
 
 /// <summary>Settings of the social network, backend and push clients (section "Social" of the game's settings).</summary>
@@ -12,7 +15,8 @@ public sealed class SocialClientOptions
     public string BackendUrl { get; set; } = "";
 
     /// <summary>The application's package identifier, which pushes are addressed to.</summary>
-    public string BuildId { get; set; } = "com.quelbrod.game";
+    public string BuildId { get; set; } = AppInfo.Identifier;
 
+    [Range(0.5, 300)]
     public double RequestTimeoutSeconds { get; set; } = 10;
 }

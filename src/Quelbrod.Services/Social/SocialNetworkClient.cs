@@ -12,7 +12,9 @@ namespace Quelbrod.Services.Social;
 /// The social network over the server's social API and Graph paths. Requests run off the main thread;
 /// their answers wait in a queue that <see cref="Pump"/> delivers.
 /// </summary>
-public sealed class SocialNetworkClient(HttpClient http, Uri networkUrl, SocialSession session, Action<string> log) : ISocialNetwork
+/// <remarks><paramref name="serverReady"/>, when given, runs before every request: the game's own server starts on first use.</remarks>
+public sealed class SocialNetworkClient(
+    HttpClient http, Uri networkUrl, SocialSession session, Action<string> log, Func<CancellationToken, Task>? serverReady = null) : ISocialNetwork
 {
     private readonly MainThreadQueue _answers = new(log);
     private SocialLoginPrompt? _open;
@@ -80,6 +82,7 @@ public sealed class SocialNetworkClient(HttpClient http, Uri networkUrl, SocialS
         var token = session.Current?.AccessToken;
         _ = Task.Run(async () =>
         {
+            await ReadyAsync();
             var result = await GetGraphAsync(uri, token);
             if (!result.Ok)
             {
@@ -100,6 +103,7 @@ public sealed class SocialNetworkClient(HttpClient http, Uri networkUrl, SocialS
         _ = Task.Run(async () =>
         {
             Texture? picture = null;
+            await ReadyAsync();
             try
             {
                 using var request = Request(HttpMethod.Get, uri, token);
@@ -144,6 +148,7 @@ public sealed class SocialNetworkClient(HttpClient http, Uri networkUrl, SocialS
         _ = Task.Run(async () =>
         {
             string? refusal;
+            await ReadyAsync();
             try
             {
                 using var response = await http.PostAsJsonAsync(new Uri(networkUrl, "/social/accounts"),
@@ -181,6 +186,7 @@ public sealed class SocialNetworkClient(HttpClient http, Uri networkUrl, SocialS
 
     private async Task<(SocialSignIn? SignIn, string? Error)> TokenAsync(string userName, string password, string[] permissions)
     {
+        await ReadyAsync();
         try
         {
             using var response = await http.PostAsJsonAsync(new Uri(networkUrl, "/social/token"), new { userName, password, permissions });
@@ -223,7 +229,11 @@ public sealed class SocialNetworkClient(HttpClient http, Uri networkUrl, SocialS
             _openDone = null;
             LoginDialog?.Close();
         }
-        done?.Invoke(result);
+        // Answered from the queue even when settled by the dialog itself, so the answer never comes inside the caller's call.
+        if (done is not null)
+        {
+            _answers.Post(() => done(result));
+        }
     }
 
     private async Task<GraphResult> GetGraphAsync(Uri uri, string? token)
@@ -256,6 +266,8 @@ public sealed class SocialNetworkClient(HttpClient http, Uri networkUrl, SocialS
             return GraphResult.Failed(e.Message);
         }
     }
+
+    private Task ReadyAsync() => serverReady?.Invoke(CancellationToken.None) ?? Task.CompletedTask;
 
     private Uri? GraphUri(string path)
     {
