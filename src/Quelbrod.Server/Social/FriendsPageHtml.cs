@@ -16,7 +16,7 @@ internal sealed class FriendsPageHtml(string tokenField, string token)
         h1 { font-size: 1.5em; } h2 { font-size: 1.1em; margin-top: 1.6em; }
         form { margin: .5em 0; } input { margin: .2em 0; padding: .3em; }
         .note { background: #eef4ff; border: 1px solid #9bb8e8; padding: .5em; }
-        li { margin: .3em 0; } .id { color: #777; font-size: .9em; }
+        li { margin: .3em 0; } li form { display: inline; margin-left: .5em; } .id { color: #777; font-size: .9em; }
         </style></head><body><h1>Quelbrod friends</h1>
         """);
 
