@@ -7,15 +7,13 @@ namespace Quelbrod.Engine.Raylib;
 
 internal sealed partial class UIRenderer
 {
-    /// <summary>Line advance per unit of font size.</summary>
-    internal const float LineHeight = 1.15f;
-    const float SmallestBestFit = 0.2f;
+    const float LineHeight = TextLayout.LineHeight;
 
     void DrawText(Text text)
     {
         var font = fonts.For(text.bold);
         var rect = text.RectTransform.WorldRect;
-        var (lines, size) = Fit(text, rect, (s, sz) => Measure(font, s, sz));
+        var (lines, size) = TextLayout.Fit(text, rect, (s, sz) => Measure(font, s, sz));
         text.characterCount = lines.Sum(l => l.Length);
         var color = Conversions.ToRl(text.color);
         if (color.A == 0 || lines.Count == 0) return;
@@ -51,26 +49,4 @@ internal sealed partial class UIRenderer
     }
 
     float Measure(Font font, string s, float size) => s.Length == 0 ? 0 : MeasureTextEx(font, s, size, size * fonts.SpacingPerSize).X;
-
-    /// <summary>Wraps the text into its rectangle; with best fit, shrinks the size until every line fits.</summary>
-    internal static (List<string> lines, float size) Fit(Text text, Rect rect, Func<string, float, float> measure)
-    {
-        float size = text.fontSize;
-        var lines = TextLayout.Wrap(text.text, rect.width, size, measure, text.wrap);
-        if (!text.bestFit) return (lines, size);
-        float floor = text.fontSize * SmallestBestFit;
-        while (size > floor && !Fits(lines, size, rect, measure))
-        {
-            size *= 0.93f;
-            lines = TextLayout.Wrap(text.text, rect.width, size, measure, text.wrap);
-        }
-        return (lines, size);
-    }
-
-    static bool Fits(List<string> lines, float size, Rect rect, Func<string, float, float> measure)
-    {
-        if (lines.Count * size * LineHeight > rect.height + 0.5f) return false;
-        foreach (var l in lines) if (measure(l, size) > rect.width + 0.5f) return false;
-        return true;
-    }
 }

@@ -86,6 +86,34 @@ public static class TextLayout
         return lines;
     }
 
+    /// <summary>Line advance per unit of font size.</summary>
+    public const float LineHeight = 1.15f;
+    /// <summary>Best fit shrinks a text to no less than this share of its font size.</summary>
+    public const float SmallestBestFit = 0.2f;
+
+    /// <summary>Wraps the text into its rectangle; with best fit, shrinks the size until every line fits.</summary>
+    public static (List<string> lines, float size) Fit(Text text, Rect rect, Func<string, float, float> measure)
+    {
+        float size = text.fontSize;
+        var lines = Wrap(text.text, rect.width, size, measure, text.wrap);
+        if (!text.bestFit) return (lines, size);
+        float floor = text.fontSize * SmallestBestFit;
+        while (size > floor && !Fits(lines, size, rect, measure))
+        {
+            size *= 0.93f;
+            lines = Wrap(text.text, rect.width, size, measure, text.wrap);
+        }
+        return (lines, size);
+    }
+
+    /// <summary>Every line fits the rectangle's width and the lines together its height.</summary>
+    public static bool Fits(IReadOnlyList<string> lines, float size, Rect rect, Func<string, float, float> measure)
+    {
+        if (lines.Count * size * LineHeight > rect.height + 0.5f) return false;
+        foreach (var l in lines) if (measure(l, size) > rect.width + 0.5f) return false;
+        return true;
+    }
+
     /// <summary>A rough width for hosts without a font: 0.55 of the size per character.</summary>
     public static float Approximate(string s, float size) => s.Length * size * 0.55f;
 }

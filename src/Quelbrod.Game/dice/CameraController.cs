@@ -13,6 +13,9 @@ public sealed class CameraController : Behaviour
         if (!camera.IsAlive()) camera = Camera.Main ?? GameObject.GetComponentInChildren<Camera>();
     }
 
+    /// <summary>The parts of the screen the board and the hand must show in; the gameplay page sets it.</summary>
+    public ViewFrame frame = ViewFrame.Whole;
+
     public void Shake() => anim.SetTrigger("Shake");
 
     /// <summary>A small shake of the view: what a vibration is on a desktop.</summary>

@@ -159,7 +159,6 @@ public sealed partial class MultiplayerManager : Behaviour
         var m = Instance;
         if (m == null) return;
         m.searchingOpponent?.SetInfo(profileInfo.profilePicTexture, profileInfo.Name);
-        if (m.searchingText != null) m.searchingText.text = profileInfo.Name;
     }
 
     public static void DisconnectFromServer()

@@ -30,7 +30,7 @@ internal static partial class SceneBuilder
         top.center = new Vector3(0, -0.5f, 0);
 
         Visual(root, "Table", SceneAssets.TableMesh(tableHalf), env.playAreaMaterial, new Vector3(0, -0.02f, 0));
-        Visual(root, "Surroundings", SceneAssets.GroundMesh(40), env.commonMaterial, new Vector3(0, -0.6f, 0));
+        Visual(root, "Surroundings", SceneAssets.GroundMesh(160), env.commonMaterial, new Vector3(0, -0.6f, 0));
         SceneAssets.Board(env.floorMaterial, root);
 
         // Each ladder and snake acts on one side only and wears that side's colour: the local player's for

@@ -21,6 +21,7 @@ internal static partial class SceneBuilder
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = order;
+        canvas.scaleMode = CanvasScaleMode.Expand;
         return canvas;
     }
 
@@ -45,17 +46,6 @@ internal static partial class SceneBuilder
         return t;
     }
 
-    internal static Button TextButton(string name, GameObject parent, string caption, Color color, Action onClick)
-    {
-        var img = Panel(name, parent, color, 36);
-        _ = img.RectTransform;
-        var b = img.GameObject.AddComponent<Button>();
-        b.AddListener(onClick);
-        b.AddListener(() => SoundManager.PlaySound(SoundManager.Instance?.button));
-        Label("Text", img.GameObject, caption, 52, Palette.TextLight).RectTransform.Stretch();
-        return b;
-    }
-
     static void BuildProfileView()
     {
         var canvas = NewCanvas("ProfileCanvas", 20);
@@ -67,27 +57,35 @@ internal static partial class SceneBuilder
         pm.panelFade = Panel("Fade", go, Palette.Overlay.WithAlpha(0), 0);
         pm.panelFade.RectTransform.Stretch();
 
-        var box = Panel("EnterName", go, Palette.Panel, 48);
-        box.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 620), Vector2.Zero);
+        // The same card as the pop-up's: bevelled purple, a raised button, the close button inside the corner.
+        var box = Kit.Node("EnterName", go, Kit.Center, new Vector2(900, 640), Vector2.Zero);
+        Kit.Image(box.GameObject, Theme.Card, 60, catchesPointer: true);
+        Kit.Image(Kit.Stretched("Edge", box.GameObject).GameObject, Theme.CardEdge, 60).outlineWidth = 6;
         pm.enterNameSection = box.GameObject;
-        Label("Title", box.GameObject, "ENTER YOUR NAME", 64, Palette.Accent).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(820, 120), new Vector2(0, -40));
+        Kit.Label("Title", box.GameObject, "ENTER YOUR NAME", 64, Kit.Top, new Vector2(600, 110), new Vector2(0, -90), Theme.Gold);
 
-        var field = Panel("NameInput", box.GameObject, Color.Hex(0xF4F6FF), 28);
-        field.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 130), new Vector2(0, 30));
+        var field = Kit.Panel("NameInput", box.GameObject, Kit.Center, new Vector2(760, 130), new Vector2(0, 15), Color.Hex(0xF4F6FF), 36);
+        field.raycastTarget = true;
         var input = field.GameObject.AddComponent<InputField>();
         input.characterLimit = 16;
-        var typed = Label("Text", field.GameObject, "", 56, Palette.Overlay, bold: false);
-        typed.RectTransform.Stretch();
-        var hint = Label("Placeholder", field.GameObject, "Your name", 56, Color.Hex(0x8A90A6), bold: false);
-        hint.RectTransform.Stretch();
+        var typed = Kit.Label("Text", field.GameObject, "", 56, Kit.Center, new Vector2(700, 110), Vector2.Zero, Theme.Ink, bold: false);
+        typed.shadow = null;
+        var hint = Kit.Label("Placeholder", field.GameObject, "Your name", 56, Kit.Center, new Vector2(700, 110), Vector2.Zero, Color.Hex(0x8A90A6), bold: false);
+        hint.shadow = null;
         input.textComponent = typed;
         input.placeholder = hint;
         pm.nameInput = input;
 
-        TextButton("SaveName", box.GameObject, "SAVE", Color.Hex(0x2FB872), () => ProfileManager.Instance?.SetName())
-            .GameObject.GetRequired<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(420, 130), new Vector2(0, 50));
-        TextButton("CloseName", box.GameObject, "X", Color.Hex(0xE04F5F), () => ProfileManager.Instance?.CloseEnterNameSection())
-            .GameObject.GetRequired<RectTransform>().Place(new Vector2(1, 1), new Vector2(100, 100), new Vector2(-20, -20));
+        Kit.Button("SaveName", box.GameObject, "SAVE", Theme.Green, Kit.Bottom, new Vector2(420, 150), new Vector2(0, 115), () =>
+        {
+            SoundManager.PlaySound(SoundManager.Instance?.button);
+            ProfileManager.Instance?.SetName();
+        }, 64);
+        Kit.RoundButton("CloseName", box.GameObject, null, "×", Theme.Red, Kit.TopRight, 96, new Vector2(-82, -82), () =>
+        {
+            SoundManager.PlaySound(SoundManager.Instance?.button);
+            ProfileManager.Instance?.CloseEnterNameSection();
+        });
     }
 
     /// <summary>The search for an opponent: the player's picture, a spinner until someone is found, then theirs.</summary>
@@ -104,19 +102,18 @@ internal static partial class SceneBuilder
         Kit.Image(Kit.Stretched("Edge", card.GameObject).GameObject, Theme.CardEdge, 60).outlineWidth = 5;
         mm.searchingText = Kit.Label("SearchingText", card.GameObject, "FINDING AN OPPONENT...", 60, Kit.Top, new Vector2(860, 110), new Vector2(0, -80), Theme.Gold);
 
-        var self = Kit.Icon("SelfPicture", card.GameObject, Icons.Avatar, Kit.Center, new Vector2(230, 230), new Vector2(-250, 10));
-        self.cornerRadius = 115;
+        var self = Avatar(card.GameObject, "SelfPicture", -250, Theme.SelfRing);
         var selfName = Kit.Label("SelfName", card.GameObject, "", 46, Kit.Center, new Vector2(360, 70), new Vector2(-250, -160));
         var card_ = card.GameObject.AddComponent<SearchCardSelf>();
         (card_.picture, card_.playerName) = (self, selfName);
         Kit.Label("Vs", card.GameObject, "VS", 84, Kit.Center, new Vector2(160, 110), new Vector2(0, 10), Theme.Gold);
 
-        var searching = Kit.Node("Searching", card.GameObject, Kit.Center, new Vector2(230, 230), new Vector2(250, 10));
-        var spinner = Kit.Icon("Spinner", searching.GameObject, Icons.Spinner, Kit.Center, new Vector2(170, 170), Vector2.Zero);
-        spinner.GameObject.AddComponent<Loading>();
-        var found = new GameObject("OpponentPicture", card.GameObject).AddComponent<RawImage>();
-        found.RectTransform.Place(Kit.Center, new Vector2(230, 230), new Vector2(250, 10));
+        var found = Avatar(card.GameObject, "OpponentPicture", 250, Theme.OpponentRing);
+        // Only the picture waits hidden; its disc holds the spinner meanwhile.
         found.GameObject.SetActive(false);
+        var searching = Kit.Node("Searching", card.GameObject, Kit.Center, new Vector2(230, 230), new Vector2(250, 10));
+        var spinner = Kit.Icon("Spinner", searching.GameObject, Icons.Spinner, Kit.Center, new Vector2(150, 150), Vector2.Zero);
+        spinner.GameObject.AddComponent<Loading>();
         var foundName = Kit.Label("OpponentName", card.GameObject, "", 46, Kit.Center, new Vector2(360, 70), new Vector2(250, -160));
 
         var view = panel.GameObject.AddComponent<SearchingOponent>();
@@ -124,7 +121,24 @@ internal static partial class SceneBuilder
         view.searchedImage = found;
         view.nameText = foundName;
         mm.searchingOpponent = view;
+        mm.searchingText.GameObject.AddComponent<SearchHeading>().view = view;
         panel.GameObject.SetActive(false);
+    }
+
+    /// <summary>A round picture in a ring, as on the player cards; returns the picture.</summary>
+    static RawImage Avatar(GameObject card, string name, float x, Color ring)
+    {
+        var disc = Kit.Node(name + "Disc", card, Kit.Center, new Vector2(230, 230), new Vector2(x, 10));
+        var back = Kit.Image(disc.GameObject, Theme.Ink);
+        back.type = ImageType.Filled;
+        var edge = Kit.Image(Kit.Stretched("Edge", disc.GameObject).GameObject, ring.WithAlpha(0.6f));
+        edge.type = ImageType.Filled;
+        edge.outlineWidth = 8;
+        var pic = Kit.Node(name, disc.GameObject, Kit.Center, new Vector2(170, 170), Vector2.Zero).GameObject.AddComponent<RawImage>();
+        pic.raycastTarget = false;
+        pic.texture = Icons.Avatar;
+        Kit.Icon("Round", pic.GameObject, Icons.RoundMask, Kit.Center, new Vector2(172, 172), Vector2.Zero).color = Theme.Ink;
+        return pic;
     }
 
     static void BuildScreens(EngineHost host) => ScreensScene.Build(host);
@@ -133,12 +147,26 @@ internal static partial class SceneBuilder
 /// <summary>The player's own side of the search card, read when the card shows: the name may be new.</summary>
 internal sealed class SearchCardSelf : Behaviour
 {
-    public Image? picture;
+    public RawImage? picture;
     public Text? playerName;
 
     protected override void OnEnable()
     {
         if (playerName != null) playerName.text = ProfileManager.GetName();
-        if (picture != null && ProfileManager.GetProfileTexure() is { } t) picture.sprite = t;
+        if (picture != null && ProfileManager.GetProfileTexure() is { } t) picture.texture = t;
+    }
+}
+
+/// <summary>The search card's heading: what the card is doing, never the opponent's bare name (that shows under the picture).</summary>
+internal sealed class SearchHeading : Behaviour
+{
+    public SearchingOponent view = null!;
+    Text? text;
+
+    protected override void Awake() => text = GetComponent<Text>();
+
+    protected override void LateUpdate()
+    {
+        if (text != null) text.text = view.isSearching ? "FINDING AN OPPONENT..." : "OPPONENT FOUND!";
     }
 }

@@ -108,37 +108,3 @@ internal static partial class SceneBuilder
         return pool;
     }
 }
-
-/// <summary>
-/// Keeps the whole board in view under the header whatever the window's shape: the view is framed for a
-/// portrait window; a wider one shows the header taller against the board, so the camera backs off and
-/// looks a little further up the board.
-/// </summary>
-internal sealed class CameraFit : Behaviour
-{
-    const float PortraitAspect = 9f / 16f;
-    Vector3 basePosition;
-    Vector3 baseAngles;
-    float fittedAspect = -1;
-
-    protected override void Awake()
-    {
-        basePosition = Transform.LocalPosition;
-        baseAngles = Transform.LocalEulerAngles;
-    }
-
-    protected override void LateUpdate()
-    {
-        var screen = Host.ScreenSize;
-        if (screen.Y <= 0) return;
-        float aspect = screen.X / screen.Y;
-        if (MathF.Abs(aspect - fittedAspect) < 0.01f) return;
-        fittedAspect = aspect;
-        // 0 for the portrait frame, 1 for a window about twice as wide as it is tall or wider.
-        float wide = MathX.Clamp01((aspect - PortraitAspect) / 1.4f);
-        // Backwards along the framed view, in the rig's own space (the rig may be turned for the guest).
-        var forward = Vector3.Transform(Vector3.UnitZ, MathX.Euler(baseAngles));
-        Transform.LocalPosition = basePosition - forward * (wide * 9f);
-        Transform.LocalEulerAngles = baseAngles - new Vector3(wide * 4f, 0, 0);
-    }
-}

@@ -27,7 +27,7 @@ internal static class GameOverPage
 
         Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90));
 
-        var results = Kit.Node("Results", page, Kit.Center, new Vector2(960, 1060), new Vector2(0, 120));
+        var results = Kit.Node("Results", page, Kit.Center, new Vector2(960, 1060), new Vector2(0, 80));
         Kit.Image(results.GameObject, Theme.Card, 70);
         var edge = Kit.Image(Kit.Stretched("Edge", results.GameObject).GameObject, Theme.CardEdge, 70);
         edge.outlineWidth = 6;
@@ -41,7 +41,7 @@ internal static class GameOverPage
 
         var scores = results.GameObject.AddComponent<UIGameOverScore>();
         Kit.Label("ScoreHeading", results.GameObject, "SCORE", 50, Kit.Center, new Vector2(600, 70), new Vector2(0, -90), Theme.Muted);
-        scores.currentScoreText = Kit.Label("Score", results.GameObject, "0", 150, Kit.Center, new Vector2(600, 170), new Vector2(0, -200), Theme.Gold);
+        scores.currentScoreText = Kit.Label("Score", results.GameObject, "0", 150, Kit.Center, new Vector2(600, 150), new Vector2(0, -210), Theme.Gold);
         scores.bestScoreText = Kit.Label("Best", results.GameObject, "BEST 0", 58, Kit.Center, new Vector2(600, 80), new Vector2(0, -330), Theme.Muted);
 
         Kit.Button("Home", page, "HOME", Theme.Blue, Kit.Bottom, new Vector2(420, 170), new Vector2(-220, 330), buttons.Home, 66);

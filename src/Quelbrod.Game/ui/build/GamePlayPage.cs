@@ -1,4 +1,5 @@
 using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Ui.Pages;
 
@@ -13,8 +14,11 @@ internal static class GamePlayPage
 {
     public const string Name = "GamePlay";
 
-    static readonly Vector2 PanelShown = new(0, 290), PanelHidden = new(0, -320);
-    static readonly Vector2 HintShown = new(0, 105), HintHidden = new(0, -200);
+    // Canvas units. The power panel, the throw hint and the message line share the band under the board;
+    // the players' bar sits over it.
+    internal const float BarBottom = 350, PanelTop = 440, HintTop = 175;
+    static readonly Vector2 PanelShown = new(0, 230), PanelHidden = new(0, -320);
+    static readonly Vector2 HintShown = new(0, 100), HintHidden = new(0, -200);
     static readonly Vector2 BarHidden = new(0, 420);
     const float Slide = 0.3f, Entrance = 0.45f;
 
@@ -28,7 +32,10 @@ internal static class GamePlayPage
         var anim = page.AddComponent<Animator>();
         ui.anim = anim;
 
-        var bar = Kit.Stretched("TopBar", page);
+        var hud = Kit.Stretched("Hud", page);
+        page.AddComponent<HudLayout>().hud = hud;
+
+        var bar = Kit.Stretched("TopBar", hud.GameObject);
         bar.anchoredPosition = BarHidden;
         Kit.Panel("BarBack", bar.GameObject, Kit.Top, new Vector2(1040, 330), new Vector2(0, -185), Theme.Card.WithAlpha(0.9f), 60);
         // Each card's ring is in its player's colour, the colour of that player's trail, ladders and snakes.
@@ -38,11 +45,12 @@ internal static class GamePlayPage
         Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85)).fontSize = 46;
         Kit.RoundButton("Back", bar.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(92, -100), ui.Leave);
 
-        ui.messageView = MessageLine(page);
-        ui.opponentIsPlaying = OpponentIndicator(page);
-
-        var panel = PowerPanel(page, ui);
-        var hint = ThrowHint(page, ui);
+        var panel = PowerPanel(hud.GameObject, ui);
+        var hint = ThrowHint(hud.GameObject, ui);
+        ui.opponentIsPlaying = OpponentIndicator(hud.GameObject);
+        // Last, so a message shows over the panel's heading.
+        ui.messageView = MessageLine(hud.GameObject);
+        panel.GameObject.AddComponent<HeadingGivesWay>().message = ui.messageView.GameObject;
 
         anim.Clip("Intro", a => Enter(a, bar));
         anim.Clip("ShowPowerPanel", _ => Widgets.Together(Widgets.MoveTo(panel, PanelShown, Slide), Widgets.MoveTo(hint, HintHidden, Slide)));
@@ -61,15 +69,15 @@ internal static class GamePlayPage
 
     static GamePlayMessageView MessageLine(GameObject page)
     {
-        var strip = Kit.Panel("MessageView", page, Kit.Center, new Vector2(860, 150), new Vector2(0, 430), Theme.Ink.WithAlpha(0.82f), 75);
+        var strip = Kit.Panel("MessageView", page, Kit.Bottom, new Vector2(900, 110), new Vector2(0, PanelTop - 55), Theme.Ink.WithAlpha(0.92f), 55);
         var view = strip.GameObject.AddComponent<GamePlayMessageView>();
-        view.text = Kit.Label("Message", strip.GameObject, "", 68, Kit.Center, new Vector2(800, 130), Vector2.Zero);
+        view.text = Kit.Label("Message", strip.GameObject, "", 62, Kit.Center, new Vector2(840, 96), Vector2.Zero);
         return view;
     }
 
     static OpponentIsPlaying OpponentIndicator(GameObject page)
     {
-        var pill = Kit.Panel("OpponentIsPlaying", page, Kit.Center, new Vector2(720, 110), new Vector2(0, 270), Theme.Ink.WithAlpha(0.75f), 55);
+        var pill = Kit.Panel("OpponentIsPlaying", page, Kit.Bottom, new Vector2(720, 110), new Vector2(0, 230), Theme.Ink.WithAlpha(0.85f), 55);
         Kit.Label("Text", pill.GameObject, "OPPONENT IS PLAYING...", 48, Kit.Center, new Vector2(680, 90), Vector2.Zero, Theme.Muted);
         var indicator = pill.GameObject.AddComponent<OpponentIsPlaying>();
         pill.GameObject.SetActive(false);
@@ -78,11 +86,11 @@ internal static class GamePlayPage
 
     static RectTransform PowerPanel(GameObject page, UIGamePlay ui)
     {
-        var panel = Kit.Node("PowerPanel", page, Kit.Bottom, new Vector2(1040, 520), PanelHidden);
+        var panel = Kit.Node("PowerPanel", page, Kit.Bottom, new Vector2(1040, 2 * (PanelTop - PanelShown.Y)), PanelHidden);
         Kit.Image(panel.GameObject, Theme.Card.WithAlpha(0.94f), 60);
         var edge = Kit.Image(Kit.Stretched("Edge", panel.GameObject).GameObject, Theme.CardEdge, 60);
         edge.outlineWidth = 5;
-        Kit.Label("Heading", panel.GameObject, "CHOOSE YOUR DICE", 54, Kit.Top, new Vector2(900, 90), new Vector2(0, -62), Theme.Muted);
+        Kit.Label("Heading", panel.GameObject, "CHOOSE YOUR DICE", 50, Kit.Top, new Vector2(860, 80), new Vector2(0, -55), Theme.Muted);
 
         PowerButton(panel.GameObject, "SingleDie", "SINGLE", Icons.SingleDie, Theme.Green, -335, () => ui.ChoosePower(0), out _, "FREE");
         ui.doublePowerSpent = PowerButton(panel.GameObject, "DoubleDice", "DOUBLE", Icons.DoubleDice, Theme.Blue, 0, () => ui.ChoosePower(1), out var doubles, "2");
@@ -95,13 +103,14 @@ internal static class GamePlayPage
     /// <summary>A power button; returns its "spent" cover, hidden until the power is used up.</summary>
     static GameObject PowerButton(GameObject parent, string name, string label, Texture icon, Swatch swatch, float x, Action onClick, out Text count, string countText)
     {
-        var size = new Vector2(300, 350);
-        var b = Kit.Button(name, parent, "", swatch, Kit.Center, size, new Vector2(x, -45), onClick);
+        var size = new Vector2(300, 280);
+        var b = Kit.Button(name, parent, "", swatch, Kit.Center, size, new Vector2(x, -38), onClick);
         var face = b.GameObject.Find("Face")!;
-        Kit.Icon("Icon", face, icon, Kit.Center, new Vector2(190, 190), new Vector2(0, 35));
-        Kit.Label("Label", face, label, 54, Kit.Bottom, new Vector2(260, 70), new Vector2(0, 50)).shadow = swatch.Edge;
-        var badge = Kit.Panel("Badge", face, Kit.TopRight, new Vector2(countText.Length > 1 ? 120 : 80, 80), new Vector2(-30, -30), Theme.Gold, 40);
-        count = Kit.Label("Count", badge.GameObject, countText, 46, Kit.Center, new Vector2(110, 70), Vector2.Zero, Theme.Ink);
+        Kit.Icon("Icon", face, icon, Kit.Center, new Vector2(150, 150), new Vector2(0, 32));
+        Kit.Label("Label", face, label, 52, Kit.Bottom, new Vector2(260, 64), new Vector2(0, 42)).shadow = swatch.Edge;
+        float badgeWidth = countText.Length > 1 ? 120 : 80;
+        var badge = Kit.Panel("Badge", face, Kit.TopRight, new Vector2(badgeWidth, 80), new Vector2(-badgeWidth / 2 - 14, -54), Theme.Gold, 40);
+        count = Kit.Label("Count", badge.GameObject, countText, 46, Kit.Center, new Vector2(badgeWidth - 10, 70), Vector2.Zero, Theme.Ink);
         count.shadow = null;
         var spent = Kit.Image(Kit.Stretched("Spent", b.GameObject).GameObject, Theme.Ink.WithAlpha(0.6f), MathF.Min(size.X, size.Y) * 0.3f);
         spent.GameObject.SetActive(false);
@@ -113,8 +122,83 @@ internal static class GamePlayPage
         // Kept low, under the dice in the hand.
         var hint = Kit.Node("ThrowHint", page, Kit.Bottom, new Vector2(1040, 130), HintHidden);
         Kit.Button("BackToPowers", hint.GameObject, "← CHANGE", Theme.Slate, new Vector2(0, 0.5f), new Vector2(380, 116), new Vector2(200, 0), ui.BackToPowerPanel, 50);
-        Kit.Label("SwipeHint", hint.GameObject, "SWIPE UP TO THROW!", 54, new Vector2(1, 0.5f), new Vector2(600, 110), new Vector2(-320, 0), Theme.Gold);
+        // Gold on the dark pill reads against any board theme.
+        var pill = Kit.Panel("SwipePill", hint.GameObject, new Vector2(1, 0.5f), new Vector2(600, 110), new Vector2(-320, 0), Theme.Ink.WithAlpha(0.9f), 55);
+        Kit.Label("SwipeHint", pill.GameObject, "SWIPE UP TO THROW!", 54, Kit.Center, new Vector2(560, 96), Vector2.Zero, Theme.Gold);
         return hint;
+    }
+}
+
+/// <summary>
+/// Lays the gameplay page out for the window and tells the camera where the board may show. A tall window keeps
+/// the bar on top and the panels in the band under the board; a wide one puts them all in a column on the right,
+/// and the board takes the rest of the width.
+/// </summary>
+internal sealed class HudLayout : Behaviour
+{
+    public RectTransform hud = null!;
+    /// <summary>The width of the column in a wide window, and a margin round the board.</summary>
+    const float Column = 1080, Margin = 24;
+    // Width over height of the board as the camera frames it, roughly: enough to pick the larger layout.
+    const float BoardAspect = 0.85f;
+
+    Vector2 laidOut;
+
+    /// <summary>True when the column on the right leaves the board more room than the band under it.</summary>
+    public static bool Wide(Vector2 canvas) =>
+        MathF.Min(canvas.Y, (canvas.X - Column) / BoardAspect) >
+        MathF.Min(canvas.Y - GamePlayPage.BarBottom - GamePlayPage.PanelTop, canvas.X / BoardAspect);
+
+    protected override void LateUpdate()
+    {
+        var canvas = hud.Canvas;
+        if (canvas == null) return;
+        var size = canvas.Size;
+        if (size == laidOut) return;
+        laidOut = size;
+        ViewFrame frame;
+        if (Wide(size))
+        {
+            hud.anchorMin = new Vector2(1, 0);
+            hud.anchorMax = Vector2.One;
+            hud.pivot = new Vector2(1, 0.5f);
+            hud.sizeDelta = new Vector2(Column, 0);
+            hud.anchoredPosition = Vector2.Zero;
+            var free = Fraction(size, Margin, Margin, size.X - Column - Margin, size.Y - Margin);
+            frame = new ViewFrame(free, free);
+        }
+        else
+        {
+            hud.Stretch();
+            float top = size.Y - GamePlayPage.BarBottom - Margin;
+            frame = new ViewFrame(
+                Fraction(size, Margin, GamePlayPage.PanelTop + Margin, size.X - Margin, top),
+                Fraction(size, Margin, GamePlayPage.HintTop + Margin, size.X - Margin, top));
+        }
+        if (Controllers.self.IsAlive() && Controllers.self!.cameraController.IsAlive()) Controllers.self.cameraController.frame = frame;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Controllers.self.IsAlive() && Controllers.self!.cameraController.IsAlive()) Controllers.self.cameraController.frame = ViewFrame.Whole;
+    }
+
+    static Rect Fraction(Vector2 canvas, float x0, float y0, float x1, float y1) =>
+        new(x0 / canvas.X, y0 / canvas.Y, (x1 - x0) / canvas.X, (y1 - y0) / canvas.Y);
+}
+
+/// <summary>The power panel's heading steps aside while a message shows in its place.</summary>
+internal sealed class HeadingGivesWay : Behaviour
+{
+    public GameObject message = null!;
+    GameObject? heading;
+
+    protected override void Awake() => heading = GameObject.Find("Heading");
+
+    protected override void LateUpdate()
+    {
+        bool show = !message.ActiveSelf;
+        if (heading != null && heading.ActiveSelf != show) heading.SetActive(show);
     }
 }
 

@@ -54,7 +54,10 @@ internal static class Kit
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>();
-        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        // The whole portrait design always fits; a wider or taller window only adds room round it.
+        canvas.scaleMode = CanvasScaleMode.Expand;
         return go;
     }
 
@@ -132,7 +135,7 @@ internal static class Kit
         foreach (var img in b.GameObject.GetComponentsInChildren<Image>()) img.cornerRadius = diameter / 2;
         Object.Destroy(face.Find("Gloss"));
         if (icon != null) Icon("Icon", face, icon, Center, new Vector2(diameter * 0.62f, diameter * 0.62f), Vector2.Zero);
-        if (glyph != "") Label("Glyph", face, glyph, diameter * 0.55f, Center, new Vector2(diameter, diameter), new Vector2(0, 2)).shadow = swatch.Edge;
+        if (glyph != "") Label("Glyph", face, glyph, diameter * 0.55f, Center, new Vector2(diameter * 0.8f, diameter * 0.8f), new Vector2(0, 2)).shadow = swatch.Edge;
         return b;
     }
 

@@ -75,7 +75,7 @@ internal static class MenuPage
         die2.Transform.LocalEulerAngles = new Vector3(0, 0, -18);
         var title = Kit.Label("Title", home, "QUELBROD", 180, Kit.Top, new Vector2(1000, 220), new Vector2(0, -470), Theme.Gold);
         title.shadow = Color.Hex(0x8A4B00);
-        Kit.Label("Subtitle", home, "ROLL  ·  CLIMB  ·  RACE", 52, Kit.Top, new Vector2(900, 80), new Vector2(0, -600), Theme.Muted);
+        Kit.Label("Subtitle", home, "ROLL  ·  CLIMB  ·  RACE", 52, Kit.Top, new Vector2(900, 80), new Vector2(0, -625), Theme.Muted);
     }
 
     /// <summary>The how-to-play card, closed until the settings button opens it.</summary>

@@ -59,7 +59,7 @@ internal static class Overlays
         var view = withImage.GameObject.AddComponent<SnackBarMessageView>();
         view.image = Kit.Node("Picture", withImage.GameObject, new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(105, 0)).GameObject.AddComponent<RawImage>();
         view.image.raycastTarget = false;
-        view.text = Kit.Label("Message", withImage.GameObject, "", 42, Kit.Center, new Vector2(430, 170), new Vector2(-55, 0), align: TextAlign.MiddleLeft, bold: false);
+        view.text = Kit.Label("Message", withImage.GameObject, "", 42, Kit.Center, new Vector2(400, 170), new Vector2(-70, 0), align: TextAlign.MiddleLeft, bold: false);
         var action = Kit.Button("Submit", withImage.GameObject, "Play Now", Theme.Green, new Vector2(1, 0.5f), new Vector2(250, 120), new Vector2(-215, 0), service.Submit, 46);
         view.submitMessage = action.GameObject.Find("Face/Label")!.GetRequired<Text>();
         Kit.RoundButton("Close", withImage.GameObject, null, "×", Theme.Slate, new Vector2(1, 1), 70, new Vector2(-20, -20), service.Close);

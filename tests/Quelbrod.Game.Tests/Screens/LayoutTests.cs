@@ -1,0 +1,276 @@
+using System.Numerics;
+using Quelbrod.Engine;
+using Quelbrod.Engine.Rendering;
+using Quelbrod.Engine.UI;
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Tests.Match;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Tests.Screens;
+
+/// <summary>
+/// Every screen laid out at phone, tall, small and wide window sizes, read back from the UI's own rectangles:
+/// no button or text may cover another or run out of the window, every text must fit its box, and in a match
+/// the board and the dice in the hand must show clear of the panels.
+/// </summary>
+public class LayoutTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1200, 700 }, { 400, 1000 }, { 360, 640 }, { 1920, 1080 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Menu_settings_and_how_to_play_lay_out(int width, int height)
+    {
+        using var w = World(width, height);
+        var menu = UI.Instance!.currentActivePage!;
+        Check(menu, "menu", "PlayOffline", "PlayOnline", "Settings", "Title", "Subtitle", "PlayerCard", "Coins");
+
+        UIMenu.Instance!.ToggleSettingsButton();
+        w.Seconds(1f);
+        Check(menu, "settings", "Sound", "HowToPlay", "SettingsBack");
+
+        menu.Find("Home/SettingsMore/Content/HowToPlay")!.GetRequired<Button>().Click();
+        w.Frames(2);
+        Check(menu.Find("GameInfo")!, "how to play", "Rules", "GotIt");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Enter_name_and_the_search_card_lay_out(int width, int height)
+    {
+        using var w = World(width, height);
+        ProfileManager.ShowEnterName(_ => { });
+        w.Seconds(0.5f);
+        Check(ProfileManager.Instance!.enterNameSection, "enter name", "SaveName", "CloseName", "Title", "NameInput");
+        ProfileManager.Instance.CloseEnterNameSection();
+
+        MultiplayerManager.Instance!.OpenLoadingMenu();
+        w.Seconds(0.5f);
+        var card = MultiplayerManager.Instance.searchingPanel!;
+        Check(card, "search", "SearchingText", "SelfName");
+        var profile = ProfileManager.GetProfileInfo();
+        MultiplayerManager.Instance.searchingOpponent!.SetInfo(profile.profilePicTexture, "Somebody With A Long Name");
+        w.Seconds(1.2f);
+        Check(card, "search, found", "SearchingText", "SelfName", "OpponentName");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_match_keeps_the_board_and_the_hand_clear_of_the_panels(int width, int height)
+    {
+        using var w = World(width, height);
+        w.SetUpFigures();
+        var page = UIGamePlay.Instance!;
+        w.Seconds(1f);
+
+        page.anim!.SetTrigger("ShowPowerPanel");
+        w.Seconds(0.6f);
+        var hud = page.GameObject.Find("Hud")!;
+        Check(hud, "power panel", "SingleDie", "DoubleDice", "BombDie", "PlayerProfile1", "PlayerProfile2", "Back");
+        BoardClear(w, hud, hand: false);
+
+        // A spent power: its message shows over the panel and must fit its strip.
+        w.Players.selfPlayerView.remaingingBombPower = 0;
+        page.ChoosePower(2);
+        w.Frames(2);
+        Check(hud, "spent power", "MessageView", "SingleDie");
+        BoardClear(w, hud, hand: false);
+
+        page.ChoosePower(0);
+        w.Seconds(0.6f);
+        Check(hud, "throw hint", "BackToPowers", "SwipeHint");
+        BoardClear(w, hud, hand: true);
+
+        page.messageView!.Show("Opponent's Turn");
+        page.opponentIsPlaying!.GameObject.SetActive(true);
+        page.anim.SetTrigger("HideBackButton");
+        w.Seconds(0.6f);
+        Check(hud, "opponent's turn", "MessageView", "OpponentIsPlaying");
+        BoardClear(w, hud, hand: true);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Game_over_lays_out_won_and_lost_with_the_pop_up(int width, int height)
+    {
+        foreach (var won in new[] { true, false })
+        {
+            using var w = World(width, height);
+            w.SetUpFigures();
+            GameManager.Instance!.DoGameOver(won);
+            w.Seconds(1.5f);
+            var page = UI.Instance!.currentActivePage!;
+            Assert.Equal(won, page.GetRequired<UIGameOver>().winner1!.ActiveSelf);
+            // The pop-up over the page is checked on its own: it is meant to cover the page.
+            Check(page, won ? "won" : "lost", "Home", "Replay", "Score", "Best", won ? "Winner1" : "Winner2", "PlayerProfile1", "PlayerProfile2");
+            if (won) Check(PopUp.Instance!.popUpBox, "win pop-up", "Submit", "Details");
+
+            PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, null, null);
+            w.Seconds(0.6f);
+            Check(PopUp.Instance!.popUpBox, "exit question", "Submit", "Cancel", "Details");
+
+            SnackBarService.Show("Somebody challenges you to a race on the board!", "Play Now", profileTexture(), null, null);
+            w.Seconds(0.6f);
+            Check(SnackBarService.Instance!.imageView!.GameObject, "snack bar", "Submit", "Close", "Message");
+        }
+
+        static Texture profileTexture() => ProfileManager.GetProfileInfo().profilePicTexture!;
+    }
+
+    static MatchWorld World(int width, int height)
+    {
+        var w = new MatchWorld(seed: 5);
+        w.Host.ScreenSize = new Vector2(width, height);
+        w.Frames(3);
+        return w;
+    }
+
+    // ---- what is checked ----
+
+    sealed record Element(GameObject go, Rect rect, string path);
+
+    /// <summary>The active buttons and non-empty texts under a root, in canvas units, with the named parts required among them.</summary>
+    static void Check(GameObject root, string state, params string[] required)
+    {
+        var canvas = root.GetComponentInParent<Canvas>() ?? root.GetComponent<Canvas>()!;
+        var screen = new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
+        var buttons = new List<Element>();
+        var texts = new List<Element>();
+        Collect(root, screen, buttons, texts, "");
+        var problems = new List<string>();
+        string at = $"{state} at {EngineHost.Current?.ScreenSize}";
+
+        foreach (var name in required)
+            if (!buttons.Concat(texts).Any(e => e.path.Split('/').Contains(name)) && !Visible(root, name, screen))
+                problems.Add($"{name} is not on screen");
+
+        foreach (var e in buttons.Concat(texts))
+            if (!Inside(e.rect, screen)) problems.Add($"{e.path} {Show(e.rect)} leaves the window {Show(screen)}");
+
+        // Buttons and free-standing texts must not cover one another; texts inside a button belong to it.
+        var solid = buttons.Concat(texts.Where(t => !InButton(t.go))).ToList();
+        for (int i = 0; i < solid.Count; i++)
+            for (int j = i + 1; j < solid.Count; j++)
+                if (Overlap(solid[i].rect, solid[j].rect) > 4 && !Related(solid[i].go, solid[j].go))
+                    problems.Add($"{solid[i].path} {Show(solid[i].rect)} overlaps {solid[j].path} {Show(solid[j].rect)}");
+
+        foreach (var t in texts)
+        {
+            var text = t.go.GetRequired<Text>();
+            var (lines, size) = TextLayout.Fit(text, t.rect, Measure);
+            if (!TextLayout.Fits(lines, size, t.rect, Measure)) problems.Add($"\"{text.text}\" does not fit {t.path} {Show(t.rect)}");
+            else if (size < text.fontSize * 0.4f) problems.Add($"\"{text.text}\" shrinks to {size:0} of {text.fontSize:0} in {t.path}");
+            if (InButton(t.go) && t.go.GetComponentInParent<Button>() is { } b && !Inside(t.rect, b.GameObject.GetRequired<RectTransform>().WorldRect))
+                problems.Add($"\"{text.text}\" sticks out of its button {t.path}");
+        }
+        Assert.True(problems.Count == 0, $"{at}:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>A bold font is wider than the engine's rough measure; this errs on the wide side.</summary>
+    static float Measure(string s, float size) => s.Length * size * 0.62f;
+
+    static void Collect(GameObject go, Rect clip, List<Element> buttons, List<Element> texts, string path)
+    {
+        if (!go.ActiveSelf) return;
+        path = path.Length == 0 ? go.Name : path + "/" + go.Name;
+        var rt = go.GetComponent<RectTransform>();
+        if (rt != null && go.GetComponent<Canvas>() == null)
+        {
+            var r = rt.WorldRect;
+            // Slid away or cut off by a mask: not on screen, not checked.
+            if (Overlap(r, clip) <= 0) return;
+            if (go.GetComponent<Mask>() != null) clip = Intersect(clip, r);
+            if (go.GetComponent<Button>() is { Enabled: true }) buttons.Add(new Element(go, r, path));
+            if (go.GetComponent<Text>() is { Enabled: true } t && t.text.Trim().Length > 0 && t.color.a > 0.05f) texts.Add(new Element(go, r, path));
+        }
+        foreach (var c in go.Transform.Children) Collect(c.GameObject, clip, buttons, texts, path);
+    }
+
+    static bool Visible(GameObject root, string name, Rect screen)
+    {
+        var go = root.Name == name ? root : Descendants(root).FirstOrDefault(d => d.Name == name);
+        return go != null && go.ActiveInHierarchy && go.GetComponent<RectTransform>() is { } rt && Inside(rt.WorldRect, screen);
+    }
+
+    static IEnumerable<GameObject> Descendants(GameObject go) =>
+        go.Transform.Children.SelectMany(c => new[] { c.GameObject }.Concat(Descendants(c.GameObject)));
+
+    static bool InButton(GameObject go) => go.Transform.Parent?.GameObject.GetComponentInParent<Button>() != null || go.GetComponent<Button>() != null;
+
+    static bool Related(GameObject a, GameObject b) => IsAncestor(a, b) || IsAncestor(b, a);
+
+    static bool IsAncestor(GameObject a, GameObject b)
+    {
+        for (var t = b.Transform.Parent; t != null; t = t.Parent) if (t.GameObject == a) return true;
+        return false;
+    }
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.x >= outer.x - 1 && inner.y >= outer.y - 1 && inner.x + inner.width <= outer.x + outer.width + 1 && inner.y + inner.height <= outer.y + outer.height + 1;
+
+    static float Overlap(Rect a, Rect b)
+    {
+        float w = MathF.Min(a.x + a.width, b.x + b.width) - MathF.Max(a.x, b.x);
+        float h = MathF.Min(a.y + a.height, b.y + b.height) - MathF.Max(a.y, b.y);
+        return w > 0 && h > 0 ? MathF.Min(w, h) : 0;
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.x + a.width, b.x + b.width), y1 = MathF.Min(a.y + a.height, b.y + b.height);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    static string Show(Rect r) => $"({r.x:0},{r.y:0} {r.width:0}x{r.height:0})";
+
+    /// <summary>The board's corners (with a figure's height) and, once dice are in the hand, the hand: on screen and under no panel.</summary>
+    static void BoardClear(MatchWorld w, GameObject hud, bool hand)
+    {
+        var cam = CameraController.cam!;
+        var canvas = hud.GetComponentInParent<Canvas>()!;
+        float scale = canvas.ScaleFactor;
+        var screen = w.Host.ScreenSize;
+        var covers = new List<(string name, Rect rect)>();
+        foreach (var name in new[] { "BarBack", "PowerPanel", "ThrowHint", "MessageView", "OpponentIsPlaying" })
+        {
+            var go = Descendants(hud).First(d => d.Name == name);
+            if (!go.ActiveInHierarchy) continue;
+            // The hint is a row of two parts with a gap between; the message may lie over the hand for a moment.
+            if (name == "ThrowHint")
+            {
+                foreach (var part in new[] { "BackToPowers", "SwipePill" })
+                    covers.Add((part, Scaled(go.Find(part)!.GetRequired<RectTransform>().WorldRect, scale)));
+                continue;
+            }
+            covers.Add((name, Scaled(go.GetRequired<RectTransform>().WorldRect, scale)));
+        }
+
+        var points = new List<(string what, Vector3 p)>();
+        foreach (var x in new[] { -4.85f, 4.85f })
+            foreach (var z in new[] { -7.85f, 7.85f })
+                foreach (var y in new[] { 0f, 1.2f })
+                    points.Add(($"board corner ({x}, {y}, {z})", new Vector3(x, y, z)));
+        var holder = w.Players.selfPlayerView.powerHolderTransform;
+        if (hand)
+            foreach (var d in new[] { new Vector3(-0.9f, 1.6f, 0), new Vector3(0.9f, 1.6f, 0), new Vector3(0, 0.8f, 0), new Vector3(0, 2.4f, 0) })
+                points.Add(($"hand {d}", holder.Position + d));
+
+        var problems = new List<string>();
+        foreach (var (what, p) in points)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            var at = new Vector2(s.X, s.Y);
+            if (s.Z <= 0 || at.X < 0 || at.Y < 0 || at.X > screen.X || at.Y > screen.Y) problems.Add($"{what} is off screen at {at}");
+            foreach (var (name, r) in covers)
+                if (r.Contains(at) && !(name == "MessageView" && what.StartsWith("hand"))) problems.Add($"{what} at {at} is under {name}");
+        }
+        Assert.True(problems.Count == 0, $"at {screen}:\n" + string.Join("\n", problems));
+    }
+
+    static Rect Scaled(Rect r, float s) => new(r.x * s, r.y * s, r.width * s, r.height * s);
+}
