@@ -1,4 +1,8 @@
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
+using Quelbrod.Server.Migrations.Npgsql;
+using Quelbrod.Server.Migrations.Sqlite;
+using Quelbrod.Server.Storage;
 using Quelbrod.Server.Tests.Support;
 
 namespace Quelbrod.Server.Tests;
@@ -44,5 +48,26 @@ public sealed class StorageStartupTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void EachProvidersMigrations_CoverTheWholeModel(string provider)
+    {
+        // A new entity needs a migration in both assemblies; this names the one that was forgotten.
+        var options = new DbContextOptionsBuilder<QuelbrodDb>();
+        if (provider == "sqlite")
+        {
+            SqliteStorage.Use(options, "Data Source=:memory:");
+        }
+        else
+        {
+            NpgsqlStorage.Use(options, "Host=127.0.0.1");
+        }
+        using var db = new QuelbrodDb(options.Options);
+
+        Assert.False(db.Database.HasPendingModelChanges(),
+            $"the {provider} migrations lag behind the model: add one with dotnet ef migrations add (see the README)");
     }
 }
