@@ -1,6 +1,7 @@
 using Quelbrod.Game.Platform;
 using Quelbrod.Services.Backend;
 using Quelbrod.Services.Push;
+using Quelbrod.Services.Realtime;
 using Quelbrod.Services.Social;
 
 namespace Quelbrod.Services;
@@ -35,6 +36,10 @@ public static class SocialWiring
             Timeout = TimeSpan.FromSeconds(options.RequestTimeoutSeconds),
             MaxResponseContentBufferSize = 4 * 1024 * 1024,
         };
+        if (services.Realtime is SignalRRealtimeService realtime)
+        {
+            realtime.AccessToken = () => session.Current?.AccessToken;
+        }
         return services with
         {
             Social = new SocialNetworkClient(http, network, session, log, networkReady),

@@ -29,6 +29,8 @@ public enum RealtimeFailureCode
     RoomNotFound,
     RoomFull,
     AlreadyInRoom,
+    /// <summary>A private room the signed-in player may not enter.</summary>
+    NotAllowed,
 }
 
 public enum RealtimeValueKind

@@ -30,6 +30,7 @@ public enum RoomFailureCode
     RoomNotFound = 4,
     RoomFull = 5,
     AlreadyInRoom = 6,
+    NotAllowed = 7,
 }
 
 public sealed record RoomFailure(RoomOperation Operation, RoomFailureCode Code, string Message);

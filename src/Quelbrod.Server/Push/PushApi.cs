@@ -22,6 +22,7 @@ internal static class PushApi
         services.AddSettings<PushOptions>(PushOptions.Section);
         services.AddSingleton<PushDelivery>();
         services.AddSingleton<PushRateLimit>();
+        services.AddSingleton<ChallengeBook>();
         return services;
     }
 
@@ -33,7 +34,7 @@ internal static class PushApi
     }
 
     private static async Task<IResult> Send(
-        HttpContext context, SocialAccounts accounts, PushDelivery delivery, PushRateLimit rate, ILogger<PushDelivery> log)
+        HttpContext context, SocialAccounts accounts, PushDelivery delivery, PushRateLimit rate, ChallengeBook challenges, ILogger<PushDelivery> log)
     {
         var (body, error) = await ApiErrors.ReadJsonAsync<PostNVM>(context, MaxBody);
         if (body is null)
@@ -71,6 +72,10 @@ internal static class PushApi
             Value = body.Value!,
             Message = body.Message!,
         }, context.RequestAborted);
+        if (body.Key == PushVocabulary.Challenge)
+        {
+            challenges.Record(sender, body.UserId!);
+        }
         log.LogInformation("Push {Key} from {Sender} to {UserId}: {Delivered} device(s){Kept}",
             body.Key, sender, body.UserId, outcome.Delivered, outcome.Kept ? ", kept for later" : "");
         return Results.Json(new { delivered = outcome.Delivered, kept = outcome.Kept });

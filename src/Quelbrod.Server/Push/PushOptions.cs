@@ -11,6 +11,10 @@ public sealed class PushOptions
     [Range(1, 24 * 60)]
     public int KeepMinutes { get; set; } = 10;
 
+    /// <summary>How long a challenge opens the challenger's private room to the one challenged.</summary>
+    [Range(1, 24 * 60)]
+    public int ChallengeMinutes { get; set; } = 30;
+
     /// <summary>Pushes one player may send in a minute.</summary>
     [Range(1, 1000)]
     public int SendsPerMinute { get; set; } = 5;

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Quelbrod.Protocol.Realtime;
+using Quelbrod.Server.Push;
 
 namespace Quelbrod.Server.Realtime;
 
@@ -10,6 +11,7 @@ namespace Quelbrod.Server.Realtime;
 /// </summary>
 internal sealed class RealtimeHub(
     RoomRegistry rooms,
+    ChallengeBook challenges,
     IOptions<RealtimeOptions> options,
     TimeProvider time,
     ILogger<RealtimeHub> log) : Hub<IRealtimeClient>
@@ -85,6 +87,11 @@ internal sealed class RealtimeHub(
             FailInvalid(session, RoomOperation.CreateRoom);
             return;
         }
+        if (!PrivateRooms.MayEnter(roomName, Context.UserIdentifier, challenges, out var problem))
+        {
+            FailNotAllowed(session, RoomOperation.CreateRoom, problem);
+            return;
+        }
         rooms.CreateRoom(session, roomName, roomOptions);
     }
 
@@ -97,6 +104,11 @@ internal sealed class RealtimeHub(
         if (!IsName(roomName, ConnectionLimits.MaxNameLength))
         {
             FailInvalid(session, RoomOperation.JoinRoom);
+            return;
+        }
+        if (!PrivateRooms.MayEnter(roomName, Context.UserIdentifier, challenges, out var problem))
+        {
+            FailNotAllowed(session, RoomOperation.JoinRoom, problem);
             return;
         }
         rooms.JoinRoom(session, roomName);
@@ -224,6 +236,13 @@ internal sealed class RealtimeHub(
     {
         Refuse(operation.ToString(), "bad room name or options");
         var failure = new RoomFailure(operation, RoomFailureCode.InvalidName, "Invalid room name or options");
+        session.Outbox.Post(c => c.CreateOrJoinFailed(failure));
+    }
+
+    private void FailNotAllowed(ClientSession session, RoomOperation operation, string problem)
+    {
+        Refuse(operation.ToString(), problem);
+        var failure = new RoomFailure(operation, RoomFailureCode.NotAllowed, problem);
         session.Outbox.Post(c => c.CreateOrJoinFailed(failure));
     }
 

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Tokens;
 using Quelbrod.Protocol.Push;
+using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Storage.Social;
 
@@ -44,9 +45,10 @@ internal static class SocialAuth
             {
                 OnMessageReceived = c =>
                 {
-                    // A browser socket cannot set headers; only the push hub takes the token from the query.
+                    // A socket cannot set headers; only the hubs take the token from the query.
                     var token = c.Request.Query["access_token"];
-                    if (!string.IsNullOrEmpty(token) && c.HttpContext.Request.Path.StartsWithSegments(PushHubPaths.Hub))
+                    var path = c.HttpContext.Request.Path;
+                    if (!string.IsNullOrEmpty(token) && (path.StartsWithSegments(PushHubPaths.Hub) || path.StartsWithSegments(RealtimeHubPaths.Hub)))
                     {
                         c.Token = token;
                     }

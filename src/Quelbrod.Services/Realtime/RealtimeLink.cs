@@ -147,6 +147,8 @@ internal sealed class RealtimeLink
         {
             o.Transports = HttpTransportType.WebSockets;
             o.SkipNegotiation = true;
+            // The signed-in player, when there is one: private rooms are let only to their two players.
+            o.AccessTokenProvider = () => Task.FromResult(_owner.AccessToken?.Invoke());
         });
         if (_options.UseMessagePack)
         {

@@ -42,6 +42,9 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
 
     public string NickName { get; set; } = "";
 
+    /// <summary>The social network's access token to connect with, read at each connect; null connects as nobody.</summary>
+    public Func<string?>? AccessToken { get; set; }
+
     public RealtimeRoom? CurrentRoom { get; private set; }
 
     public IReadOnlyList<RealtimePlayer> Players => _players;

@@ -32,6 +32,7 @@ internal static class WireMapping
             RoomFailureCode.RoomNotFound => RealtimeFailureCode.RoomNotFound,
             RoomFailureCode.RoomFull => RealtimeFailureCode.RoomFull,
             RoomFailureCode.AlreadyInRoom => RealtimeFailureCode.AlreadyInRoom,
+            RoomFailureCode.NotAllowed => RealtimeFailureCode.NotAllowed,
             _ => RealtimeFailureCode.InvalidName,
         },
         f.Message);
