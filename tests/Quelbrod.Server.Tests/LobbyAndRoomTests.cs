@@ -40,7 +40,7 @@ public sealed class LobbyAndRoomTests(ServerFixture fixture) : IClassFixture<Ser
         await waiting.Connection.InvokeAsync(ServerMethods.JoinLobby, "DefaultLobbyName");
         await waiting.Next<RoomListEntry[]>();
         await using var host = await TestClient.ConnectAsync(Server, version, "host");
-        await host.Connection.InvokeAsync(ServerMethods.CreateRoom, "PRIVATE_42", new RoomOptions(2, IsVisible: false));
+        await host.Connection.InvokeAsync(ServerMethods.CreateRoom, "hidden42", new RoomOptions(2, IsVisible: false));
         await host.Next<RoomSnapshot>();
 
         // Lists go out on the publisher's beat; the first that shows a visible room made after the hidden one
@@ -48,8 +48,8 @@ public sealed class LobbyAndRoomTests(ServerFixture fixture) : IClassFixture<Ser
         await using var other = await TestClient.ConnectAsync(Server, version, "other");
         await other.CreateRoomAsync("visible");
         var list = await waiting.NextMatching<RoomListEntry[]>(l => l.Any(r => r.Name == "visible"));
-        Assert.DoesNotContain(list, r => r.Name == "PRIVATE_42");
-        Assert.Equal("PRIVATE_42", (await waiting.JoinRoomAsync("PRIVATE_42")).Name);
+        Assert.DoesNotContain(list, r => r.Name == "hidden42");
+        Assert.Equal("hidden42", (await waiting.JoinRoomAsync("hidden42")).Name);
     }
 
     [Fact]
