@@ -1,5 +1,7 @@
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage.ValueConversion;
+using Quelbrod.Server.Storage.Ads;
+using Quelbrod.Server.Storage.Analytics;
 using Quelbrod.Server.Storage.Backend;
 using Quelbrod.Server.Storage.Push;
 using Quelbrod.Server.Storage.Social;
@@ -24,6 +26,10 @@ public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext
     public DbSet<UserRecord> UserRecords => Set<UserRecord>();
 
     public DbSet<PendingPush> PendingPushes => Set<PendingPush>();
+
+    public DbSet<AdEvent> AdEvents => Set<AdEvent>();
+
+    public DbSet<AppEventRecord> AppEvents => Set<AppEventRecord>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder) =>
         modelBuilder.ApplyConfigurationsFromAssembly(typeof(QuelbrodDb).Assembly);

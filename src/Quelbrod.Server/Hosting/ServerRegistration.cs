@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Quelbrod.Server.Ads;
+using Quelbrod.Server.Analytics;
 using Quelbrod.Server.Backend;
 using Quelbrod.Server.Health;
 using Quelbrod.Server.Infrastructure;
@@ -29,6 +31,7 @@ public static class ServerRegistration
         services.AddStorage(configuration);
         services.AddSocial();
         services.AddPush();
+        services.AddAds();
         services.AddAntiforgery();
 
         services.AddSingleton<RoomRegistry>();
@@ -71,6 +74,8 @@ public static class ServerRegistration
         app.MapFriendsPage();
         app.MapUserApi();
         app.MapPushApi();
+        app.MapAdsApi();
+        app.MapAnalyticsApi();
         return app;
     }
 }

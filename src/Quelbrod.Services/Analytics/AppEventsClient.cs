@@ -53,6 +53,14 @@ public sealed class AppEventsClient : IAppEvents, IAsyncDisposable
     public Task InitializeAsync()
     {
         if (initialized) return Task.CompletedTask;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(queuePath)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Cannot make the folder of {queuePath} ({e.Message}); app events are kept in memory only");
+        }
         lock (gate) pending.AddRange(ReadQueue());
         initialized = true;
         sender = Task.Run(() => SendLoop(stop.Token));
