@@ -8,8 +8,9 @@ namespace Quelbrod.EndToEnd.Tests;
 /// <summary>The game server and two game processes, each played by its autoplayer, in real time.</summary>
 public class OnlineMatchTests
 {
-    // A short race, so a whole online match takes a minute or two of wall clock, not ten.
-    static readonly Dictionary<string, string> shortRace = new() { ["QUELBROD_Game__TotalSteps"] = "24" };
+    // A short race: an online match runs on the wall clock, about 10 s a turn, and the exact finish makes
+    // the number of turns grow slowly with the length (about 10 turns for 12 squares, 17 for 24).
+    static readonly Dictionary<string, string> shortRace = new() { ["QUELBROD_Game__TotalSteps"] = "12" };
 
     [Fact]
     public void Two_autoplayed_games_meet_on_the_server_and_play_to_one_win_and_one_loss_on_the_same_board()
