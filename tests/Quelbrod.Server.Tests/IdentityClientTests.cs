@@ -1,3 +1,7 @@
+using System.Net;
+using System.Net.Http.Json;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Platform;
 using Quelbrod.Server.Tests.Support;
@@ -245,5 +249,50 @@ public sealed class IdentityClientTests(SqliteFixture fixture) : IClassFixture<S
         {
             Directory.Delete(_dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Push_AfterTheServerWasAway_ReconnectsByItself_AndGetsWhatWasKeptMeanwhile()
+    {
+        var data = Path.Combine(_dir, "server");
+        var settings = new Dictionary<string, string?> { ["Data:Directory"] = data, ["Social:SigningKey"] = TestTokens.SigningKey };
+        var first = await StartAsync("http://127.0.0.1:0");
+        var address = first.Address;
+        var a = await Players.NewAsync(address, "a");
+        var b = await Players.NewAsync(address, "b");
+        await Players.MakeFriendsAsync(address, a, b);
+        var session = new SocialSession(null, TimeProvider.System, Log);
+        session.Set(new SocialSignIn(b.Token, b.Id, Players.AllPermissions, DateTime.UtcNow.AddHours(1)));
+        await using var push = new PushClient(address, session, Log) { RetryDelay = TimeSpan.FromMilliseconds(100) };
+        var received = new List<string>();
+        push.NotificationReceived += (_, message) => received.Add(message);
+        push.Init("g");
+        push.SetExternalUserId(b.Id);
+        var game = new Game(this, "unused");
+        await WaitAsync(game, () => push.RegisteredUserId == b.Id);
+
+        await first.DisposeAsync();
+        // Same address, same database: the push waits there while b's game is cut off.
+        await using var second = await StartAsync(address.ToString());
+        using (var http = a.Http(address))
+        {
+            using var sent = await http.PostAsJsonAsync("/PushNotification/send", new { buildId = "g", userId = b.Id, key = "challenge", value = a.Id, message = "while away" });
+            Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (received.Count == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the push never came");
+            await Task.Delay(20);
+            push.Pump();
+        }
+        Assert.Equal(["while away"], received);
+
+        async Task<EmbeddedServer> StartAsync(string url) =>
+            await QuelbrodServer.StartAsync(url, data, builder =>
+            {
+                builder.Configuration.AddInMemoryCollection(settings);
+                builder.Logging.ClearProviders();
+            });
     }
 }

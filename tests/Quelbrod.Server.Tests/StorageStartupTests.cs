@@ -70,4 +70,19 @@ public sealed class StorageStartupTests
         Assert.False(db.Database.HasPendingModelChanges(),
             $"the {provider} migrations lag behind the model: add one with dotnet ef migrations add (see the README)");
     }
+
+    [SkippableFact]
+    public async Task Health_FollowsTheDatabase_HealthyWhileItAnswers_UnhealthyOnceItIsGone()
+    {
+        Skip.If(TestDatabases.PostgresConnection is null, TestDatabases.SkipReason);
+        var settings = TestDatabases.Settings(StorageKind.Postgres, out var database);
+        await using var server = await TestServer.StartAsync(settings);
+        using var http = new HttpClient { BaseAddress = server.Address };
+        Assert.Equal("Healthy", await http.GetStringAsync("/health"));
+
+        await TestDatabases.DropAsync(database!);
+
+        using var response = await http.GetAsync("/health");
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, response.StatusCode);
+    }
 }

@@ -103,6 +103,12 @@ public sealed class PushClient : IPushService, IAsyncDisposable
                 .Build();
             connection.On<PushNotificationMessage>(PushHubPaths.Notification, OnNotification);
             connection.Reconnected += _ => RegisterAsync(connection, buildId, userId);
+            // The client's own reconnects give up after a while; a push service keeps trying while the game runs.
+            connection.Closed += _ =>
+            {
+                RetryLater(generation);
+                return Task.CompletedTask;
+            };
             _connection = connection;
             if (_serverReady is not null)
             {
@@ -114,14 +120,28 @@ public sealed class PushClient : IPushService, IAsyncDisposable
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or System.Net.WebSockets.WebSocketException or TaskCanceledException)
         {
-            // The server may be starting or gone; the next sign-in, id or run tries again.
+            // The server may be starting or gone: try again a little later, as long as nothing newer asked.
             _log($"Push: could not connect: {e.Message}");
+            RetryLater(generation);
         }
         finally
         {
             _connecting.Release();
         }
     }
+
+    /// <summary>Time between tries to reach a silent server.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(10);
+
+    private void RetryLater(int generation) =>
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(RetryDelay);
+            if (generation == Volatile.Read(ref _generation))
+            {
+                Reconnect("trying again");
+            }
+        });
 
     private async Task RegisterAsync(HubConnection connection, string buildId, string userId)
     {
