@@ -43,6 +43,3 @@ internal static class AppSettings
         return problems.Count == 0 ? settings : throw new SettingsException(string.Join(" ", problems));
     }
 }
-
-/// <summary>A setting that cannot be used; the message names it by its path.</summary>
-internal sealed class SettingsException(string message) : Exception(message);
