@@ -6,6 +6,9 @@ public sealed class PointPopUpView : Behaviour
     public TextMesh text = null!;
     public float lifetime = 0.9f;
     public float rise = 1.2f;
+    /// <summary>A new pop-up of this kind takes the place of any still showing (the hop counter: "+7" goes when
+    /// "+8" comes, instead of the two reading as one "+8+7" along a row).</summary>
+    public bool replacesEarlier;
     float age;
     Vector3 start;
 
@@ -13,6 +16,9 @@ public sealed class PointPopUpView : Behaviour
 
     protected override void OnEnable()
     {
+        if (replacesEarlier && Transform.Parent != null)
+            foreach (var other in Transform.Parent.Children)
+                if (other != Transform && other.GameObject.ActiveSelf && other.GameObject.Name == GameObject.Name) other.GameObject.SetActive(false);
         age = 0;
         start = Transform.Position;
         text.color = text.color.WithAlpha(1);

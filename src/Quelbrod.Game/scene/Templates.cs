@@ -132,13 +132,14 @@ internal static class Templates
         return go;
     });
 
-    public static Template PointPopUp(string name, float size) => new(name, () =>
+    public static Template PointPopUp(string name, float size, bool replacesEarlier = false) => new(name, () =>
     {
         var go = new GameObject(name);
         var tm = go.AddComponent<TextMesh>();
         SceneAssets.StylePopUp(tm, size);
         var view = go.AddComponent<PointPopUpView>();
         view.text = tm;
+        view.replacesEarlier = replacesEarlier;
         return go;
     });
 }

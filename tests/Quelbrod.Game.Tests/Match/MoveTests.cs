@@ -40,6 +40,25 @@ public class MoveTests
     }
 
     [Fact]
+    public void A_walk_shows_one_hop_counter_at_a_time_counting_up()
+    {
+        using var w = Board(out var pc);
+        var me = pc.selfPlayerView;
+        var pool = pc.popUpPooler.Transform;
+        var seen = new List<string>();
+        pc.StartRoutine(pc.Move(8, me, false));
+        for (int f = 0; f < 8 * 15 + 60; f++)
+        {
+            w.Frames(1);
+            var shown = pool.Children.Where(c => c.GameObject.ActiveSelf && c.GameObject.Name == "StepCounterPopUp")
+                .Select(c => c.GameObject.GetRequired<PointPopUpView>().text.text).ToList();
+            Assert.True(shown.Count <= 1, $"counters side by side: {string.Join("", shown)}");
+            if (shown.Count == 1 && (seen.Count == 0 || seen[^1] != shown[0])) seen.Add(shown[0]);
+        }
+        Assert.Equal(Enumerable.Range(1, 7).Select(i => "+" + i), seen);
+    }
+
+    [Fact]
     public void A_ladder_sets_the_counter_to_its_ends_index_and_lays_the_blocks_in_between()
     {
         using var w = Board(out var pc);

@@ -6,6 +6,7 @@ using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Social;
+using Quelbrod.Game.Sound;
 using Quelbrod.Game.Tests.Match;
 using Quelbrod.Game.Ui;
 using Quelbrod.Game.Ui.Pages;
@@ -32,6 +33,16 @@ public class LayoutTests
         UIMenu.Instance!.ToggleSettingsButton();
         w.Seconds(1f);
         Check(menu, "settings", "Sound", "HowToPlay", "SettingsBack");
+
+        // The sound button says the setting in words, not by its icon alone.
+        var sound = menu.Find("Home/SettingsMore/Content/Sound")!;
+        var label = sound.Find("Face/Label")!.GetRequired<Text>();
+        bool wasOn = SoundManager.isSound;
+        Assert.Equal(wasOn ? "SOUND: ON" : "SOUND: OFF", label.text);
+        sound.GetRequired<Button>().Click();
+        w.Frames(2);
+        Assert.Equal(wasOn ? "SOUND: OFF" : "SOUND: ON", label.text);
+        Check(menu, "sound toggled", "Sound");
 
         menu.Find("Home/SettingsMore/Content/HowToPlay")!.GetRequired<Button>().Click();
         w.Frames(2);

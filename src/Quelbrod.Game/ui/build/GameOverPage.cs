@@ -27,7 +27,9 @@ internal static class GameOverPage
 
         Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90));
 
-        var results = Kit.Node("Results", page, Kit.Center, new Vector2(960, 1060), new Vector2(0, 80));
+        // The card and its buttons keep their portrait arrangement at the middle of any window.
+        var column = Kit.Node("Column", page, Kit.Center, Kit.Design, Vector2.Zero).GameObject;
+        var results = Kit.Node("Results", column, Kit.Center, new Vector2(960, 1060), new Vector2(0, 80));
         Kit.Image(results.GameObject, Theme.Card, 70);
         var edge = Kit.Image(Kit.Stretched("Edge", results.GameObject).GameObject, Theme.CardEdge, 70);
         edge.outlineWidth = 6;
@@ -44,9 +46,9 @@ internal static class GameOverPage
         scores.currentScoreText = Kit.Label("Score", results.GameObject, "0", 150, Kit.Center, new Vector2(600, 150), new Vector2(0, -210), Theme.Gold);
         scores.bestScoreText = Kit.Label("Best", results.GameObject, "BEST 0", 58, Kit.Center, new Vector2(600, 80), new Vector2(0, -330), Theme.Muted);
 
-        Kit.Button("Home", page, "HOME", Theme.Blue, Kit.Bottom, new Vector2(420, 170), new Vector2(-220, 330), buttons.Home, 66);
-        Kit.Button("Replay", page, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);
-        over.storeButton = Kit.Button("Store", page, "STORE", Theme.Orange, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150), buttons.Purchase, 56, Icons.Coin).GameObject;
+        Kit.Button("Home", column, "HOME", Theme.Blue, Kit.Bottom, new Vector2(420, 170), new Vector2(-220, 330), buttons.Home, 66);
+        Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);
+        over.storeButton = Kit.Button("Store", column, "STORE", Theme.Orange, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150), buttons.Purchase, 56, Icons.Coin).GameObject;
 
         RevivePanel(page, over);
 

@@ -37,6 +37,8 @@ internal static class Kit
     public static readonly Vector2 Bottom = new(0.5f, 0f);
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
+    /// <summary>The portrait canvas every page is drawn for; a canvas is never smaller in either direction.</summary>
+    public static readonly Vector2 Design = new(1080, 1920);
 
     public static RectTransform Node(string name, GameObject? parent)
     {

@@ -24,7 +24,10 @@ internal static class MenuPage
         Widgets.Profile("PlayerCard", page, Kit.TopLeft, new Vector2(210, -150), 150, Theme.SelfRing, withTimer: false, self: true);
         Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90));
 
-        var home = Kit.Stretched("Home", page);
+        // The title and the buttons keep their portrait arrangement in a column at the middle of any window;
+        // the column clips the slide between the two button groups, so a wide window shows no more of it.
+        var home = Kit.Node("Home", page, Kit.Center, Kit.Design, Vector2.Zero);
+        home.GameObject.AddComponent<Mask>();
         Title(home.GameObject);
 
         var menuGroup = Kit.Node("MenuButtons", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(0, -380));
@@ -41,7 +44,8 @@ internal static class MenuPage
         var settingsGroup = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(-600, -380));
         menu.settingsMoreButton = settingsGroup.GameObject;
         var settings = SlideContent(settingsGroup);
-        var sound = Kit.Button("Sound", settings.GameObject, "SOUND", Theme.Blue, Kit.Center, new Vector2(820, 170), new Vector2(0, 220), buttons.ToggleSound, 66, Icons.SoundOn);
+        var sound = Kit.Button("Sound", settings.GameObject, "SOUND: ON", Theme.Blue, Kit.Center, new Vector2(820, 170), new Vector2(0, 220), buttons.ToggleSound, 66, Icons.SoundOn);
+        sound.GameObject.AddComponent<SoundLabel>().label = sound.GameObject.Find("Face/Label")!.GetRequired<Text>();
         var soundIcon = settings.GameObject.AddComponent<UISound>();
         soundIcon.soundOnSprite = Icons.SoundOn;
         soundIcon.soundOffSprite = Icons.SoundOff;
@@ -54,7 +58,8 @@ internal static class MenuPage
         }, 66);
         Kit.Button("SettingsBack", settings.GameObject, "BACK", Theme.Slate, Kit.Center, new Vector2(820, 170), new Vector2(0, -180), menu.ToggleSettingsButton, 66);
 
-        anim.Clip("HideHomeSection", _ => Widgets.MoveTo(home, new Vector2(0, -1600), SlideIn));
+        // Down by the window's whole height, however tall the window is.
+        anim.Clip("HideHomeSection", _ => Widgets.MoveTo(home, new Vector2(0, -(home.Canvas?.Size.Y ?? Kit.Design.Y)), SlideIn));
         anim.Clip("Home", _ => Widgets.MoveTo(home, Vector2.Zero, SlideIn));
         return page;
     }
@@ -98,5 +103,17 @@ internal static class MenuPage
         Kit.Button("GotIt", card.GameObject, "GOT IT", Theme.Green, Kit.Bottom, new Vector2(520, 150), new Vector2(0, 120), info.Hide, 64);
         root.GameObject.SetActive(false);
         return root.GameObject;
+    }
+}
+
+/// <summary>Says in words whether sound is on, beside the speaker icon.</summary>
+internal sealed class SoundLabel : Behaviour
+{
+    public Text label = null!;
+
+    protected override void LateUpdate()
+    {
+        var text = SoundManager.isSound ? "SOUND: ON" : "SOUND: OFF";
+        if (label.text != text) label.text = text;
     }
 }

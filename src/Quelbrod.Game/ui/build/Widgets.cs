@@ -142,8 +142,12 @@ internal sealed class ConfettiRain : Behaviour
                 Kit.Image(rt.GameObject, colors[i % colors.Length]);
                 pieces.Add((rt, new Vector2(Range(-40, 40), -Range(220, 420)), Range(-240, 240), Range(0, 6.28f)));
             }
-        foreach (var (rt, _, _, _) in pieces) rt.anchoredPosition = new Vector2(Range(0, 1080), Range(1950, 3400));
+        var area = Area;
+        foreach (var (rt, _, _, _) in pieces) rt.anchoredPosition = new Vector2(Range(0, area.X), Range(area.Y + 30, area.Y + 1480));
     }
+
+    // The page's whole rectangle, so a wide or tall window is covered edge to edge.
+    Vector2 Area => GetComponent<RectTransform>() is { } own && own.rect.width > 0 ? own.rect.Size : Kit.Design;
 
     protected override void Update()
     {
@@ -152,7 +156,7 @@ internal sealed class ConfettiRain : Behaviour
         {
             var (rt, v, spin, sway) = pieces[i];
             var p = rt.anchoredPosition + (v + new Vector2(MathF.Sin(t * 2 + sway) * 60, 0)) * Time.deltaTime;
-            if (p.Y < -60) p = new Vector2(Range(0, 1080), 1980);
+            if (p.Y < -60) p = new Vector2(Range(0, Area.X), Area.Y + 60);
             rt.anchoredPosition = p;
             rt.Transform.Rotate(Vector3.UnitZ, spin * Time.deltaTime);
         }
