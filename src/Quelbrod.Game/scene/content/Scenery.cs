@@ -24,8 +24,8 @@ internal static class Scenery
 
         /// <summary>New materials in the shades of <paramref name="c"/>.</summary>
         public static Look Of(Color c) => new(
-            new Material("ladder_rail") { Color = Color.Lerp(c, Color.Black, 0.18f) },
-            new Material("ladder_rung") { Color = Color.Lerp(c, Color.White, 0.6f) },
+            new Material("ladder_rail") { Color = Color.Lerp(c, Color.Black, 0.3f) },
+            new Material("ladder_rung") { Color = Color.Lerp(c, Color.White, 0.72f) },
             new Material("snake") { MainTexture = SnakeSkin(c) },
             new Material("snake_skull") { Color = c },
             new Material("snake_jaw") { Color = Color.Lerp(c, Color.White, 0.45f) });
