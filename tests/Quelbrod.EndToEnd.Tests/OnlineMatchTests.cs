@@ -20,6 +20,14 @@ public class OnlineMatchTests
         using var second = new App();
         var summaries = new[] { Path.Combine(first.Folder, "s.json"), Path.Combine(second.Folder, "s.json") };
         string[] Args(int i) => ["--headless", "--autoplay", "online", "--server", server.Url, "--seed", (11 + i).ToString(), "--summary", summaries[i]];
+        // Each player has chosen a character and dice of its own.
+        string[][] chosen = [["char5", "dice_2"], ["char9", "dice_4"]];
+        foreach (var (app, i) in new[] { (first, 0), (second, 1) })
+        {
+            Directory.CreateDirectory(app.DataDir);
+            File.WriteAllText(Path.Combine(app.DataDir, "store.json"),
+                JsonSerializer.Serialize(new { ints = new { }, strings = new { @char = chosen[i][0], dice = chosen[i][1] } }));
+        }
 
         using var a = first.Start(Args(0), shortRace);
         Assert.True(WaitFor(() => first.ReadLog().Contains("Self Player Joined Room.."), 60), "the first game never entered a room\n" + first.ReadLog());
@@ -42,6 +50,12 @@ public class OnlineMatchTests
         Assert.Equal(one.GetProperty("trails").GetRawText(), two.GetProperty("trails").GetRawText());
         Assert.Equal(one.GetProperty("powersUsed").GetRawText(), two.GetProperty("powersUsed").GetRawText());
         Assert.True(one.GetProperty("callsSent").GetInt32() > 0 && one.GetProperty("callsReceived").GetInt32() > 0);
+        // Both devices show each player in that player's own choice.
+        string Wears(int i) => $"[\"{chosen[i][0]}\",\"{chosen[i][1]}\",\"{chosen[i][1]}\"]";
+        var skins = one.GetProperty("skins");
+        Assert.Equal(skins.GetRawText(), two.GetProperty("skins").GetRawText());
+        Assert.Equal(Wears(0), skins.GetProperty(one.GetProperty("localSide").GetInt32().ToString()).GetRawText());
+        Assert.Equal(Wears(1), skins.GetProperty(two.GetProperty("localSide").GetInt32().ToString()).GetRawText());
     }
 
     [Fact]

@@ -57,6 +57,9 @@ public static class MatchSummary
             ["steps"] = Sides(self, other, v => v.currentSteps),
             ["trails"] = Sides(self, other, v => v.spawnedBlocks.Where(b => b.IsAlive())
                 .Select(b => new[] { (int)MathF.Round(b.Transform.Position.X), (int)MathF.Round(b.Transform.Position.Z) }).ToArray()),
+            // What this device shows each player wearing: character, single die, first die of the pair.
+            ["skins"] = Sides(self, other, v => new[] { v.skin.IsAlive() ? v.skin!.Name : "", v.singleDiceView?.diceView?.skinId ?? "",
+                v.doubleDiceView?.singleDiceList.FirstOrDefault()?.diceView?.skinId ?? "" }),
             ["powersUsed"] = new[] { 1, -1 }.ToDictionary(s => s.ToString(), s => powers.TryGetValue(s, out var c) ? c : new int[3]),
             ["callsSent"] = callsSent,
             ["callsReceived"] = callsReceived,

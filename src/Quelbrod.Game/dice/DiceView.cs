@@ -155,10 +155,15 @@ public sealed class DiceView : Behaviour, IOnCollisionEnter
 
     public void DisableDice() => GameObject.SetActive(false);
 
+    /// <summary>The dice skin this die shows.</summary>
+    public string skinId = "dice_0";
+
     public void InitSkin(string itemId)
     {
         var texture = PurchaseManager.GetTextureFromResource(CONSTANT.DICE_PATH, "dice", itemId);
         DevLog.Write("Texture " + itemId);
-        if (texture != null) meshRenderer.Material.MainTexture = texture;
+        if (texture == null) return;
+        meshRenderer.Material.MainTexture = texture;
+        skinId = itemId;
     }
 }
