@@ -60,7 +60,15 @@ internal sealed class DataFolder
     {
         var configured = options.Value.Directory;
         Path = string.IsNullOrWhiteSpace(configured) ? DefaultPath() : System.IO.Path.GetFullPath(configured);
-        Directory.CreateDirectory(Path);
+        // It holds password hashes, e-mail addresses and keys: a folder made here is the server's user's alone.
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(Path);
+        }
+        else if (!Directory.Exists(Path))
+        {
+            Directory.CreateDirectory(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     public string Path { get; }
