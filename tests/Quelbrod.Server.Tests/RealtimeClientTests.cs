@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Time.Testing;
 using Quelbrod.Game.Platform;
 using Quelbrod.Server.Tests.Support;
 
@@ -103,58 +104,62 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
     [Fact]
     public async Task StreamStates_WrittenFasterThanTheRate_ArriveAsTheNewestOnly()
     {
+        // The host's stream sends keep to a clock the test moves: 10 a second, so one every 100 ms.
+        var time = new FakeTimeProvider();
         var room = ServerFixture.Unique("room");
-        await using var host = new GameSideClient(fixture.Address, "host");
+        await using var host = new GameSideClient(fixture.Address, "host", time: time);
         await using var guest = new GameSideClient(fixture.Address, "guest");
         await host.HostAsync(room);
         await guest.JoinAsync(room);
 
-        // One second of frames at 100 a second: the host (master) writes a scene view every frame.
-        for (var i = 1; i <= 100; i++)
+        // Ten frames between two sends, the host (master) writing a scene view every frame: each send carries
+        // the newest state only, and the next update the guest sees is the next send's.
+        for (var send = 1; send <= 5; send++)
         {
-            host.Service.SendStream(SharedView, [i / 100f, 1 - i / 100f]);
-            guest.Pump();
-            await Task.Delay(10);
+            for (var frame = 1; frame <= 10; frame++)
+            {
+                host.Service.SendStream(SharedView, [send, frame]);
+                time.Advance(TimeSpan.FromMilliseconds(frame < 10 ? 9 : 19));
+            }
+            var update = await guest.Next<RealtimeStreamUpdate>();
+            Assert.Equal((1, SharedView, send), (update.SenderId, update.ViewId, update.Sequence));
+            Assert.Equal([send, 10f], update.Values);
         }
-        var updates = await guest.Collect<RealtimeStreamUpdate>(TimeSpan.FromMilliseconds(600));
-
-        Assert.InRange(updates.Count, 5, 20);
-        Assert.Equal(updates.Select(u => u.Sequence).Order(), updates.Select(u => u.Sequence));
-        Assert.Equal([1f, 0f], updates[^1].Values);
-        Assert.All(updates, u => Assert.Equal((1, SharedView), (u.SenderId, u.ViewId)));
     }
 
     [Fact]
     public async Task RestingState_IsSentOnce_ThenOnlyWhenItMoves_AndAgainToANewcomer()
     {
+        var time = new FakeTimeProvider();
         var room = ServerFixture.Unique("room");
-        await using var host = new GameSideClient(fixture.Address, "host");
+        await using var host = new GameSideClient(fixture.Address, "host", time: time);
         await using var guest = new GameSideClient(fixture.Address, "guest");
         await host.HostAsync(room);
 
-        // Alone in the room, the host's timer view sits still for a while: sent once, to nobody.
-        async Task Frames(float value, int count)
+        // Frames of 10 ms; the host (master) writes its timer view every frame, moved or not.
+        void Frames(float value, int count)
         {
             for (var i = 0; i < count; i++)
             {
                 host.Service.SendStream(SharedView, [value, 0.5f]);
                 host.Pump();
-                guest.Pump();
-                await Task.Delay(10);
+                time.Advance(TimeSpan.FromMilliseconds(10));
             }
         }
-        await Frames(0.25f, 40);
+        // Alone in the room, the view sits still for a while: sent once, to nobody.
+        Frames(0.25f, 40);
         await guest.JoinAsync(room);
         await host.Next<(string, RealtimePlayer)>(e => e.Item1 == "Entered");
 
-        // Still resting, the newcomer gets it once; the host never stops writing it every frame.
-        await Frames(0.25f, 40);
-        var resting = await guest.Collect<RealtimeStreamUpdate>(TimeSpan.FromMilliseconds(300));
-        Assert.Equal([0.25f, 0.5f], Assert.Single(resting).Values);
-
-        await Frames(0.75f, 40);
-        var moved = await guest.Collect<RealtimeStreamUpdate>(TimeSpan.FromMilliseconds(300));
-        Assert.Equal([0.75f, 0.5f], Assert.Single(moved).Values);
+        // Still resting, the newcomer gets it once; then it moves, and the move is the very next update.
+        Frames(0.25f, 40);
+        Assert.Equal([0.25f, 0.5f], (await guest.Next<RealtimeStreamUpdate>()).Values);
+        Frames(0.75f, 40);
+        Assert.Equal([0.75f, 0.5f], (await guest.Next<RealtimeStreamUpdate>()).Values);
+        // Resting again sends nothing more: the update after the move is the next move.
+        Frames(0.75f, 40);
+        Frames(0.5f, 10);
+        Assert.Equal([0.5f, 0.5f], (await guest.Next<RealtimeStreamUpdate>()).Values);
     }
 
     [Fact]

@@ -17,6 +17,7 @@ internal sealed class RealtimeLink
     private readonly int _generation;
     private readonly Action<string> _log;
     private readonly Func<CancellationToken, Task>? _beforeConnect;
+    private readonly TimeProvider _time;
     private readonly Channel<Func<HubConnection, Task>> _outbox =
         Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
@@ -28,13 +29,15 @@ internal sealed class RealtimeLink
     private HubConnection? _connection;
 
     public RealtimeLink(
-        RealtimeClientOptions options, SignalRRealtimeService owner, int generation, Action<string> log, Func<CancellationToken, Task>? beforeConnect)
+        RealtimeClientOptions options, SignalRRealtimeService owner, int generation, Action<string> log,
+        Func<CancellationToken, Task>? beforeConnect, TimeProvider time)
     {
         _options = options;
         _owner = owner;
         _generation = generation;
         _log = log;
         _beforeConnect = beforeConnect;
+        _time = time;
     }
 
     public void Start(string gameVersion, string nickName) => _ = Task.Run(() => RunAsync(gameVersion, nickName));
@@ -227,7 +230,7 @@ internal sealed class RealtimeLink
 
     private async Task StreamLoopAsync()
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1 / Math.Clamp(_options.StreamSendRate, 1, 60)));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1 / Math.Clamp(_options.StreamSendRate, 1, 60)), _time);
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))

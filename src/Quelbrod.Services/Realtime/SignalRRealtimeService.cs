@@ -15,6 +15,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
     private readonly RealtimeClientOptions _options;
     private readonly Action<string> _log;
     private readonly Func<CancellationToken, Task>? _beforeConnect;
+    private readonly TimeProvider _time;
     private readonly ConcurrentQueue<(int Generation, Action Apply)> _inbox = new();
     private readonly List<RealtimePlayer> _players = [];
     private RealtimeLink? _link;
@@ -25,11 +26,14 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
 
     /// <param name="beforeConnect">Awaited off the main thread before each connection is opened, for
     /// instance to start the server this client is about to use.</param>
-    public SignalRRealtimeService(RealtimeClientOptions options, Action<string>? log = null, Func<CancellationToken, Task>? beforeConnect = null)
+    /// <param name="time">The clock the stream sends keep to (tests move it themselves).</param>
+    public SignalRRealtimeService(
+        RealtimeClientOptions options, Action<string>? log = null, Func<CancellationToken, Task>? beforeConnect = null, TimeProvider? time = null)
     {
         _options = options;
         _log = log ?? (line => Console.Error.WriteLine(line));
         _beforeConnect = beforeConnect;
+        _time = time ?? TimeProvider.System;
     }
 
     public RealtimeState State { get; private set; }
@@ -90,7 +94,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
         }
         State = RealtimeState.Connecting;
         _pendingDisconnectReason = null;
-        _link = new RealtimeLink(_options, this, ++_generation, _log, _beforeConnect);
+        _link = new RealtimeLink(_options, this, ++_generation, _log, _beforeConnect, _time);
         _link.Start(gameVersion, NickName);
     }
 

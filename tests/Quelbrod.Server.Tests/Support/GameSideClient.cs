@@ -12,7 +12,8 @@ public sealed class GameSideClient : IAsyncDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
 
-    public GameSideClient(Uri server, string nickName, bool messagePack = false, double serverTimeoutSeconds = 6)
+    /// <param name="time">The clock the client's stream sends keep to; the real one when null.</param>
+    public GameSideClient(Uri server, string nickName, bool messagePack = false, double serverTimeoutSeconds = 6, TimeProvider? time = null)
     {
         Service = new SignalRRealtimeService(
             new RealtimeClientOptions
@@ -23,7 +24,8 @@ public sealed class GameSideClient : IAsyncDisposable
                 ServerTimeoutSeconds = serverTimeoutSeconds,
                 ConnectTimeoutSeconds = 3,
             },
-            Log.Enqueue) { NickName = nickName };
+            Log.Enqueue,
+            time: time) { NickName = nickName };
         Service.Connected += () => Record("Connected");
         Service.JoinedLobby += () => Record("JoinedLobby");
         Service.RoomListUpdated += rooms => Record(rooms);
@@ -89,20 +91,6 @@ public sealed class GameSideClient : IAsyncDisposable
     }
 
     public Task Next(string name) => Next<string>(e => e == name);
-
-    /// <summary>Pumps for a while and returns what arrived of the kind.</summary>
-    public async Task<List<T>> Collect<T>(TimeSpan window)
-    {
-        var end = DateTime.UtcNow + window;
-        while (DateTime.UtcNow < end)
-        {
-            await Task.Delay(5);
-            Pump();
-        }
-        var found = Events.OfType<T>().ToList();
-        Events.RemoveAll(e => e is T);
-        return found;
-    }
 
     /// <summary>Connects, joins the lobby and creates the room.</summary>
     public async Task HostAsync(string room)
