@@ -25,8 +25,6 @@ internal static partial class SceneBuilder
         return canvas;
     }
 
-    internal static RectTransform Rect(string name, GameObject parent) => new GameObject(name, parent).AddComponent<RectTransform>();
-
     internal static Image Panel(string name, GameObject parent, Color color, float radius = 0)
     {
         var img = new GameObject(name, parent).AddComponent<Image>();
@@ -34,16 +32,6 @@ internal static partial class SceneBuilder
         img.color = color;
         img.cornerRadius = radius;
         return img;
-    }
-
-    internal static Text Label(string name, GameObject parent, string text, float size, Color color, bool bold = true)
-    {
-        var t = new GameObject(name, parent).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bold = bold;
-        return t;
     }
 
     static void BuildProfileView()

@@ -20,7 +20,7 @@ namespace Quelbrod.Game.Tests.Screens;
 /// </summary>
 public class LayoutTests
 {
-    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1200, 700 }, { 400, 1000 }, { 360, 640 }, { 1920, 1080 }, { 2560, 1080 } };
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1200, 700 }, { 400, 1000 }, { 360, 640 }, { 1920, 1080 }, { 2560, 1080 }, { 1000, 1000 }, { 1280, 800 }, { 800, 1280 }, { 360, 1200 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]

@@ -37,13 +37,14 @@ internal static class GamePlayPage
 
         var bar = Kit.Stretched("TopBar", hud.GameObject);
         bar.anchoredPosition = BarHidden;
-        Kit.Panel("BarBack", bar.GameObject, Kit.Top, new Vector2(1040, 330), new Vector2(0, -185), Theme.Card.WithAlpha(0.9f), 60);
+        var barBack = Kit.Panel("BarBack", bar.GameObject, Kit.Top, new Vector2(1040, 330), new Vector2(0, -185), Theme.Card.WithAlpha(0.9f), 60);
         // Each card's ring is in its player's colour, the colour of that player's trail, ladders and snakes.
         ui.playerProfile1 = Widgets.Profile("PlayerProfile1", bar.GameObject, Kit.Top, new Vector2(-290, -190), 170, Theme.OwnSide, withTimer: true, self: false, nameWidth: 340, edgeAlpha: 1);
         ui.playerProfile2 = Widgets.Profile("PlayerProfile2", bar.GameObject, Kit.Top, new Vector2(290, -190), 170, Theme.OtherSide, withTimer: true, self: false, nameWidth: 340, edgeAlpha: 1);
         Kit.Label("Versus", bar.GameObject, "VS", 96, Kit.Top, new Vector2(200, 120), new Vector2(0, -215), Theme.Gold);
         Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85)).fontSize = 46;
-        Kit.RoundButton("Back", bar.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(92, -100), ui.Leave);
+        // In the bar's corner, however wide the window.
+        Kit.RoundButton("Back", barBack.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(72, -80), ui.Leave);
 
         var panel = PowerPanel(hud.GameObject, ui);
         var hint = ThrowHint(hud.GameObject, ui);
