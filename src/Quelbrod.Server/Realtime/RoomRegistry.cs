@@ -31,7 +31,8 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
         {
             if (session.Room is not null)
             {
-                log.LogWarning("{ConnectionId} asked for lobby {Lobby} while in a room; ignored", session.ConnectionId, lobbyName);
+                // A client's own mistake, and one it can repeat at will: not an operator's warning.
+                log.LogDebug("{ConnectionId} asked for lobby {Lobby} while in a room; ignored", session.ConnectionId, lobbyName);
                 return;
             }
             LeaveLobby(session);
