@@ -165,7 +165,10 @@ internal sealed class HudLayout : Behaviour
             hud.pivot = new Vector2(1, 0.5f);
             hud.sizeDelta = new Vector2(Column, 0);
             hud.anchoredPosition = Vector2.Zero;
-            var free = Fraction(size, Margin, Margin, size.X - Column - Margin, size.Y - Margin);
+            // The board keeps to the middle of a very wide window, as far as the column allows.
+            float needed = (size.Y - 2 * Margin) * BoardAspect;
+            float left = Math.Clamp(size.X - Column - Margin - needed, Margin, Column);
+            var free = Fraction(size, left, Margin, size.X - Column - Margin, size.Y - Margin);
             frame = new ViewFrame(free, free);
         }
         else
