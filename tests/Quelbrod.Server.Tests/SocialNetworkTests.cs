@@ -67,6 +67,25 @@ public abstract class SocialNetworkTests(StorageFixture fixture)
     }
 
     [SkippableFact]
+    public async Task SignIn_AfterTenWrongPasswords_IsRefusedEvenWithTheRightOne_ForThatNameOnly()
+    {
+        var player = await Players.NewAsync(fixture.Address);
+        var other = await Players.NewAsync(fixture.Address);
+        using var http = Anonymous();
+        for (var i = 0; i < 10; i++)
+        {
+            using var wrong = await http.PostAsJsonAsync("/social/token", new { userName = player.UserName, password = "guess-" + i });
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        }
+
+        using var locked = await http.PostAsJsonAsync("/social/token", new { userName = player.UserName.ToUpperInvariant(), password = player.Password });
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
+        Assert.Contains("failed sign-ins", (await locked.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString(), StringComparison.Ordinal);
+        await Players.SignInAsync(http, other.UserName, other.Password, ["public_profile"]);
+    }
+
+    [SkippableFact]
     public async Task FriendRequest_OnceAccepted_ListsEachToTheOther_OnlyWhileTheyUseTheGame()
     {
         var ann = await Players.NewAsync(fixture.Address, "ann");

@@ -40,6 +40,7 @@ internal static class FriendsPage
     {
         ["signed-up"] = "Your account is ready.",
         ["bad-sign-in"] = "Wrong user name or password.",
+        ["locked-out"] = "Too many failed sign-ins for that user name; wait a few minutes.",
         ["taken"] = "That user name is taken.",
         ["requested"] = "Friend request sent.",
         ["friends"] = "You are friends now.",
@@ -83,10 +84,10 @@ internal static class FriendsPage
 
     private static async Task<IResult> SignIn([FromForm] PageForm form, HttpContext context, SocialAccounts accounts)
     {
-        var account = await accounts.SignInAsync(form.UserName, form.Password, context.RequestAborted);
+        var (account, lockedOut) = await accounts.SignInAsync(form.UserName, form.Password, context.RequestAborted);
         if (account is null)
         {
-            return Back("bad-sign-in");
+            return Back(lockedOut ? "locked-out" : "bad-sign-in");
         }
         await SignInCookie(context, account.Id);
         return Back(null);

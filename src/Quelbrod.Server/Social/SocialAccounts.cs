@@ -7,12 +7,15 @@ using Quelbrod.Server.Storage.Social;
 namespace Quelbrod.Server.Social;
 
 /// <summary>Accounts and friendships of the social network: what both its API and its page do.</summary>
-internal sealed class SocialAccounts(QuelbrodDb db, IPasswordHasher<SocialAccount> hasher, TimeProvider time)
+internal sealed class SocialAccounts(QuelbrodDb db, IPasswordHasher<SocialAccount> hasher, SignInGuard guard, TimeProvider time)
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
 
     public enum FriendOutcome { Requested, Accepted, AlreadyFriends, AlreadyRequested, NoSuchUser, Self, NoRequest }
+
+    /// <summary>The account when the password was right; <see cref="LockedOut"/> when the name had too many failures to try.</summary>
+    public sealed record SignInOutcome(SocialAccount? Account, bool LockedOut);
 
     public static string? CheckNewAccount(string? userName, string? password, string? name, string? email) =>
         !IsUserName(userName) ? $"userName must be 3 to {StorageLimits.UserNameLength} letters, digits, '.', '_' or '-'" :
@@ -60,31 +63,37 @@ internal sealed class SocialAccounts(QuelbrodDb db, IPasswordHasher<SocialAccoun
         return account;
     }
 
-    /// <summary>The account when the password is right, else null; a missing account costs the same hash.</summary>
-    public async Task<SocialAccount?> SignInAsync(string? userName, string? password, CancellationToken ct)
+    /// <summary>Checks the password; a missing account costs the same hash, and counts as a failure too.</summary>
+    public async Task<SignInOutcome> SignInAsync(string? userName, string? password, CancellationToken ct)
     {
-        if (userName is null || password is null || password.Length > MaxPasswordLength)
+        if (userName is null || password is null || password.Length > MaxPasswordLength || userName.Length > StorageLimits.UserNameLength)
         {
-            return null;
+            return new SignInOutcome(null, false);
         }
         var normalized = userName.ToUpperInvariant();
+        if (guard.IsLockedOut(normalized))
+        {
+            return new SignInOutcome(null, true);
+        }
         var account = await db.SocialAccounts.SingleOrDefaultAsync(a => a.NormalizedUserName == normalized, ct);
         if (account is null)
         {
             hasher.VerifyHashedPassword(Dummy, DummyHash, password);
-            return null;
+            guard.Failed(normalized);
+            return new SignInOutcome(null, false);
         }
         var result = hasher.VerifyHashedPassword(account, account.PasswordHash, password);
         if (result == PasswordVerificationResult.Failed)
         {
-            return null;
+            guard.Failed(normalized);
+            return new SignInOutcome(null, false);
         }
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
         {
             account.PasswordHash = hasher.HashPassword(account, password);
             await db.SaveChangesAsync(ct);
         }
-        return account;
+        return new SignInOutcome(account, false);
     }
 
     public Task<SocialAccount?> FindAsync(string id, CancellationToken ct) => db.SocialAccounts.SingleOrDefaultAsync(a => a.Id == id, ct);

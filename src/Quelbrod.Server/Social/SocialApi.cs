@@ -60,7 +60,12 @@ internal static class SocialApi
         {
             return ApiErrors.BadRequest($"unknown permission '{Clip(unknown)}'; ask for {string.Join(", ", Permissions.All)}");
         }
-        var account = await accounts.SignInAsync(body.UserName, body.Password, context.RequestAborted);
+        var (account, lockedOut) = await accounts.SignInAsync(body.UserName, body.Password, context.RequestAborted);
+        if (lockedOut)
+        {
+            return Results.Json(new ApiErrors.ErrorBody("too many failed sign-ins for this user name; wait a few minutes"),
+                statusCode: StatusCodes.Status429TooManyRequests);
+        }
         if (account is null)
         {
             // Never the password, and the name only as far as it is a possible one.

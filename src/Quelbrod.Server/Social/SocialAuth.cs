@@ -30,6 +30,7 @@ internal static class SocialAuth
         services.AddSingleton<TokenIssuer>();
         services.AddSingleton<IPasswordHasher<SocialAccount>, PasswordHasher<SocialAccount>>();
         services.AddScoped<SocialAccounts>();
+        services.AddSingleton<SignInGuard>();
 
         // The page's cookie and form tokens are sealed with keys kept beside the rest of the server's data,
         // readable by the server's user only, instead of in the home folder of whoever runs it.

@@ -21,6 +21,13 @@ public sealed class SocialOptions : IValidatableObject
     [Range(1, 60 * 24 * 365)]
     public int TokenLifetimeMinutes { get; set; } = 60 * 24 * 7;
 
+    /// <summary>Failed sign-ins one user name may have in <see cref="FailedSignInWindowMinutes"/> before it is refused.</summary>
+    [Range(1, 1000)]
+    public int FailedSignInsAllowed { get; set; } = 10;
+
+    [Range(1, 24 * 60)]
+    public int FailedSignInWindowMinutes { get; set; } = 5;
+
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
     {
         var bytes = Encoding.UTF8.GetByteCount(SigningKey);
