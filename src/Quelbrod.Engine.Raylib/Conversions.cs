@@ -19,6 +19,12 @@ internal static class Conversions
     /// <summary>The raylib model matrix of an engine world matrix (mirrors the winding: draw without culling).</summary>
     public static Matrix4x4 ToGl(Matrix4x4 engineWorld) => Matrix4x4.Transpose(engineWorld * mirrorZ);
 
+    /// <summary>An engine world matrix moved into OpenGL space, still in System.Numerics' row-vector order.</summary>
+    public static Matrix4x4 ToGlRows(Matrix4x4 engineWorld) => engineWorld * mirrorZ;
+
+    /// <summary>A tint as the shaders get it, rounded to 8 bits a channel like raylib's own colours.</summary>
+    public static Vector4 ToTint(EColor c) => new(To8(c.r) / 255f, To8(c.g) / 255f, To8(c.b) / 255f, To8(c.a) / 255f);
+
     public static Raylib_cs.Color ToRl(EColor c) =>
         new(To8(c.r), To8(c.g), To8(c.b), To8(c.a));
 

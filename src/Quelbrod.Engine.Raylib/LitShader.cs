@@ -5,24 +5,36 @@ using Quelbrod.Engine.Rendering;
 
 namespace Quelbrod.Engine.Raylib;
 
-/// <summary>Lambert light from the scene's one directional light plus a sky-tinted ambient term.</summary>
+/// <summary>Lambert light from the scene's one directional light plus a sky-tinted ambient term, drawn instanced.</summary>
+/// <remarks>
+/// Every copy of a mesh brings its own model matrix, normal matrix and tint as vertex attributes that advance
+/// once per instance (see <see cref="Instances"/>), so one draw call covers all the copies of a mesh that share a
+/// texture; a single object is an instance count of one.
+/// </remarks>
 internal sealed class LitShader : IDisposable
 {
+    /// <summary>First attribute location of the per-instance data: model matrix (4), normal matrix (3), tint (1).</summary>
+    public const int ModelLocation = 8, NormalLocation = 12, TintLocation = 15;
+
     const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in mat3 instanceNormal;
+        layout(location = 15) in vec4 instanceTint;
+        uniform mat4 viewProjection;
         uniform vec2 tiling;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
             fragTexCoord = vertexTexCoord * tiling;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(instanceNormal * vertexNormal);
+            fragTint = instanceTint;
+            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -30,8 +42,8 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -39,7 +51,7 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragTint;
             if (unlit == 1) { finalColor = albedo; return; }
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
@@ -49,7 +61,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    readonly int tilingLoc, lightDirLoc, lightColorLoc, ambientLoc, unlitLoc;
+    readonly int viewProjectionLoc, tilingLoc, lightDirLoc, lightColorLoc, ambientLoc, unlitLoc;
     int lastUnlit = -1;
     Vector2 lastTiling = new(float.NaN);
 
@@ -58,6 +70,7 @@ internal sealed class LitShader : IDisposable
     public LitShader()
     {
         Shader = LoadShaderFromMemory(Vertex, Fragment);
+        viewProjectionLoc = GetShaderLocation(Shader, "viewProjection");
         tilingLoc = GetShaderLocation(Shader, "tiling");
         lightDirLoc = GetShaderLocation(Shader, "lightDir");
         lightColorLoc = GetShaderLocation(Shader, "lightColor");
@@ -65,15 +78,18 @@ internal sealed class LitShader : IDisposable
         unlitLoc = GetShaderLocation(Shader, "unlit");
     }
 
-    public void SetLight(Lighting light)
+    /// <summary>Makes the shader current for this frame's 3D pass, with the camera and the light.</summary>
+    public void Begin(Matrix4x4 viewProjection, Lighting light)
     {
+        Rlgl.EnableShader(Shader.Id);
+        Rlgl.SetUniformMatrix(viewProjectionLoc, viewProjection);
         var dir = Vector3.Normalize(Conversions.ToGl(light.Direction));
         SetShaderValue(Shader, lightDirLoc, dir, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, lightColorLoc, Rgb(light.LightColor), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, ambientLoc, Rgb(light.Ambient), ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Sets the per-material uniforms, skipping the ones that did not change since the last draw.</summary>
+    /// <summary>Sets the per-batch uniforms, skipping the ones that did not change since the last draw.</summary>
     public void SetSurface(bool unlit, Vector2 tiling)
     {
         int u = unlit ? 1 : 0;

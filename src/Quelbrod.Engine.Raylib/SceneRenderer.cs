@@ -10,18 +10,42 @@ namespace Quelbrod.Engine.Raylib;
 public readonly record struct RenderStats(int Draws, int Triangles);
 
 /// <summary>Draws the 3D scene seen by the main camera: opaque meshes, then transparent ones far to near.</summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+/// <remarks>
+/// Copies of one mesh with one texture and surface are drawn together, instanced, whatever their tints: a draw
+/// call costs far more than its triangles under a software rasteriser. Round meshes are drawn at the detail
+/// their size on screen needs. Transparent surfaces keep their far to near order: only copies that follow one
+/// another in that order share a draw.
+/// </remarks>
+internal sealed class SceneRenderer : IDisposable
 {
+    readonly record struct BatchKey(EMesh Mesh, uint Texture, bool Unlit, Vector2 Tiling);
+
+    sealed class Batch
+    {
+        public BatchKey Key;
+        /// <summary>Where its instances start in the frame's instance buffer.</summary>
+        public int First;
+        public readonly List<Instance> Items = new();
+    }
+
     readonly GpuCache gpu;
     readonly LitShader lit = new();
     readonly TextMeshCache texts;
     readonly ParticleDrawer particles = new();
-    readonly BlobShadows shadows;
-    readonly Raylib_cs.Material material;
+    readonly InstanceBuffer instances = new();
     readonly Texture2D white;
-    readonly List<MeshRenderer> opaque = new();
-    readonly List<(float distance, Behaviour item)> transparent = new();
+    readonly Dictionary<BatchKey, Batch> opaque = new(), transparent = new();
+    readonly List<Batch> opaqueOrder = new();
+    // Transparent steps in drawing order: a batch, or a particle system drawn as billboards.
+    readonly List<object> transparentSteps = new();
+    readonly List<(float distance, Behaviour item)> sorted = new();
+    readonly Stack<Batch> spare = new();
+    readonly List<Batch> transparentOrder = new();
     int draws, triangles;
+
+    // The camera as the detail choice sees it.
+    Vector3 eye, forward;
+    float focalPixels;
 
     /// <summary>What the last frame drew.</summary>
     public RenderStats Stats { get; private set; }
@@ -30,9 +54,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.gpu = gpu;
         texts = new TextMeshCache(fonts);
-        material = LoadMaterialDefault();
-        material.Shader = lit.Shader;
-        shadows = new BlobShadows(material, gpu.Get(EMesh.Quad));
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -50,31 +71,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = Rendering.Camera.Main;
         if (cam == null || cam.Host != host) return;
         draws = triangles = 0;
-        Collect(host, cam.Transform.Position);
+        eye = cam.Transform.Position;
+        forward = cam.Transform.Forward;
+        focalPixels = host.ScreenSize.Y / (2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360));
+        Collect(host);
         var rlCam = ToRaylib(cam);
-        lit.SetLight(host.Lighting);
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(rlCam);
+        // Raylib's matrices read as System.Numerics ones are the column-vector forms: projection times view.
+        var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        lit.Begin(viewProjection, host.Lighting);
         Rlgl.DisableBackfaceCulling();
-        foreach (var mr in opaque) DrawMesh(mr.Mesh, mr.Material, mr.Material.Color, mr.Transform.LocalToWorld);
+        foreach (var batch in opaqueOrder) DrawBatch(batch);
 
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        shadows.Draw(opaque, lit);
-        foreach (var (_, item) in transparent)
+        foreach (var step in transparentSteps)
         {
-            switch (item)
+            if (step is Batch batch) DrawBatch(batch);
+            else if (step is ParticleSystem ps)
             {
-                case MeshRenderer mr:
-                    DrawMesh(mr.Mesh, mr.Material, mr.Material.Color, mr.Transform.LocalToWorld);
-                    break;
-                case TextMesh tm:
-                    DrawTextMesh(tm);
-                    break;
-                case ParticleSystem ps:
-                    particles.Draw(ps, rlCam);
-                    break;
+                particles.Draw(ps, rlCam);
+                draws++;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -82,13 +100,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
         texts.EndFrame();
+        Release();
         Stats = new RenderStats(draws, triangles);
     }
 
-    void Collect(EngineHost host, Vector3 eye)
+    void DrawBatch(Batch batch)
     {
-        opaque.Clear();
-        transparent.Clear();
+        var key = batch.Key;
+        Rlgl.EnableShader(lit.Shader.Id);
+        lit.SetSurface(key.Unlit, key.Tiling);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(key.Texture);
+        instances.Draw(gpu.Get(key.Mesh), batch.First, batch.Items.Count);
+        draws++;
+        triangles += key.Mesh.TriangleCount * batch.Items.Count;
+    }
+
+    void Collect(EngineHost host)
+    {
+        sorted.Clear();
         foreach (var go in host.Objects)
         {
             if (!go.ActiveInHierarchy) continue;
@@ -97,54 +127,123 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 switch (c)
                 {
                     case MeshRenderer { IsActiveAndEnabled: true } mr:
-                        if (mr.Material.Transparent) transparent.Add((Vector3.DistanceSquared(eye, mr.Transform.Position), mr));
-                        else opaque.Add(mr);
+                        if (mr.Material.Color.a <= 0) break;
+                        if (mr.Material.Transparent) sorted.Add((Vector3.DistanceSquared(eye, mr.Transform.Position), mr));
+                        else AddMesh(opaque, opaqueOrder, mr);
                         break;
-                    case TextMesh { IsActiveAndEnabled: true } tm when tm.text.Length > 0:
-                        transparent.Add((Vector3.DistanceSquared(eye, tm.Transform.Position), tm));
+                    case TextMesh { IsActiveAndEnabled: true } tm when tm.text.Length > 0 && tm.color.a > 0:
+                        sorted.Add((Vector3.DistanceSquared(eye, tm.Transform.Position), tm));
                         break;
                     case ParticleSystem { IsActiveAndEnabled: true } ps when ps.Particles.Count > 0:
-                        transparent.Add((Vector3.DistanceSquared(eye, ps.Transform.Position), ps));
+                        sorted.Add((Vector3.DistanceSquared(eye, ps.Transform.Position), ps));
                         break;
                 }
             }
         }
-        transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
+        sorted.Sort((a, b) => b.distance.CompareTo(a.distance));
+        foreach (var (_, item) in sorted)
+        {
+            switch (item)
+            {
+                case MeshRenderer mr:
+                    if (AddMesh(transparent, transparentOrder, mr) is { } fresh) transparentSteps.Add(fresh);
+                    break;
+                case TextMesh tm:
+                    if (AddText(tm) is { } text) transparentSteps.Add(text);
+                    break;
+                case ParticleSystem ps:
+                    transparent.Clear();
+                    transparentSteps.Add(ps);
+                    break;
+            }
+        }
+
+        // One upload for the frame: every batch's instances laid end to end.
+        instances.Clear();
+        foreach (var batch in opaqueOrder) Place(batch);
+        foreach (var step in transparentSteps) if (step is Batch b) Place(b);
+        instances.Upload();
     }
 
-    void DrawMesh(EMesh mesh, Rendering.Material mat, Rendering.Color tint, Matrix4x4 world)
+    void Place(Batch batch)
     {
-        if (tint.a <= 0) return;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null ? gpu.Get(mat.MainTexture) : white;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRl(tint);
-        lit.SetSurface(mat.Unlit, mat.Tiling);
-        Raylib_cs.Raylib.DrawMesh(gpu.Get(mesh), material, Conversions.ToGl(world));
-        draws++;
-        triangles += mesh.Indices.Length / 3;
+        batch.First = instances.Count;
+        foreach (var item in batch.Items) instances.Add(item);
     }
 
-    void DrawTextMesh(TextMesh tm)
+    /// <summary>Adds a renderer to the batch of its mesh and surface; returns the batch when it is a new one.</summary>
+    /// <remarks>The transparent pass keeps at most the batch of the step just before open, so runs stay in order.</remarks>
+    Batch? AddMesh(Dictionary<BatchKey, Batch> batches, List<Batch> order, MeshRenderer mr)
+    {
+        var mat = mr.Material;
+        var world = mr.Transform.LocalToWorld;
+        var mesh = mr.Mesh.Details.Count > 0 ? mr.Mesh.ForPixelRadius(PixelRadius(mr.Mesh, world)) : mr.Mesh;
+        uint texture = mat.MainTexture != null ? gpu.Get(mat.MainTexture).Id : white.Id;
+        var key = new BatchKey(mesh, texture, mat.Unlit, mat.Tiling);
+        bool fresh = !batches.TryGetValue(key, out var batch);
+        if (fresh)
+        {
+            if (batches == transparent) transparent.Clear();
+            batch = spare.Count > 0 ? spare.Pop() : new Batch();
+            batch.Key = key;
+            batches[key] = batch;
+            order.Add(batch);
+        }
+        batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), Conversions.ToTint(mat.Color)));
+        return fresh ? batch : null;
+    }
+
+    Batch? AddText(TextMesh tm)
     {
         var baked = texts.Get(tm);
-        if (baked == null) return;
+        if (baked == null) return null;
         float height = tm.characterSize * baked.HeightInLines;
-        var size = new Vector3(height * baked.Aspect, height, 1);
-        var world = Matrix4x4.CreateScale(size) * tm.Transform.LocalToWorld;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = baked.Texture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRl(new Rendering.Color(1, 1, 1, tm.color.a));
-        lit.SetSurface(unlit: true, Vector2.One);
-        Raylib_cs.Raylib.DrawMesh(gpu.Get(EMesh.Quad), material, Conversions.ToGl(world));
-        draws++;
-        triangles += 2;
+        var world = Matrix4x4.CreateScale(height * baked.Aspect, height, 1) * tm.Transform.LocalToWorld;
+        var key = new BatchKey(EMesh.Quad, baked.Texture.Id, true, Vector2.One);
+        bool fresh = !transparent.TryGetValue(key, out var batch);
+        if (fresh)
+        {
+            transparent.Clear();
+            batch = spare.Count > 0 ? spare.Pop() : new Batch();
+            batch.Key = key;
+            transparent[key] = batch;
+            transparentOrder.Add(batch);
+        }
+        batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), Conversions.ToTint(new Rendering.Color(1, 1, 1, tm.color.a))));
+        return fresh ? batch : null;
+    }
+
+    /// <summary>The radius on screen, in pixels, of the sphere that holds the mesh.</summary>
+    float PixelRadius(EMesh mesh, Matrix4x4 world)
+    {
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float depth = Vector3.Dot(world.Translation - eye, forward);
+        return mesh.BoundsRadius * scale * focalPixels / MathF.Max(depth, 0.01f);
+    }
+
+    void Release()
+    {
+        foreach (var batch in opaqueOrder) Recycle(batch);
+        foreach (var batch in transparentOrder) Recycle(batch);
+        opaque.Clear();
+        transparent.Clear();
+        opaqueOrder.Clear();
+        transparentOrder.Clear();
+        transparentSteps.Clear();
+    }
+
+    void Recycle(Batch batch)
+    {
+        batch.Items.Clear();
+        spare.Push(batch);
     }
 
     public void Dispose()
     {
         texts.Dispose();
         particles.Dispose();
-        shadows.Dispose();
+        instances.Dispose();
         lit.Dispose();
-        // The default material's texture is raylib's own; only the maps array is ours.
-        MemFree(material.Maps);
     }
 }

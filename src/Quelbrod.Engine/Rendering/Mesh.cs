@@ -12,13 +12,42 @@ public sealed class Mesh
     public int[] Indices { get; }
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
+    /// <summary>Radius of the sphere round the origin that holds every vertex.</summary>
+    public float BoundsRadius { get; }
+
+    /// <summary>
+    /// Coarser versions of this mesh for when it is small on screen, coarsest first, each with the largest
+    /// radius in pixels at which its outline still looks round (off by under half a pixel). Empty: one detail.
+    /// </summary>
+    public IReadOnlyList<(Mesh mesh, float upToPixels)> Details { get; private set; } = Array.Empty<(Mesh, float)>();
+
+    /// <summary>Gives this mesh its coarser versions (see <see cref="Details"/>); returns it.</summary>
+    public Mesh WithDetails(IReadOnlyList<(Mesh mesh, float upToPixels)> details)
+    {
+        Details = details.OrderBy(d => d.upToPixels).ToArray();
+        return this;
+    }
+
+    /// <summary>The coarsest version that still looks right at <paramref name="pixelRadius"/> on screen.</summary>
+    public Mesh ForPixelRadius(float pixelRadius)
+    {
+        foreach (var (mesh, upTo) in Details)
+            if (pixelRadius <= upTo) return mesh;
+        return this;
+    }
+
+    public int TriangleCount => Indices.Length / 3;
 
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uv, int[] indices)
     {
         if (normals.Length != vertices.Length || uv.Length != vertices.Length) throw new ArgumentException("Vertex arrays differ in length.");
         Name = name; Vertices = vertices; Normals = normals; UV = uv; Indices = indices;
         BoundsMin = new Vector3(float.MaxValue); BoundsMax = new Vector3(float.MinValue);
-        foreach (var v in vertices) { BoundsMin = Vector3.Min(BoundsMin, v); BoundsMax = Vector3.Max(BoundsMax, v); }
+        foreach (var v in vertices)
+        {
+            BoundsMin = Vector3.Min(BoundsMin, v); BoundsMax = Vector3.Max(BoundsMax, v);
+            BoundsRadius = MathF.Max(BoundsRadius, v.Length());
+        }
     }
 
     static Mesh? cube, atlasCube, sphere, cylinder, quad;
@@ -27,10 +56,12 @@ public sealed class Mesh
     public static Mesh Cube => cube ??= MeshBuilder.Box("cube", atlas: false);
     /// <summary>Unit cube whose faces map the six columns of a 6:1 texture strip, in the order +X, -X, +Y, -Y, +Z, -Z.</summary>
     public static Mesh AtlasCube => atlasCube ??= MeshBuilder.Box("atlas_cube", atlas: true);
-    /// <summary>Sphere of diameter 1.</summary>
-    public static Mesh Sphere => sphere ??= MeshBuilder.Sphere("sphere", 16, 24);
-    /// <summary>Cylinder of diameter 1 and height 1 along y.</summary>
-    public static Mesh Cylinder => cylinder ??= MeshBuilder.Cylinder("cylinder", 24);
+    /// <summary>Sphere of diameter 1, with coarser versions for small sizes on screen.</summary>
+    public static Mesh Sphere => sphere ??= MeshBuilder.Sphere("sphere", 16, 24)
+        .WithDetails(MeshBuilder.RoundDetails(24, slices => MeshBuilder.Sphere("sphere" + slices, Math.Max(4, slices * 2 / 3), slices)));
+    /// <summary>Cylinder of diameter 1 and height 1 along y, with coarser versions for small sizes on screen.</summary>
+    public static Mesh Cylinder => cylinder ??= MeshBuilder.Cylinder("cylinder", 24)
+        .WithDetails(MeshBuilder.RoundDetails(24, slices => MeshBuilder.Cylinder("cylinder" + slices, slices)));
     /// <summary>Unit quad in the x-y plane facing -z (towards a camera looking along +z).</summary>
     public static Mesh Quad => quad ??= MeshBuilder.Quad("quad");
 }
@@ -38,6 +69,15 @@ public sealed class Mesh
 /// <summary>Builders of the primitive meshes.</summary>
 public static class MeshBuilder
 {
+    static readonly int[] detailSlices = { 6, 10, 16 };
+
+    /// <summary>The largest radius in pixels at which a circle of <paramref name="slices"/> straight sides stays within half a pixel of round.</summary>
+    public static float RoundUpToPixels(int slices) => 0.5f / (1 - MathF.Cos(MathF.PI / slices));
+
+    /// <summary>Coarser versions of a round mesh of <paramref name="slices"/> sides round its axis, built by <paramref name="build"/>.</summary>
+    public static (Mesh mesh, float upToPixels)[] RoundDetails(int slices, Func<int, Mesh> build) =>
+        detailSlices.Where(s => s < slices).Select(s => (build(s), RoundUpToPixels(s))).ToArray();
+
     static readonly (Vector3 n, Vector3 u, Vector3 v)[] faces =
     {
         (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
