@@ -25,6 +25,8 @@ internal sealed class SceneRenderer : IDisposable
         public BatchKey Key;
         /// <summary>Where its instances start in the frame's instance buffer.</summary>
         public int First;
+        /// <summary>The largest size across of its copies, in world units.</summary>
+        public float Extent;
         public readonly List<Instance> Items = new();
     }
 
@@ -141,6 +143,9 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         sorted.Sort((a, b) => b.distance.CompareTo(a.distance));
+        // Small things first and the wide floors under them last: the depth test then spares the hidden part of
+        // each floor its shading, which is most of a frame's cost when pixels are shaded in software.
+        opaqueOrder.Sort((a, b) => a.Extent.CompareTo(b.Extent));
         foreach (var (_, item) in sorted)
         {
             switch (item)
@@ -190,8 +195,13 @@ internal sealed class SceneRenderer : IDisposable
             order.Add(batch);
         }
         batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), Conversions.ToTint(mat.Color)));
+        batch.Extent = MathF.Max(batch.Extent, (mesh.BoundsMax - mesh.BoundsMin).Length() * MaxScale(world));
         return fresh ? batch : null;
     }
+
+    static float MaxScale(Matrix4x4 world) =>
+        MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
 
     Batch? AddText(TextMesh tm)
     {
@@ -213,13 +223,11 @@ internal sealed class SceneRenderer : IDisposable
         return fresh ? batch : null;
     }
 
-    /// <summary>The radius on screen, in pixels, of the sphere that holds the mesh.</summary>
+    /// <summary>The radius on screen, in pixels, of the mesh's round outline.</summary>
     float PixelRadius(EMesh mesh, Matrix4x4 world)
     {
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         float depth = Vector3.Dot(world.Translation - eye, forward);
-        return mesh.BoundsRadius * scale * focalPixels / MathF.Max(depth, 0.01f);
+        return mesh.RoundRadiusIn(world) * focalPixels / MathF.Max(depth, 0.01f);
     }
 
     void Release()
@@ -236,6 +244,7 @@ internal sealed class SceneRenderer : IDisposable
     void Recycle(Batch batch)
     {
         batch.Items.Clear();
+        batch.Extent = 0;
         spare.Push(batch);
     }
 

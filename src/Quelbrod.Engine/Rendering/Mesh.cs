@@ -21,11 +21,31 @@ public sealed class Mesh
     /// </summary>
     public IReadOnlyList<(Mesh mesh, float upToPixels)> Details { get; private set; } = Array.Empty<(Mesh, float)>();
 
-    /// <summary>Gives this mesh its coarser versions (see <see cref="Details"/>); returns it.</summary>
-    public Mesh WithDetails(IReadOnlyList<(Mesh mesh, float upToPixels)> details)
+    /// <summary>Radius of the round outline that <see cref="Details"/> approximate, in mesh units.</summary>
+    public float RoundRadius { get; private set; }
+
+    /// <summary>The local axes the round outline spans: all three for a ball, x and z for a rod along y.</summary>
+    public Vector3 RoundAxes { get; private set; }
+
+    /// <summary>Gives this mesh its coarser versions (see <see cref="Details"/>) and the outline they approximate; returns it.</summary>
+    public Mesh WithDetails(IReadOnlyList<(Mesh mesh, float upToPixels)> details, float roundRadius, Vector3 roundAxes)
     {
         Details = details.OrderBy(d => d.upToPixels).ToArray();
+        RoundRadius = roundRadius;
+        RoundAxes = roundAxes;
         return this;
+    }
+
+    /// <summary>
+    /// The world radius of the round outline of a copy drawn with <paramref name="world"/>: what decides its detail.
+    /// A thin rod is as round as its cross-section, however long it is.
+    /// </summary>
+    public float RoundRadiusIn(Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length() * RoundAxes.X;
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length() * RoundAxes.Y;
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length() * RoundAxes.Z;
+        return RoundRadius * MathF.Max(sx, MathF.Max(sy, sz));
     }
 
     /// <summary>The coarsest version that still looks right at <paramref name="pixelRadius"/> on screen.</summary>
@@ -58,10 +78,10 @@ public sealed class Mesh
     public static Mesh AtlasCube => atlasCube ??= MeshBuilder.Box("atlas_cube", atlas: true);
     /// <summary>Sphere of diameter 1, with coarser versions for small sizes on screen.</summary>
     public static Mesh Sphere => sphere ??= MeshBuilder.Sphere("sphere", 16, 24)
-        .WithDetails(MeshBuilder.RoundDetails(24, slices => MeshBuilder.Sphere("sphere" + slices, Math.Max(4, slices * 2 / 3), slices)));
+        .WithDetails(MeshBuilder.RoundDetails(24, slices => MeshBuilder.Sphere("sphere" + slices, Math.Max(4, slices * 2 / 3), slices)), 0.5f, Vector3.One);
     /// <summary>Cylinder of diameter 1 and height 1 along y, with coarser versions for small sizes on screen.</summary>
     public static Mesh Cylinder => cylinder ??= MeshBuilder.Cylinder("cylinder", 24)
-        .WithDetails(MeshBuilder.RoundDetails(24, slices => MeshBuilder.Cylinder("cylinder" + slices, slices)));
+        .WithDetails(MeshBuilder.RoundDetails(24, slices => MeshBuilder.Cylinder("cylinder" + slices, slices)), 0.5f, new Vector3(1, 0, 1));
     /// <summary>Unit quad in the x-y plane facing -z (towards a camera looking along +z).</summary>
     public static Mesh Quad => quad ??= MeshBuilder.Quad("quad");
 }

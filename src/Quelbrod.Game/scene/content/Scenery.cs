@@ -145,8 +145,10 @@ internal static class Scenery
 
     static Mesh SnakeMesh(Vector3 from, Vector3 to, out Vector3 headDir)
     {
-        const int along = 80, around = 12;
+        const int around = 12;
         float len = Vector3.Distance(from, to);
+        // Rings close enough that the bends stay smooth on screen, and no closer.
+        int along = Math.Clamp((int)MathF.Ceiling(len * 12), 24, 80);
         var b = new MeshData();
         var ring = new int[along + 1, around + 1];
         for (int i = 0; i <= along; i++)
