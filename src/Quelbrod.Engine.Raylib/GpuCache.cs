@@ -7,6 +7,7 @@ using ETexture = Quelbrod.Engine.Rendering.Texture;
 namespace Quelbrod.Engine.Raylib;
 
 /// <summary>GPU copies of engine meshes and textures, made on first use and kept for the window's life.</summary>
+/// <remarks>A mesh keeps no CPU-side copy in raylib once uploaded: it is drawn from its vertex array object only.</remarks>
 /// <remarks>Keyed weakly by the engine object, so a mesh or texture the game drops does not pin its GPU copy's key.</remarks>
 internal sealed class GpuCache : IDisposable
 {
@@ -70,6 +71,11 @@ internal sealed class GpuCache : IDisposable
         }
         for (int i = 0; i < source.Indices.Length; i++) ix[i] = (ushort)source.Indices[i];
         UploadMesh(ref mesh, false);
+        // The scene draws from the buffers alone; raylib's own copy of the arrays would only take memory.
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        MemFree(mesh.Indices); mesh.Indices = null;
         return mesh;
     }
 

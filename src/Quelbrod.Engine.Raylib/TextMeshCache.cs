@@ -8,11 +8,13 @@ namespace Quelbrod.Engine.Raylib;
 /// <summary>3D texts rendered once into textures, kept while they are drawn.</summary>
 /// <remarks>
 /// The colour is baked in at full alpha and the alpha applied as a tint when drawn, so a text fading out does not
-/// make a texture per frame. Textures unused for a few seconds are released.
+/// make a texture per frame. The textures stay until more than <see cref="Capacity"/> are held, then the least
+/// recently drawn go: the same few texts come back all match long, and a texture made and dropped again and
+/// again leaves memory behind in the software rasteriser each time.
 /// </remarks>
 internal sealed class TextMeshCache : IDisposable
 {
-    const int KeepFrames = 300;
+    public const int Capacity = 48;
 
     internal sealed class Baked
     {
@@ -80,14 +82,13 @@ internal sealed class TextMeshCache : IDisposable
         return new Baked { Texture = tex, Aspect = w / (float)h, HeightInLines = h / (float)size };
     }
 
-    /// <summary>Releases textures no text has used for a while.</summary>
+    /// <summary>Releases the least recently drawn textures beyond <see cref="Capacity"/>.</summary>
     public void EndFrame()
     {
         frame++;
-        if (frame % 60 != 0) return;
-        foreach (var (key, entry) in baked.ToArray())
+        if (baked.Count <= Capacity) return;
+        foreach (var (key, entry) in baked.OrderBy(kv => kv.Value.LastUsed).Take(baked.Count - Capacity).ToArray())
         {
-            if (frame - entry.LastUsed < KeepFrames) continue;
             UnloadTexture(entry.Texture);
             baked.Remove(key);
         }
