@@ -162,6 +162,11 @@ public class LayoutTests
         foreach (var e in buttons.Concat(texts))
             if (!Inside(e.rect, screen)) problems.Add($"{e.path} {Show(e.rect)} leaves the window {Show(screen)}");
 
+        // A button on a card or bar stays inside it (a close button over the card's corner looks broken).
+        foreach (var b in buttons)
+            if (Card(b.go) is { } card && !Inside(b.rect, card.GetRequired<RectTransform>().WorldRect))
+                problems.Add($"{b.path} {Show(b.rect)} sticks out of {card.Name} {Show(card.GetRequired<RectTransform>().WorldRect)}");
+
         // Buttons and free-standing texts must not cover one another; texts inside a button belong to it.
         var solid = buttons.Concat(texts.Where(t => !InButton(t.go))).ToList();
         for (int i = 0; i < solid.Count; i++)
@@ -209,6 +214,14 @@ public class LayoutTests
 
     static IEnumerable<GameObject> Descendants(GameObject go) =>
         go.Transform.Children.SelectMany(c => new[] { c.GameObject }.Concat(Descendants(c.GameObject)));
+
+    /// <summary>The nearest drawn panel under a button, if any.</summary>
+    static GameObject? Card(GameObject button)
+    {
+        for (var t = button.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Image>() is { Enabled: true } img && img.color.a > 0.3f) return t.GameObject;
+        return null;
+    }
 
     static bool InButton(GameObject go) => go.Transform.Parent?.GameObject.GetComponentInParent<Button>() != null || go.GetComponent<Button>() != null;
 

@@ -59,10 +59,13 @@ internal static class Overlays
         var view = withImage.GameObject.AddComponent<SnackBarMessageView>();
         view.image = Kit.Node("Picture", withImage.GameObject, new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(105, 0)).GameObject.AddComponent<RawImage>();
         view.image.raycastTarget = false;
+        // Round like every other player picture: a mask in the bar's colour over the square picture.
+        Kit.Icon("Round", view.image.GameObject, Icons.RoundMask, Kit.Center, new Vector2(152, 152), Vector2.Zero).color = Theme.Ink;
         view.text = Kit.Label("Message", withImage.GameObject, "", 42, Kit.Center, new Vector2(400, 170), new Vector2(-70, 0), align: TextAlign.MiddleLeft, bold: false);
-        var action = Kit.Button("Submit", withImage.GameObject, "Play Now", Theme.Green, new Vector2(1, 0.5f), new Vector2(250, 120), new Vector2(-215, 0), service.Submit, 46);
+        var action = Kit.Button("Submit", withImage.GameObject, "Play Now", Theme.Green, new Vector2(1, 0.5f), new Vector2(250, 120), new Vector2(-230, 0), service.Submit, 46);
         view.submitMessage = action.GameObject.Find("Face/Label")!.GetRequired<Text>();
-        Kit.RoundButton("Close", withImage.GameObject, null, "×", Theme.Slate, new Vector2(1, 1), 70, new Vector2(-20, -20), service.Close);
+        // Inside the corner, not over it.
+        Kit.RoundButton("Close", withImage.GameObject, null, "×", Theme.Slate, new Vector2(1, 1), 70, new Vector2(-50, -52), service.Close);
         service.imageView = view;
         textOnly.GameObject.SetActive(false);
         withImage.GameObject.SetActive(false);
