@@ -34,6 +34,7 @@ public sealed class AdService : Behaviour
 
     // A scene reload makes a new service; the network itself is started once per run.
     static Task? starting;
+    bool initialised;
 
     protected override void Awake() => Singleton.Claim(ref Instance, this);
 
@@ -47,7 +48,9 @@ public sealed class AdService : Behaviour
     /// <summary>Starts the ad network and the cross-promotion; called once the store is up.</summary>
     public void Init()
     {
-        if (Network is not { } network) return;
+        // Once per scene: a second start would load a second set of ads.
+        if (initialised || Network is not { } network) return;
+        initialised = true;
         starting ??= network.InitializeAsync();
         // Cross-promotion starts here once it exists; it stays off with the ad-free upgrade.
         StartRoutine(OnInitialized(starting));

@@ -15,14 +15,14 @@ public sealed class AdViews : Behaviour
     public float interstitialCloseAfter = 3f;
     const float Ducked = 0.25f;
 
-    internal GameObject banner = null!;
+    public GameObject banner = null!;
     internal RawImage bannerPicture = null!;
     internal Text bannerTitle = null!;
     internal GameObject fullScreen = null!;
     internal RawImage fullPicture = null!;
     internal Text fullTitle = null!;
     internal Text countdown = null!;
-    internal GameObject closeButton = null!;
+    public GameObject closeButton = null!;
 
     Action? onBannerClick, onFullClick, onFullClosed, onReward;
     AdCreative? playing;

@@ -102,9 +102,11 @@ internal sealed class AdCanvas(int width, int height)
         if ((uint)x >= Width || (uint)y >= Height) return;
         float a = (c & 0xFF) / 255f * coverage;
         int i = (y * Width + x) * 4;
-        Pixels[i] = (byte)(Pixels[i] + ((c >> 24) - Pixels[i]) * a);
-        Pixels[i + 1] = (byte)(Pixels[i + 1] + (((c >> 16) & 0xFF) - Pixels[i + 1]) * a);
-        Pixels[i + 2] = (byte)(Pixels[i + 2] + (((c >> 8) & 0xFF) - Pixels[i + 2]) * a);
+        for (int k = 0; k < 3; k++)
+        {
+            int target = (int)(c >> (24 - 8 * k)) & 0xFF;
+            Pixels[i + k] = (byte)Math.Clamp(MathF.Round(Pixels[i + k] + (target - Pixels[i + k]) * a), 0, 255);
+        }
         Pixels[i + 3] = 255;
     }
 

@@ -1,6 +1,8 @@
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Store;
 using Quelbrod.Game.Ui.Pages;
 
 namespace Quelbrod.Game.Ui.Build;
@@ -168,7 +170,9 @@ internal sealed class HudLayout : Behaviour
             // The board keeps to the middle of a very wide window, as far as the column allows.
             float needed = (size.Y - 2 * Margin) * BoardAspect;
             float left = Math.Clamp(size.X - Column - Margin - needed, Margin, Column);
-            var free = Fraction(size, left, Margin, size.X - Column - Margin, size.Y - Margin);
+            // The banner runs along the whole bottom on the opponent's turns; the board stays clear of it.
+            float bottom = Margin + (StoreManager.IsPurchasedRemoveAd() ? 0 : AdViews.BannerHeight);
+            var free = Fraction(size, left, bottom, size.X - Column - Margin, size.Y - Margin);
             frame = new ViewFrame(free, free);
         }
         else

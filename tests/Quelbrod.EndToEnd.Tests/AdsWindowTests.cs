@@ -1,0 +1,172 @@
+using System.Numerics;
+using Microsoft.Extensions.Configuration;
+using Quelbrod.Engine;
+using Quelbrod.Engine.Raylib;
+using Quelbrod.Engine.Storage;
+using Quelbrod.Engine.UI;
+using Quelbrod.Game.Ads;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Platform;
+using Quelbrod.Game.Scene;
+using Quelbrod.Game.Ui.Pages;
+using Quelbrod.Server;
+using Quelbrod.Services;
+
+namespace Quelbrod.EndToEnd.Tests;
+
+/// <summary>A match against the bot in a window, with the game server's house ads: the banner on the bot's
+/// turns only, a full-screen ad at the game over, and a revive paid by a video watched to its end.</summary>
+public sealed class AdsWindowTests
+{
+    const float Dt = 1f / 60f;
+    static readonly AdUnitIds Units = new("quelbrod-android-banner", "quelbrod-android-interstitial", "quelbrod-android-rewarded");
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1200, 700)]
+    public async Task Banner_on_the_bots_turns_a_full_screen_ad_at_game_over_and_a_watched_video_revives(int width, int height)
+    {
+        using var app = new App();
+        await using var server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", Path.Combine(app.Folder, "server"),
+            b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Ads:LoadDelayMilliseconds"] = "20" }));
+        var store = new KeyValueStore(Path.Combine(app.DataDir, "store.json"));
+        store.SetString("pro_mng_p_name", "Watcher");
+        var services = new GameServices().AddAdsAndAppEvents(server.Address.ToString(), app.DataDir, Units, _ => { });
+
+        using var host = new EngineHost(11) { Store = store };
+        using var window = new RaylibBackend("Quelbrod ads test", width, height);
+        var shots = Path.Combine(app.Folder, "shots");
+        Directory.CreateDirectory(shots);
+        Input.devicePointerIgnored = true;
+        try
+        {
+            GameScene.Install(host, new GameLaunch(11, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 12, Services: services));
+            var play = new Driver(host, window);
+            play.Frames(2);
+            AdService.Instance!.Init();
+            Assert.True(play.Until(() => AdService.Instance!.bannerView?.IsLoaded() == true && AdService.Instance.interstitial?.IsLoaded() == true
+                                         && AdService.IsVideoAvailable(), 10), "the house ads never loaded");
+
+            play.Tap("PlayOffline");
+            Assert.True(play.Until(() => Controllers.self?.playerController.currentTurn is 1 or -1, 8), "the match never started");
+            var players = Controllers.self!.playerController;
+            // Nobody throws for the player: each of the player's turns runs out, and the bot plays the match to its end.
+            players.playTimePerTurn = 2f;
+            int self = players.selfPlayerView.side;
+            var seen = new List<(int Side, bool Banner)>();
+            bool shotOwn = false, shotBot = false;
+            int lastTurn = 0;
+            Assert.True(play.Until(() =>
+            {
+                if (!Controllers.self.IsAlive()) return GlobalData.isGameOver;
+                int turn = Controllers.self!.playerController.currentTurn;
+                if (turn != lastTurn && turn != 0)
+                {
+                    lastTurn = turn;
+                    play.Frames(3);
+                    var bannerUp = AdService.Instance!.views.banner.ActiveSelf;
+                    seen.Add((turn, bannerUp));
+                    if (turn == self && !shotOwn) shotOwn = play.Shot(Path.Combine(shots, $"own-turn-{width}x{height}.png"));
+                    if (turn != self && !shotBot) shotBot = play.Shot(Path.Combine(shots, $"bot-turn-banner-{width}x{height}.png"));
+                }
+                return GlobalData.isGameOver;
+            }, 240), "the bot never finished the match");
+            Assert.Contains(seen, s => s.Side == self);
+            Assert.Contains(seen, s => s.Side != self);
+            Assert.All(seen, s => Assert.Equal(s.Side != self, s.Banner));
+
+            // The first game over is the first of every second: the full-screen ad comes up over the revive offer.
+            Assert.True(play.Until(() => UIGameOver.Instance.IsAlive() && AdService.Instance!.views.IsShowingFullScreen, 8),
+                "no full-screen ad at the game over");
+            Assert.True(UIGameOver.Instance!.revivePanel!.ActiveSelf, "a lost match with a video ready offers the revive");
+            play.Seconds(0.5f);
+            play.Shot(Path.Combine(shots, $"full-screen-ad-{width}x{height}.png"));
+            var views = AdService.Instance!.views;
+            Assert.False(views.closeButton.ActiveSelf, "the full-screen ad can be closed only after a moment");
+            Assert.True(play.Until(() => views.closeButton.ActiveSelf, 4));
+            play.TapAt(play.ScreenOf(views.closeButton));
+            Assert.False(views.IsShowingFullScreen);
+
+            play.Tap("ReviveButton");
+            Assert.True(views.IsShowingFullScreen, "the revive did not start its video");
+            play.Seconds(2);
+            play.Shot(Path.Combine(shots, $"video-{width}x{height}.png"));
+            Assert.True(play.Until(() => GlobalData.isInGamePlay && Controllers.self.IsAlive() && Controllers.self!.playerController.currentTurn != 0, 12),
+                "the watched video did not revive into a new match");
+            play.Seconds(1);
+            play.Shot(Path.Combine(shots, $"revived-{width}x{height}.png"));
+            Assert.Empty(host.Errors);
+
+            foreach (var shot in Directory.GetFiles(shots))
+            {
+                Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
+                var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
+                if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            }
+        }
+        finally
+        {
+            Input.devicePointerIgnored = false;
+        }
+    }
+
+    /// <summary>Steps the game in the window with a fixed frame time; draws every few frames unless a shot is due.</summary>
+    sealed class Driver(EngineHost host, RaylibBackend window)
+    {
+        int frame;
+
+        public void Frame(bool draw = false)
+        {
+            window.Poll(host);
+            host.Step(Dt);
+            if (draw || ++frame % 4 == 0) window.Render(host);
+            host.EndFrame();
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) Frame();
+        }
+
+        public void Seconds(float s) => Frames((int)(s / Dt));
+
+        public bool Until(Func<bool> done, float seconds)
+        {
+            for (int i = 0; i < (int)(seconds / Dt); i++)
+            {
+                if (done()) return true;
+                Frame();
+            }
+            return done();
+        }
+
+        public Vector2 ScreenOf(GameObject go)
+        {
+            var rt = go.GetComponent<RectTransform>()!;
+            return rt.WorldRect.Center * rt.Canvas!.ScaleFactor;
+        }
+
+        public void Tap(string buttonName)
+        {
+            var button = host.Objects.Where(o => o.ActiveInHierarchy && o.Name == buttonName)
+                .Select(o => o.GetComponent<Button>()).OfType<Button>().LastOrDefault()
+                ?? throw new InvalidOperationException($"No active button named {buttonName}");
+            TapAt(ScreenOf(button.GameObject));
+        }
+
+        public void TapAt(Vector2 at)
+        {
+            Input.FeedPointer(at, true);
+            Frame();
+            Input.FeedPointer(at, false);
+            Frame();
+        }
+
+        public bool Shot(string path)
+        {
+            Frame(draw: true);
+            Assert.True(window.SaveScreenshot(path), $"no screenshot at {path}");
+            return true;
+        }
+    }
+}
