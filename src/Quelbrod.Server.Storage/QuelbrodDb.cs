@@ -3,6 +3,7 @@ using Microsoft.EntityFrameworkCore.Storage.ValueConversion;
 using Quelbrod.Server.Storage.Ads;
 using Quelbrod.Server.Storage.Analytics;
 using Quelbrod.Server.Storage.Backend;
+using Quelbrod.Server.Storage.GameServices;
 using Quelbrod.Server.Storage.Push;
 using Quelbrod.Server.Storage.Social;
 
@@ -30,6 +31,12 @@ public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext
     public DbSet<AdEvent> AdEvents => Set<AdEvent>();
 
     public DbSet<AppEventRecord> AppEvents => Set<AppEventRecord>();
+
+    public DbSet<GamePlayer> GamePlayers => Set<GamePlayer>();
+
+    public DbSet<GameWin> GameWins => Set<GameWin>();
+
+    public DbSet<GameAchievementUnlock> GameAchievementUnlocks => Set<GameAchievementUnlock>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder) =>
         modelBuilder.ApplyConfigurationsFromAssembly(typeof(QuelbrodDb).Assembly);

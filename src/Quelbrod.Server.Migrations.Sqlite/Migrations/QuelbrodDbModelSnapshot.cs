@@ -132,6 +132,91 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                     b.ToTable("UserRecords");
                 });
 
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.GameAchievementUnlock", b =>
+                {
+                    b.Property<string>("InstallationId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("AchievementId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("UnlockedAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("InstallationId", "AchievementId");
+
+                    b.ToTable("GameAchievementUnlocks");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.GamePlayer", b =>
+                {
+                    b.Property<string>("InstallationId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("BestScore")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime>("BestScoreAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Name")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("SecretHash")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("InstallationId");
+
+                    b.HasIndex("PlayerId")
+                        .IsUnique();
+
+                    b.HasIndex("BestScore", "BestScoreAt");
+
+                    b.ToTable("GamePlayers");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.GameWin", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime>("At")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("InstallationId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("MatchId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("InstallationId", "MatchId")
+                        .IsUnique();
+
+                    b.ToTable("GameWins");
+                });
+
             modelBuilder.Entity("Quelbrod.Server.Storage.Push.PendingPush", b =>
                 {
                     b.Property<long>("Id")

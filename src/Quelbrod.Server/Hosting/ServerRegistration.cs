@@ -4,6 +4,7 @@ using Microsoft.Extensions.Options;
 using Quelbrod.Server.Ads;
 using Quelbrod.Server.Analytics;
 using Quelbrod.Server.Backend;
+using Quelbrod.Server.GameServices;
 using Quelbrod.Server.Health;
 using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Profiles;
@@ -32,6 +33,7 @@ public static class ServerRegistration
         services.AddSocial();
         services.AddPush();
         services.AddAds();
+        services.AddGameServices();
         services.AddAntiforgery();
 
         services.AddSingleton<RoomRegistry>();
@@ -76,6 +78,7 @@ public static class ServerRegistration
         app.MapPushApi();
         app.MapAdsApi();
         app.MapAnalyticsApi();
+        app.MapGameServicesApi();
         return app;
     }
 }

@@ -1,0 +1,258 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using Quelbrod.Protocol.GameServices;
+using Quelbrod.Server.Hosting;
+using Quelbrod.Server.Infrastructure;
+using Quelbrod.Server.Profiles;
+using Quelbrod.Server.Storage;
+using Quelbrod.Server.Storage.GameServices;
+using static Quelbrod.Protocol.GameServices.GameServicesWire;
+
+namespace Quelbrod.Server.GameServices;
+
+/// <summary>
+/// Game services: an installation signs in with a secret of its own, reports each won match, and its best score
+/// goes on the one leaderboard; achievements unlock at best scores. Every report is idempotent: a lower score
+/// keeps the higher one, an unlocked achievement stays unlocked, a win sent twice counts once.
+/// </summary>
+internal static class GameServicesApi
+{
+    const int BodyLimit = 1024;
+
+    public static IServiceCollection AddGameServices(this IServiceCollection services)
+    {
+        services.AddSettings<GameServicesOptions>(GameServicesOptions.Section);
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapGameServicesApi(this IEndpointRouteBuilder app)
+    {
+        var games = app.MapGroup("/games");
+        games.MapPost("/players", SignInPlayer);
+        games.MapGet("/players/{playerId}/picture", Picture);
+        games.MapPost("/wins", Win);
+        games.MapPost("/leaderboards/{leaderboardId}/scores", Score);
+        games.MapGet("/leaderboards/{leaderboardId}", Board);
+        games.MapGet("/achievements", ListAchievements);
+        games.MapPost("/achievements/{achievementId}/unlock", Unlock);
+        return app;
+    }
+
+    static IResult Unprocessable(string reason) =>
+        Results.Json(new ApiErrors.ErrorBody(reason), statusCode: StatusCodes.Status422UnprocessableEntity);
+
+    // What both databases keep of a time, so the answer of the first unlock reads the same as later ones.
+    static DateTime WholeMicroseconds(TimeProvider time)
+    {
+        var t = time.GetUtcNow().UtcDateTime;
+        return new DateTime(t.Ticks - t.Ticks % 10, DateTimeKind.Utc);
+    }
+
+    static string Hash(string secret) => Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    static string CleanName(string? name)
+    {
+        var trimmed = new string((name ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        if (trimmed.Length > StorageLimits.NameLength) trimmed = trimmed[..StorageLimits.NameLength];
+        return trimmed.Length == 0 ? "Player" : trimmed;
+    }
+
+    static async Task<IResult> SignInPlayer(HttpContext http, QuelbrodDb db, TimeProvider time, ILoggerFactory logs)
+    {
+        var (body, error) = await ApiErrors.ReadJsonAsync<SignIn>(http, BodyLimit);
+        if (body is null) return error!;
+        if (!IsHex32(body.InstallationId)) return ApiErrors.BadRequest("installationId must be 32 hex digits");
+        if (body.Secret is not { Length: >= 32 and <= 128 }) return ApiErrors.BadRequest("secret must be 32 to 128 characters");
+        var installation = body.InstallationId.ToLowerInvariant();
+        var ct = http.RequestAborted;
+        var player = await db.GamePlayers.FindAsync([installation], ct);
+        if (player is null)
+        {
+            var now = WholeMicroseconds(time);
+            player = new GamePlayer
+            {
+                InstallationId = installation,
+                PlayerId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
+                SecretHash = Hash(body.Secret),
+                Name = CleanName(body.Name),
+                BestScoreAt = now,
+                CreatedAt = now,
+            };
+            db.GamePlayers.Add(player);
+            try
+            {
+                await db.SaveChangesAsync(ct);
+                logs.CreateLogger("Quelbrod.Server.GameServices").LogInformation("Game services: new player {Player}", player.PlayerId);
+                return Results.Json(new Player(player.PlayerId, player.Name, 0, 0), Json);
+            }
+            catch (DbUpdateException)
+            {
+                // Two first sign-ins at once: the other one made the record; check this secret against it.
+                db.ChangeTracker.Clear();
+                player = await db.GamePlayers.FindAsync([installation], ct);
+                if (player is null) throw;
+            }
+        }
+        if (!SameSecret(player, body.Secret)) return ApiErrors.Unauthorized("this installation signed in before with another secret");
+        var name = CleanName(body.Name);
+        if (name != player.Name)
+        {
+            player.Name = name;
+            await db.SaveChangesAsync(ct);
+        }
+        return Results.Json(await Describe(db, player, ct), Json);
+    }
+
+    static bool SameSecret(GamePlayer player, string secret) =>
+        CryptographicOperations.FixedTimeEquals(Convert.FromBase64String(Hash(secret)), Convert.FromBase64String(player.SecretHash));
+
+    /// <summary>The signed-in player of a call, or the refusal to answer.</summary>
+    static async Task<(GamePlayer? Player, IResult? Refusal)> Caller(HttpContext http, QuelbrodDb db)
+    {
+        var id = http.Request.Headers[InstallationHeader].ToString().ToLowerInvariant();
+        var auth = http.Request.Headers.Authorization.ToString();
+        if (!IsHex32(id) || !auth.StartsWith("Bearer ", StringComparison.Ordinal))
+            return (null, ApiErrors.Unauthorized($"sign in first: this call needs {InstallationHeader} and the installation's bearer secret"));
+        var player = await db.GamePlayers.FindAsync([id], http.RequestAborted);
+        if (player is null || !SameSecret(player, auth["Bearer ".Length..]))
+            return (null, ApiErrors.Unauthorized("the installation or its secret is not known; sign in again"));
+        return (player, null);
+    }
+
+    static Task<int> WinsOf(QuelbrodDb db, string installation, CancellationToken ct) =>
+        db.GameWins.CountAsync(w => w.InstallationId == installation, ct);
+
+    static async Task<Player> Describe(QuelbrodDb db, GamePlayer p, CancellationToken ct) =>
+        new(p.PlayerId, p.Name, await WinsOf(db, p.InstallationId, ct), p.BestScore);
+
+    static async Task<IResult> Win(HttpContext http, QuelbrodDb db, TimeProvider time)
+    {
+        var (player, refusal) = await Caller(http, db);
+        if (player is null) return refusal!;
+        var (body, error) = await ApiErrors.ReadJsonAsync<WinReport>(http, BodyLimit);
+        if (body is null) return error!;
+        if (!IsHex32(body.MatchId)) return ApiErrors.BadRequest("matchId must be 32 hex digits");
+        var ct = http.RequestAborted;
+        var match = body.MatchId.ToLowerInvariant();
+        if (!await db.GameWins.AnyAsync(w => w.InstallationId == player.InstallationId && w.MatchId == match, ct))
+        {
+            db.GameWins.Add(new GameWin { InstallationId = player.InstallationId, MatchId = match, At = time.GetUtcNow().UtcDateTime });
+            try
+            {
+                await db.SaveChangesAsync(ct);
+            }
+            catch (DbUpdateException)
+            {
+                // The same match reported twice at once: the unique index kept one.
+                db.ChangeTracker.Clear();
+            }
+        }
+        return Results.Json(await Describe(db, player, ct), Json);
+    }
+
+    static async Task<IResult> Score(string leaderboardId, HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options, TimeProvider time)
+    {
+        if (leaderboardId != options.Value.LeaderboardId) return ApiErrors.NotFound("unknown leaderboard");
+        var (player, refusal) = await Caller(http, db);
+        if (player is null) return refusal!;
+        var (body, error) = await ApiErrors.ReadJsonAsync<ScoreReport>(http, BodyLimit);
+        if (body is null) return error!;
+        if (body.Score < 0) return ApiErrors.BadRequest("score must be 0 or more");
+        var ct = http.RequestAborted;
+        int wins = await WinsOf(db, player.InstallationId, ct);
+        if (body.Score > wins) return Unprocessable($"a score of {body.Score} is more than the {wins} won matches reported");
+        // Only ever raised, in one statement, so two reports at once cannot lower it.
+        var now = WholeMicroseconds(time);
+        await db.GamePlayers.Where(p => p.InstallationId == player.InstallationId && p.BestScore < body.Score)
+            .ExecuteUpdateAsync(s => s.SetProperty(p => p.BestScore, body.Score).SetProperty(p => p.BestScoreAt, now), ct);
+        await db.Entry(player).ReloadAsync(ct);
+        return Results.Json(new Player(player.PlayerId, player.Name, wins, player.BestScore), Json);
+    }
+
+    static async Task<IResult> Board(string leaderboardId, int? top, HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options)
+    {
+        if (leaderboardId != options.Value.LeaderboardId) return ApiErrors.NotFound("unknown leaderboard");
+        var (player, refusal) = await Caller(http, db);
+        if (player is null) return refusal!;
+        int count = top ?? MaxTop;
+        if (count is < 1 or > MaxTop) return ApiErrors.BadRequest($"top must be 1 to {MaxTop}");
+        var ct = http.RequestAborted;
+        var ranked = db.GamePlayers.Where(p => p.BestScore > 0);
+        int players = await ranked.CountAsync(ct);
+        var leaders = await Ordered(ranked).Take(count).ToListAsync(ct);
+        var entries = leaders.Select((p, i) => ToEntry(p, i + 1)).ToList();
+
+        Entry? own = null;
+        var around = new List<Entry>();
+        if (player.BestScore > 0)
+        {
+            // Those ahead: a higher score, or the same score reached earlier (the player id settles the rest).
+            int ahead = await ranked.CountAsync(p => p.BestScore > player.BestScore
+                || (p.BestScore == player.BestScore && (p.BestScoreAt < player.BestScoreAt
+                    || (p.BestScoreAt == player.BestScoreAt && string.Compare(p.PlayerId, player.PlayerId) < 0))), ct);
+            int rank = ahead + 1;
+            own = ToEntry(player, rank);
+            int from = Math.Max(0, rank - 1 - Neighbours);
+            var near = await Ordered(ranked).Skip(from).Take(rank - from + Neighbours).ToListAsync(ct);
+            around = near.Select((p, i) => ToEntry(p, from + i + 1)).ToList();
+        }
+        return Results.Json(new Leaderboard(leaderboardId, entries, around, own, players), Json);
+    }
+
+    static IOrderedQueryable<GamePlayer> Ordered(IQueryable<GamePlayer> players) =>
+        players.OrderByDescending(p => p.BestScore).ThenBy(p => p.BestScoreAt).ThenBy(p => p.PlayerId);
+
+    static Entry ToEntry(GamePlayer p, int rank) => new(rank, p.PlayerId, p.Name, p.BestScore, $"/games/players/{p.PlayerId}/picture");
+
+    static async Task<IResult> ListAchievements(HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options)
+    {
+        var (player, refusal) = await Caller(http, db);
+        if (player is null) return refusal!;
+        var unlocked = await db.GameAchievementUnlocks.Where(u => u.InstallationId == player.InstallationId)
+            .ToDictionaryAsync(u => u.AchievementId, u => u.UnlockedAt, http.RequestAborted);
+        var items = options.Value.Achievements.OrderBy(a => a.Score)
+            .Select(a => ToWire(a, unlocked.TryGetValue(a.Id, out var at) ? at : null)).ToList();
+        return Results.Json(new Achievements(items), Json);
+    }
+
+    static Achievement ToWire(AchievementSetting a, DateTime? unlockedAt) =>
+        new(a.Id, a.TitleOrDefault, a.Score, unlockedAt is not null, unlockedAt is { } at ? new DateTimeOffset(at, TimeSpan.Zero) : null);
+
+    static async Task<IResult> Unlock(string achievementId, HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options, TimeProvider time)
+    {
+        if (options.Value.Achievement(achievementId) is not { } achievement) return ApiErrors.NotFound("unknown achievement");
+        var (player, refusal) = await Caller(http, db);
+        if (player is null) return refusal!;
+        var ct = http.RequestAborted;
+        var kept = await db.GameAchievementUnlocks.FindAsync([player.InstallationId, achievement.Id], ct);
+        if (kept is not null) return Results.Json(ToWire(achievement, kept.UnlockedAt), Json);
+        if (player.BestScore < achievement.Score)
+            return Unprocessable($"this achievement needs a best score of {achievement.Score}; the player's is {player.BestScore}");
+        var unlock = new GameAchievementUnlock { InstallationId = player.InstallationId, AchievementId = achievement.Id, UnlockedAt = WholeMicroseconds(time) };
+        db.GameAchievementUnlocks.Add(unlock);
+        try
+        {
+            await db.SaveChangesAsync(ct);
+        }
+        catch (DbUpdateException)
+        {
+            db.ChangeTracker.Clear();
+            unlock = await db.GameAchievementUnlocks.FindAsync([player.InstallationId, achievement.Id], ct) ?? throw new InvalidOperationException("unlock vanished");
+        }
+        return Results.Json(ToWire(achievement, unlock.UnlockedAt), Json);
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), byte[]> Pictures = new();
+
+    static async Task<IResult> Picture(string playerId, QuelbrodDb db, IOptions<GameServicesOptions> options, CancellationToken ct)
+    {
+        if (playerId is not { Length: 16 } || !playerId.All(Uri.IsHexDigit)) return ApiErrors.NotFound("unknown player");
+        if (!await db.GamePlayers.AnyAsync(p => p.PlayerId == playerId, ct)) return ApiErrors.NotFound("unknown player");
+        int size = options.Value.PictureSize;
+        // The same portrait for a player every time, from the public id.
+        var png = Pictures.GetOrAdd((playerId, size), key => AvatarPainter.Paint((int)(Convert.ToUInt64(key.Item1, 16) % 40), key.Item2));
+        return Results.File(png, "image/png");
+    }
+}

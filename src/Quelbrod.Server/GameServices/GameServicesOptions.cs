@@ -1,0 +1,47 @@
+using System.ComponentModel.DataAnnotations;
+using Quelbrod.Protocol.GameServices;
+
+namespace Quelbrod.Server.GameServices;
+
+/// <summary>The game-services account: its one leaderboard and its achievements, each unlocked at a best score.</summary>
+public sealed class GameServicesOptions : IValidatableObject
+{
+    public const string Section = "GameServices";
+
+    public string LeaderboardId { get; set; } = "";
+
+    public List<AchievementSetting> Achievements { get; set; } = new();
+
+    [Range(16, 512)]
+    public int PictureSize { get; set; } = 128;
+
+    public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
+    {
+        if (!GameServicesWire.IsId(LeaderboardId))
+            yield return new ValidationResult("LeaderboardId must be 1 to 64 letters, digits, '_', '-' or '.'", [nameof(LeaderboardId)]);
+        foreach (var a in Achievements)
+        {
+            if (!GameServicesWire.IsId(a.Id))
+                yield return new ValidationResult($"achievement id '{a.Id}' must be 1 to 64 letters, digits, '_', '-' or '.'", [nameof(Achievements)]);
+            if (a.Score < 1)
+                yield return new ValidationResult($"achievement '{a.Id}' must be unlocked at a score of 1 or more", [nameof(Achievements)]);
+        }
+        if (Achievements.Select(a => a.Id).Distinct().Count() != Achievements.Count)
+            yield return new ValidationResult("two achievements share an id", [nameof(Achievements)]);
+    }
+
+    public AchievementSetting? Achievement(string id) => Achievements.FirstOrDefault(a => a.Id == id);
+}
+
+public sealed class AchievementSetting
+{
+    public string Id { get; set; } = "";
+
+    /// <summary>The best score that earns it.</summary>
+    public int Score { get; set; }
+
+    /// <summary>What the achievements page calls it; empty: the score in words.</summary>
+    public string Title { get; set; } = "";
+
+    public string TitleOrDefault => Title.Length > 0 ? Title : Score == 1 ? "1 WIN" : $"{Score} WINS";
+}
