@@ -3,6 +3,7 @@ using Microsoft.EntityFrameworkCore.Storage.ValueConversion;
 using Quelbrod.Server.Storage.Ads;
 using Quelbrod.Server.Storage.Analytics;
 using Quelbrod.Server.Storage.Backend;
+using Quelbrod.Server.Storage.CrossPromotion;
 using Quelbrod.Server.Storage.GameServices;
 using Quelbrod.Server.Storage.Push;
 using Quelbrod.Server.Storage.Social;
@@ -37,6 +38,8 @@ public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext
     public DbSet<GameWin> GameWins => Set<GameWin>();
 
     public DbSet<GameAchievementUnlock> GameAchievementUnlocks => Set<GameAchievementUnlock>();
+
+    public DbSet<CrossPromotionEvent> CrossPromotionEvents => Set<CrossPromotionEvent>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder) =>
         modelBuilder.ApplyConfigurationsFromAssembly(typeof(QuelbrodDb).Assembly);

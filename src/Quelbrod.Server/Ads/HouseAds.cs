@@ -64,7 +64,7 @@ internal sealed class HouseAds
     }
 
     // t runs from 0 to 1 over a video; a still is drawn at one moment of it.
-    static void DrawGoldenDice(AdCanvas c, float t)
+    internal static void DrawGoldenDice(AdCanvas c, float t)
     {
         float s = MathF.Min(c.Width, c.Height);
         float bounce = MathF.Abs(MathF.Sin(t * MathF.PI * 3)) * s * 0.18f;
@@ -77,7 +77,7 @@ internal sealed class HouseAds
         c.Die(x, c.Height * 0.62f - bounce, s * 0.42f, 1 + (int)(t * 6) % 6, t * MathF.Tau * 1.5f, 0xFFC93CFF, 0x6B3A00FF);
     }
 
-    static void DrawFox(AdCanvas c, float t)
+    internal static void DrawFox(AdCanvas c, float t)
     {
         float s = MathF.Min(c.Width, c.Height);
         float x = c.Width * (0.2f + 0.6f * t), y = c.Height * 0.58f - MathF.Abs(MathF.Sin(t * MathF.PI * 4)) * s * 0.12f;
@@ -91,7 +91,7 @@ internal sealed class HouseAds
         c.Circle(x, y + s * 0.12f, s * 0.025f, 0x1B1038FF);
     }
 
-    static void DrawGarden(AdCanvas c, float t)
+    internal static void DrawGarden(AdCanvas c, float t)
     {
         float s = MathF.Min(c.Width, c.Height);
         c.Circle(c.Width * 0.8f, c.Height * 0.22f, s * 0.1f, 0xFFE066FF);

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Options;
 using Quelbrod.Server.Ads;
 using Quelbrod.Server.Analytics;
 using Quelbrod.Server.Backend;
+using Quelbrod.Server.CrossPromotion;
 using Quelbrod.Server.GameServices;
 using Quelbrod.Server.Health;
 using Quelbrod.Server.Infrastructure;
@@ -34,6 +35,7 @@ public static class ServerRegistration
         services.AddPush();
         services.AddAds();
         services.AddGameServices();
+        services.AddCrossPromotion();
         services.AddAntiforgery();
 
         services.AddSingleton<RoomRegistry>();
@@ -77,6 +79,7 @@ public static class ServerRegistration
         app.MapUserApi();
         app.MapPushApi();
         app.MapAdsApi();
+        app.MapCrossPromotionApi();
         app.MapAnalyticsApi();
         app.MapGameServicesApi();
         return app;
