@@ -4,24 +4,26 @@ using Raylib_cs;
 
 namespace Quelbrod.Engine.Raylib;
 
-/// <summary>One copy of a mesh as the lit shader reads it: model matrix, the three columns of its normal matrix, tint.</summary>
+/// <summary>One copy of a mesh as the lit shader reads it: model-view-projection matrix, the three columns of its normal matrix, tint.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct Instance
 {
-    public Matrix4x4 Model;
+    public Matrix4x4 Mvp;
     public Vector4 Normal0, Normal1, Normal2;
     public Vector4 Tint;
 
     public const int Size = 128;
 
     /// <param name="glWorld">The world matrix in OpenGL space, row-vector order (what System.Numerics builds).</param>
-    public static Instance Of(Matrix4x4 glWorld, Vector4 tint)
+    /// <param name="toClip">View then projection, in the same order.</param>
+    public static Instance Of(Matrix4x4 glWorld, Matrix4x4 toClip, Vector4 tint)
     {
         // Normals go through the inverse transpose; a squashed-flat copy (scale 0) has none and draws nothing.
         if (!Matrix4x4.Invert(glWorld, out var inv)) inv = Matrix4x4.Identity;
         return new Instance
         {
-            Model = glWorld,
+            // Stored by rows, read by the shader as columns: the shader gets the column-vector form it multiplies by.
+            Mvp = glWorld * toClip,
             Normal0 = new(inv.M11, inv.M21, inv.M31, 0),
             Normal1 = new(inv.M12, inv.M22, inv.M32, 0),
             Normal2 = new(inv.M13, inv.M23, inv.M33, 0),

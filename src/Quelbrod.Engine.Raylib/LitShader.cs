@@ -7,13 +7,13 @@ namespace Quelbrod.Engine.Raylib;
 
 /// <summary>Lambert light from the scene's one directional light plus a sky-tinted ambient term, drawn instanced.</summary>
 /// <remarks>
-/// Every copy of a mesh brings its own model matrix, normal matrix and tint as vertex attributes that advance
+/// Every copy of a mesh brings its own model-view-projection matrix, normal matrix and tint as vertex attributes that advance
 /// once per instance (see <see cref="Instances"/>), so one draw call covers all the copies of a mesh that share a
 /// texture; a single object is an instance count of one.
 /// </remarks>
 internal sealed class LitShader : IDisposable
 {
-    /// <summary>First attribute location of the per-instance data: model matrix (4), normal matrix (3), tint (1).</summary>
+    /// <summary>First attribute location of the per-instance data: model-view-projection matrix (4), normal matrix (3), tint (1).</summary>
     public const int ModelLocation = 8, NormalLocation = 12, TintLocation = 15;
 
     const string Vertex = """
@@ -21,10 +21,9 @@ internal sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        layout(location = 8) in mat4 instanceModel;
+        layout(location = 8) in mat4 instanceMvp;
         layout(location = 12) in mat3 instanceNormal;
         layout(location = 15) in vec4 instanceTint;
-        uniform mat4 viewProjection;
         uniform vec2 tiling;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -34,7 +33,7 @@ internal sealed class LitShader : IDisposable
             fragTexCoord = vertexTexCoord * tiling;
             fragNormal = normalize(instanceNormal * vertexNormal);
             fragTint = instanceTint;
-            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -61,7 +60,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    readonly int viewProjectionLoc, tilingLoc, lightDirLoc, lightColorLoc, ambientLoc, unlitLoc;
+    readonly int tilingLoc, lightDirLoc, lightColorLoc, ambientLoc, unlitLoc;
     int lastUnlit = -1;
     Vector2 lastTiling = new(float.NaN);
 
@@ -70,7 +69,6 @@ internal sealed class LitShader : IDisposable
     public LitShader()
     {
         Shader = LoadShaderFromMemory(Vertex, Fragment);
-        viewProjectionLoc = GetShaderLocation(Shader, "viewProjection");
         tilingLoc = GetShaderLocation(Shader, "tiling");
         lightDirLoc = GetShaderLocation(Shader, "lightDir");
         lightColorLoc = GetShaderLocation(Shader, "lightColor");
@@ -78,11 +76,10 @@ internal sealed class LitShader : IDisposable
         unlitLoc = GetShaderLocation(Shader, "unlit");
     }
 
-    /// <summary>Makes the shader current for this frame's 3D pass, with the camera and the light.</summary>
-    public void Begin(Matrix4x4 viewProjection, Lighting light)
+    /// <summary>Makes the shader current for this frame's 3D pass, with the light.</summary>
+    public void Begin(Lighting light)
     {
         Rlgl.EnableShader(Shader.Id);
-        Rlgl.SetUniformMatrix(viewProjectionLoc, viewProjection);
         var dir = Vector3.Normalize(Conversions.ToGl(light.Direction));
         SetShaderValue(Shader, lightDirLoc, dir, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, lightColorLoc, Rgb(light.LightColor), ShaderUniformDataType.Vec3);

@@ -48,6 +48,7 @@ internal sealed class SceneRenderer : IDisposable
     // The camera as the detail choice sees it.
     Vector3 eye, forward;
     float focalPixels;
+    Matrix4x4 toClip;
 
     /// <summary>What the last frame drew.</summary>
     public RenderStats Stats { get; private set; }
@@ -76,14 +77,14 @@ internal sealed class SceneRenderer : IDisposable
         eye = cam.Transform.Position;
         forward = cam.Transform.Forward;
         focalPixels = host.ScreenSize.Y / (2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360));
-        Collect(host);
         var rlCam = ToRaylib(cam);
-
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(rlCam);
-        // Raylib's matrices read as System.Numerics ones are the column-vector forms: projection times view.
-        var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
-        lit.Begin(viewProjection, host.Lighting);
+        // Raylib's matrices read as System.Numerics ones are the column-vector forms; turned over, they chain
+        // after a row-vector world matrix.
+        toClip = Matrix4x4.Transpose(Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview());
+        Collect(host);
+        lit.Begin(host.Lighting);
         Rlgl.DisableBackfaceCulling();
         foreach (var batch in opaqueOrder) DrawBatch(batch);
 
@@ -194,7 +195,7 @@ internal sealed class SceneRenderer : IDisposable
             batches[key] = batch;
             order.Add(batch);
         }
-        batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), Conversions.ToTint(mat.Color)));
+        batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), toClip, Conversions.ToTint(mat.Color)));
         batch.Extent = MathF.Max(batch.Extent, (mesh.BoundsMax - mesh.BoundsMin).Length() * MaxScale(world));
         return fresh ? batch : null;
     }
@@ -219,7 +220,7 @@ internal sealed class SceneRenderer : IDisposable
             transparent[key] = batch;
             transparentOrder.Add(batch);
         }
-        batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), Conversions.ToTint(new Rendering.Color(1, 1, 1, tm.color.a))));
+        batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), toClip, Conversions.ToTint(new Rendering.Color(1, 1, 1, tm.color.a))));
         return fresh ? batch : null;
     }
 
