@@ -34,6 +34,9 @@ internal sealed class LoadClient
     private long _turnStartedAt;
     private int _turnStep = -1;
     private int _power;
+    // A match's powers, as the server counts them: two double dice and one bomb.
+    private int _doubles = 2;
+    private int _bombs = 1;
     private bool _playing;
     private bool _countdown;
     private readonly bool _alwaysStream;
@@ -231,6 +234,12 @@ internal sealed class LoadClient
     {
         _countdown = IsHost;
         _power = _random.Next(100) switch { < 80 => 0, < 92 => 1, _ => 2 };
+        if ((_power == 1 && _doubles == 0) || (_power == 2 && _bombs == 0))
+        {
+            _power = 0;
+        }
+        _doubles -= _power == 1 ? 1 : 0;
+        _bombs -= _power == 2 ? 1 : 0;
         Call("ShowPowers", WireValue.Of(_power));
         _turnStartedAt = now;
         _turnStep = 0;

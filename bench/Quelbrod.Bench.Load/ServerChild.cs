@@ -43,13 +43,17 @@ internal sealed class ServerChild : IAsyncDisposable
         return child;
     }
 
-    /// <summary>The server's own options for a load run: quiet logs, the shipped limits otherwise.</summary>
+    /// <summary>
+    /// The server's own options for a load run: quiet logs, every client from this one address let in, the
+    /// shipped limits otherwise.
+    /// </summary>
     public static string[] ServerArguments(Uri address) =>
     [
         "--serve",
         "--urls", address.ToString(),
         "--Logging:LogLevel:Default", "Warning",
         "--Logging:LogLevel:Quelbrod", "Warning",
+        "--Realtime:MaxConnectionsPerAddress", "0",
     ];
 
     public async ValueTask DisposeAsync()

@@ -37,7 +37,7 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         host.Service.SendRemoteCall(SharedView, "UpdateNameAndImage", ["u-1", "Jörg Øster"]);
         for (var i = 0; i < 200; i++)
         {
-            host.Service.SendRemoteCall(SharedView, "Move", [i]);
+            host.Service.SendIndexedCall(SharedView, 0, [i]);
         }
         host.Service.SendIndexedCall(SharedView, 3, [1, "two", 3.5f, true]);
 
@@ -71,12 +71,12 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
 
         host.Service.SendRemoteCall(SharedView, "Move", ["six"]);
         host.Service.SendRemoteCall(SharedView, "Jump", []);
-        host.Service.SendRemoteCall(SharedView, "Move", [6]);
+        host.Service.SendRemoteCall(SharedView, "InitDiceSkin", ["dice_6"]);
 
-        Assert.Equal(6, (await guest.Next<RealtimeCall>()).Arguments[0].Int);
+        Assert.Equal("dice_6", (await guest.Next<RealtimeCall>()).Arguments[0].Text);
         // Calls arrive in the order sent: had a refused one gone out, it would come before this one.
-        host.Service.SendRemoteCall(SharedView, "Move", [7]);
-        Assert.Equal(7, (await guest.Next<RealtimeCall>()).Arguments[0].Int);
+        host.Service.SendRemoteCall(SharedView, "InitDiceSkin", ["dice_7"]);
+        Assert.Equal("dice_7", (await guest.Next<RealtimeCall>()).Arguments[0].Text);
         Assert.Contains(host.Log, l => l.Contains("Move not sent: Move argument 0 must be Int", StringComparison.Ordinal));
         Assert.Contains(host.Log, l => l.Contains("Jump not sent: unknown method", StringComparison.Ordinal));
     }
@@ -187,7 +187,7 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         await using var guest = new GameSideClient(fixture.Address, "guest");
         await host.HostAsync(room);
         await guest.JoinAsync(room);
-        host.Service.SendRemoteCall(SharedView, "Move", [4]);
+        host.Service.SendRemoteCall(SharedView, "InitDiceSkin", ["dice_4"]);
         await WaitUntil(() => guest.Service.Waiting >= 1);
 
         guest.Service.Disconnect();

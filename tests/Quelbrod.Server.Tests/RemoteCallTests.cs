@@ -15,22 +15,26 @@ public sealed class RemoteCallTests(ServerFixture fixture) : IClassFixture<Serve
         var (host, guest) = await TestClient.PairAsync(fixture.Address, ServerFixture.Unique("room"), format);
         await using var _ = host;
         await using var __ = guest;
-        WireValue[] Sample(IReadOnlyList<WireValueKind> kinds) => kinds
-            .Select((k, i) => k == WireValueKind.Int ? WireValue.Of(-70000 + i) : WireValue.Of("nåme ø " + i))
-            .ToArray();
+        Play[] match =
+        [
+            .. MatchScript.Start(firstTurn: MatchScript.Guest),
+            .. MatchScript.Throw(MatchScript.Guest, power: 1, points: 12),
+            .. MatchScript.Bomb(MatchScript.Host, points: 5),
+        ];
+        Assert.Equal(RemoteCallVocabulary.Methods.Keys.Order(), match.Select(p => p.Method).Distinct().Order());
 
-        foreach (var (name, kinds) in RemoteCallVocabulary.Methods)
-        {
-            await host.CallAsync(SharedView, name, Sample(kinds));
-        }
+        await MatchScript.PlayAsync(host, guest, match);
 
-        foreach (var (name, kinds) in RemoteCallVocabulary.Methods)
+        foreach (var (receiver, from, senderId) in new[] { (guest, MatchScript.Host, 1), (host, MatchScript.Guest, 2) })
         {
-            var call = await guest.Next<RemoteCallMessage>();
-            Assert.Equal((1, SharedView, "InvokeMethod", name), (call.SenderId, call.ViewId, call.Envelope, call.MethodName));
-            Assert.Equal(Sample(kinds), call.Arguments);
+            foreach (var play in match.Where(p => p.Side == from))
+            {
+                var call = await receiver.Next<RemoteCallMessage>();
+                Assert.Equal((senderId, SharedView, "InvokeMethod", play.Method), (call.SenderId, call.ViewId, call.Envelope, call.MethodName));
+                Assert.Equal(play.Args, call.Arguments);
+            }
+            await receiver.ExpectNone<RemoteCallMessage>();
         }
-        await host.ExpectNone<RemoteCallMessage>();
     }
 
     [Theory]
@@ -63,7 +67,7 @@ public sealed class RemoteCallTests(ServerFixture fixture) : IClassFixture<Serve
         {
             for (var i = 0; i < count; i++)
             {
-                await from.Connection.SendAsync(ServerMethods.InvokeMethod, SharedView, "Move", new[] { WireValue.Of(i) });
+                await from.Connection.SendAsync(ServerMethods.InvokeCall, SharedView, 0, new[] { WireValue.Of(i) });
             }
         }
         async Task<int[]> Receive(TestClient at)
@@ -105,10 +109,10 @@ public sealed class RemoteCallTests(ServerFixture fixture) : IClassFixture<Serve
         await using var _ = host;
         await using var __ = guest;
 
-        await host.CallAsync(1001, "Move", WireValue.Of(3));
-        await host.CallAsync(SharedView, "Move", WireValue.Of(4));
+        await host.CallAsync(1001, "InitDiceSkin", WireValue.Of("dice_3"));
+        await host.CallAsync(SharedView, "InitDiceSkin", WireValue.Of("dice_4"));
 
-        Assert.Equal(4, (await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
+        Assert.Equal("dice_4", (await guest.Next<RemoteCallMessage>()).Arguments[0].Text);
         await guest.ExpectNone<RemoteCallMessage>();
         await fixture.Server.Log.WaitForAsync("no view 1001 in the room");
     }

@@ -32,10 +32,10 @@ public sealed class RobustnessTests(ServerFixture fixture) : IClassFixture<Serve
         await using var __ = guest;
 
         await host.CallAsync(SharedView, method, args);
-        await host.CallAsync(SharedView, "Move", WireValue.Of(6));
+        await host.CallAsync(SharedView, "InitDiceSkin", WireValue.Of("dice_6"));
 
         var delivered = await guest.Next<RemoteCallMessage>();
-        Assert.Equal(("Move", 6), (delivered.MethodName, delivered.Arguments[0].Int));
+        Assert.Equal(("InitDiceSkin", "dice_6"), (delivered.MethodName, delivered.Arguments[0].Text));
         await guest.ExpectNone<RemoteCallMessage>();
         await fixture.Server.Log.WaitForAsync(expectedLog);
     }
@@ -63,9 +63,9 @@ public sealed class RobustnessTests(ServerFixture fixture) : IClassFixture<Serve
         await Assert.ThrowsAsync<HubException>(() => host.Connection.InvokeAsync("DropTable", 1));
         await Assert.ThrowsAsync<HubException>(() => host.Connection.InvokeAsync(ServerMethods.InvokeMethod, "one", "Move", 5));
         await Assert.ThrowsAsync<HubException>(() => host.Connection.InvokeAsync(ServerMethods.InvokeMethod, SharedView, "Move"));
-        await host.CallAsync(SharedView, "Move", WireValue.Of(2));
+        await host.CallAsync(SharedView, "InitDiceSkin", WireValue.Of("dice_2"));
 
-        Assert.Equal(2, (await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
+        Assert.Equal("dice_2", (await guest.Next<RemoteCallMessage>()).Arguments[0].Text);
         Assert.Equal(HubConnectionState.Connected, host.Connection.State);
     }
 
@@ -85,8 +85,8 @@ public sealed class RobustnessTests(ServerFixture fixture) : IClassFixture<Serve
         await bigHost.Next<TestClient.ClosedNotice>();
         Assert.Equal(1, (await bigGuest.Next<Left>()).Count);
         await bigGuest.ExpectNone<RemoteCallMessage>();
-        await host.CallAsync(SharedView, "Move", WireValue.Of(1));
-        Assert.Equal(1, (await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
+        await host.CallAsync(SharedView, "InitDiceSkin", WireValue.Of("dice_1"));
+        Assert.Equal("dice_1", (await guest.Next<RemoteCallMessage>()).Arguments[0].Text);
     }
 
     [Fact]
@@ -116,23 +116,25 @@ public sealed class MessageBudgetTests
         var (host, guest) = await TestClient.PairAsync(server.Address, "flood");
         await using var _ = host;
         await using var __ = guest;
+        // The names come first, or the room would cut both seats for silence once the clock moves.
+        await MatchScript.PlayAsync(host, guest, MatchScript.Start(MatchScript.Host).Where(p => p.Method == "UpdateNameAndImage"));
         // Joining took budget of its own; a second's refill fills it up again.
         time.Advance(TimeSpan.FromSeconds(10));
 
         for (var i = 0; i < 199; i++)
         {
-            await host.Connection.SendAsync(ServerMethods.InvokeMethod, 1, "Move", new[] { WireValue.Of(i) });
+            await host.Connection.SendAsync(ServerMethods.InvokeCall, 1, 0, new[] { WireValue.Of(i) });
         }
         // Calls are handled one at a time, so once the last one is answered the whole flood has been.
-        await host.CallAsync(1, "Move", WireValue.Of(199));
+        await host.Connection.InvokeAsync(ServerMethods.InvokeCall, 1, 0, new[] { WireValue.Of(199) });
         // A fifth of a second gives one call back, the one that shows the flood is over.
         time.Advance(TimeSpan.FromSeconds(0.2));
-        await host.CallAsync(1, "Move", WireValue.Of(999));
+        await host.Connection.InvokeAsync(ServerMethods.InvokeCall, 1, 0, new[] { WireValue.Of(999) });
 
         var received = new List<int>();
         while (received.LastOrDefault() != 999)
         {
-            received.Add((await guest.Next<RemoteCallMessage>()).Arguments[0].Int);
+            received.Add((await guest.NextMatching<RemoteCallMessage>(c => c.Envelope == RemoteCallVocabulary.InvokeCall)).Arguments[0].Int);
         }
         // The burst went through in order; the rest was dropped, not queued.
         Assert.Equal([.. Enumerable.Range(0, 20), 999], received);

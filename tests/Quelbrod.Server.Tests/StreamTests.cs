@@ -41,20 +41,22 @@ public sealed class StreamTests(ServerFixture fixture) : IClassFixture<ServerFix
     [Fact]
     public async Task MasterLeaving_HandsSceneStreamsToTheOneLeft()
     {
-        var room = ServerFixture.Unique("room");
-        var (host, guest) = await TestClient.PairAsync(fixture.Address, room);
+        // A room whose host has gone takes nobody new, so the server's own count of dropped updates tells.
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Quelbrod.Server.Realtime.RealtimeHub"] = "Debug",
+        });
+        var (host, guest) = await TestClient.PairAsync(server.Address, "room");
         await using var _ = guest;
         await host.Connection.InvokeAsync(ServerMethods.SendStreams, new[] { new StreamUpdate(TimerView, 50, [1f]) });
         await guest.Next<Streams>();
 
         await host.DisposeAsync();
         Assert.Equal(2, (await guest.Next<Left>()).MasterClientId);
-        await using var late = await TestClient.ConnectAsync(fixture.Address, "1.0.0", "late");
-        await late.JoinRoomAsync(room);
 
-        // The new master counts from its own start.
-        await guest.Connection.InvokeAsync(ServerMethods.SendStreams, new[] { new StreamUpdate(TimerView, 1, [0.5f]) });
-        Assert.Equal(2, (await late.Next<Streams>()).SenderId);
+        // The new master counts from its own start: of its scene update and one for a view it lacks, one is dropped.
+        await guest.Connection.InvokeAsync(ServerMethods.SendStreams, new[] { new StreamUpdate(TimerView, 1, [0.5f]), new StreamUpdate(2999, 1, [0f]) });
+        await server.Log.WaitForAsync(": 1 stream update(s) stale or not its own");
     }
 
     public static TheoryData<StreamUpdate[]?> MalformedBatches => new()

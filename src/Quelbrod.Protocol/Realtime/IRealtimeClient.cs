@@ -17,6 +17,18 @@ public interface IRealtimeClient
     Task Instantiated(InstantiateMessage instance);
     Task RemoteCall(RemoteCallMessage call);
     Task StreamUpdates(int senderId, StreamUpdate[] updates);
+
+    /// <summary>This client is back in its seat after a drop; the calls it missed come next.</summary>
+    Task Rejoined(RejoinedInfo info);
+
+    /// <summary>Another player's connection dropped mid-match; its seat is held for a while.</summary>
+    Task PlayerAway(PlayerInfo player);
+
+    /// <summary>The player who was away has its seat back.</summary>
+    Task PlayerBack(PlayerInfo player);
+
+    /// <summary>A match call of this client was not relayed (told once; more refusals cost the seat).</summary>
+    Task CallRefused(CallRefusal refusal);
 }
 
 /// <summary>Names of the client methods, for clients that register handlers by name.</summary>
@@ -33,4 +45,8 @@ public static class ClientMethods
     public const string Instantiated = nameof(IRealtimeClient.Instantiated);
     public const string RemoteCall = nameof(IRealtimeClient.RemoteCall);
     public const string StreamUpdates = nameof(IRealtimeClient.StreamUpdates);
+    public const string Rejoined = nameof(IRealtimeClient.Rejoined);
+    public const string PlayerAway = nameof(IRealtimeClient.PlayerAway);
+    public const string PlayerBack = nameof(IRealtimeClient.PlayerBack);
+    public const string CallRefused = nameof(IRealtimeClient.CallRefused);
 }

@@ -12,14 +12,28 @@ public sealed record RoomOptions(int MaxPlayers, bool IsVisible);
 /// <summary>A player in a room; ids start at 1 in every room and are never reused there.</summary>
 public sealed record PlayerInfo(int Id, string NickName);
 
-/// <summary>The room as the joining client finds it, itself included.</summary>
+/// <summary>
+/// The room as the joining client finds it, itself included. <see cref="SeatToken"/> is this client's
+/// alone: a new connection that shows it within the hold time after a drop gets the seat back.
+/// </summary>
 public sealed record RoomSnapshot(
-    string Name, int MaxPlayers, bool IsVisible, int LocalPlayerId, int MasterClientId, PlayerInfo[] Players);
+    string Name, int MaxPlayers, bool IsVisible, int LocalPlayerId, int MasterClientId, PlayerInfo[] Players,
+    string SeatToken = "");
+
+/// <summary>
+/// Answer to a rejoin: the room as it is now, and how many of this seat's calls the room has already
+/// taken, so the client sends again only those after them. The calls it missed follow in order.
+/// </summary>
+public sealed record RejoinedInfo(RoomSnapshot Room, int CallsTakenFromYou);
+
+/// <summary>A match call the room did not relay, and why; sent to its sender once per seat.</summary>
+public sealed record CallRefusal(string MethodName, string Reason);
 
 public enum RoomOperation
 {
     CreateRoom = 0,
     JoinRoom = 1,
+    Rejoin = 2,
 }
 
 public enum RoomFailureCode
@@ -31,6 +45,9 @@ public enum RoomFailureCode
     RoomFull = 5,
     AlreadyInRoom = 6,
     NotAllowed = 7,
+
+    /// <summary>The seat a rejoin asked for is gone: held too long, taken by the leave rule, or never known.</summary>
+    SeatGone = 8,
 }
 
 public sealed record RoomFailure(RoomOperation Operation, RoomFailureCode Code, string Message);

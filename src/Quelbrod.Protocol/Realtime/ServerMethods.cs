@@ -4,6 +4,9 @@ namespace Quelbrod.Protocol.Realtime;
 public static class ServerMethods
 {
     public const string Connect = "Connect";
+
+    /// <summary>Instead of Connect on a new connection: (game version, nick name, seat token, calls received).</summary>
+    public const string Rejoin = "Rejoin";
     public const string JoinLobby = "JoinLobby";
     public const string CreateRoom = "CreateRoom";
     public const string JoinRoom = "JoinRoom";

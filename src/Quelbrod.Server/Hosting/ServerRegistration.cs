@@ -39,8 +39,11 @@ public static class ServerRegistration
         services.AddAntiforgery();
 
         services.AddSingleton<RoomRegistry>();
+        services.AddSingleton<ConnectionGate>();
+        services.AddSingleton<RefusalLog>();
         services.AddSingleton<RealtimeHubFilter>();
         services.AddHostedService<RoomListPublisher>();
+        services.AddHostedService<RoomClock>();
         services.AddSignalR(o => o.AddFilter<RealtimeHubFilter>()).AddMessagePackProtocol();
         services.AddSingleton<HubLifetimeManager<RealtimeHub>, TrackingHubLifetimeManager>();
         services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>

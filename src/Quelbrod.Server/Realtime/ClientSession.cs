@@ -34,8 +34,16 @@ internal sealed class ClientSession
 
     public int PlayerId { get; set; }
 
-    /// <summary>Time of the last "calls dropped" log line, so a flood logs once a second, not per call.</summary>
-    public long LastThrottleLog { get; set; }
+    /// <summary>The refusal log's per-connection window, so a flood logs a few lines a second, not one per call.</summary>
+    public long RefusalWindowStart { get; set; }
+
+    public int RefusalLinesInWindow { get; set; }
+
+    /// <summary>The address this connection is counted under, or null if it is not counted.</summary>
+    public System.Net.IPAddress? Address { get; set; }
+
+    /// <summary>Closes the connection if it never says Connect; disposed once it does or it closes.</summary>
+    public ITimer? ConnectDeadline { get; set; }
 
     public static ClientSession? Of(HubCallerContext context) =>
         context.Items.TryGetValue(ItemKey, out var value) ? value as ClientSession : null;

@@ -266,6 +266,14 @@ internal sealed class Outbox
 
         public Task StreamUpdates(int senderId, StreamUpdate[] updates) => Write(ClientMethods.StreamUpdates, senderId, updates);
 
+        public Task Rejoined(RejoinedInfo info) => Write(ClientMethods.Rejoined, info);
+
+        public Task PlayerAway(PlayerInfo player) => Write(ClientMethods.PlayerAway, player);
+
+        public Task PlayerBack(PlayerInfo player) => Write(ClientMethods.PlayerBack, player);
+
+        public Task CallRefused(CallRefusal refusal) => Write(ClientMethods.CallRefused, refusal);
+
         // An array argument goes inside the argument list, never as the list itself.
         private Task Write(string method, params object?[] arguments)
         {

@@ -12,6 +12,8 @@ namespace Quelbrod.Server.Realtime;
 internal sealed class RealtimeHub(
     RoomRegistry rooms,
     ChallengeBook challenges,
+    ConnectionGate gate,
+    RefusalLog refusals,
     IOptions<RealtimeOptions> options,
     TimeProvider time,
     ILogger<RealtimeHub> log) : Hub<IRealtimeClient>
@@ -23,7 +25,29 @@ internal sealed class RealtimeHub(
         var context = Context;
         var outbox = new Outbox(ConnectionTracking.Of(context), _options.OutboxCapacity, log, () => CutOff(context));
         var budget = new MessageBudget(_options.MessagesPerSecond, _options.MessageBurst, time);
-        context.Items[ClientSession.ItemKey] = new ClientSession(context, outbox, budget);
+        var session = new ClientSession(context, outbox, budget);
+        context.Items[ClientSession.ItemKey] = session;
+        if (context.GetHttpContext()?.Connection.RemoteIpAddress is { } address)
+        {
+            if (!gate.TryEnter(address))
+            {
+                refusals.Refused(session, "connection", $"{address} already holds {_options.MaxConnectionsPerAddress} connections");
+                CutOff(context);
+                return Task.CompletedTask;
+            }
+            session.Address = address;
+        }
+        // A socket that opens and never says who it is would otherwise hold its place forever.
+        session.ConnectDeadline = time.CreateTimer(
+            _ =>
+            {
+                if (session.GameVersion is null)
+                {
+                    log.LogDebug("{ConnectionId} never said Connect; closed", context.ConnectionId);
+                    CutOff(context);
+                }
+            },
+            null, TimeSpan.FromSeconds(_options.ConnectDeadlineSeconds), Timeout.InfiniteTimeSpan);
         return Task.CompletedTask;
     }
 
@@ -31,6 +55,11 @@ internal sealed class RealtimeHub(
     {
         if (ClientSession.Of(Context) is { } session)
         {
+            session.ConnectDeadline?.Dispose();
+            if (session.Address is { } address)
+            {
+                gate.Leave(address);
+            }
             rooms.Disconnect(session);
             session.Outbox.Complete();
             log.LogInformation("{ConnectionId} disconnected{Reason}", session.ConnectionId, exception is null ? "" : ": " + exception.Message);
@@ -40,26 +69,52 @@ internal sealed class RealtimeHub(
 
     public void Connect(string gameVersion, string nickName)
     {
+        if (Hello("Connect", gameVersion, nickName) is { } session)
+        {
+            var info = new ConnectedInfo(session.GameVersion!, session.NickName);
+            session.Outbox.Post(c => c.Connected(info));
+        }
+    }
+
+    /// <summary>Connect on a new connection that takes back the seat a dropped one held.</summary>
+    public void Rejoin(string gameVersion, string nickName, string seatToken, int callsSeen)
+    {
+        if (Hello("Rejoin", gameVersion, nickName) is not { } session)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(seatToken) || seatToken.Length > 64 || callsSeen < 0)
+        {
+            Refuse("Rejoin", "bad seat token or count");
+            var failure = new RoomFailure(RoomOperation.Rejoin, RoomFailureCode.SeatGone, "Bad seat token");
+            session.Outbox.Post(c => c.CreateOrJoinFailed(failure));
+            return;
+        }
+        rooms.Rejoin(session, seatToken, callsSeen);
+    }
+
+    private ClientSession? Hello(string method, string gameVersion, string nickName)
+    {
         var session = Session();
         if (session.GameVersion is not null)
         {
-            Refuse("Connect", "already connected");
-            return;
+            Refuse(method, "already connected");
+            return null;
         }
         if (!IsName(gameVersion, 32))
         {
-            Refuse("Connect", "bad game version");
-            return;
+            Refuse(method, "bad game version");
+            return null;
         }
-        if (nickName is null || nickName.Length > ConnectionLimits.MaxNameLength || nickName.Any(char.IsControl))
+        if (nickName is null || nickName.Any(char.IsControl))
         {
-            Refuse("Connect", "bad nickname");
-            return;
+            Refuse(method, "bad nickname");
+            return null;
         }
+        session.ConnectDeadline?.Dispose();
         session.GameVersion = gameVersion;
-        session.NickName = nickName;
-        var info = new ConnectedInfo(gameVersion, nickName);
-        session.Outbox.Post(c => c.Connected(info));
+        session.NickName = ConnectionLimits.CutPlayerName(nickName);
+        return session;
     }
 
     public void JoinLobby(string lobbyName)
@@ -148,15 +203,11 @@ internal sealed class RealtimeHub(
         {
             return;
         }
-        if (!RemoteCallVocabulary.TryCheckMethod(methodName, arguments, _options.MaxTextLength, out var problem))
+        var shape = RemoteCallVocabulary.TryCheckMethod(methodName, arguments, _options.MaxTextLength, out var problem) ? null : problem;
+        var call = new RemoteCallMessage(session.PlayerId, viewId, RemoteCallVocabulary.InvokeMethod, methodName ?? "", -1, arguments ?? []);
+        if (rooms.Relay(session, call, shape) is { } refused)
         {
-            Refuse("InvokeMethod", problem);
-            return;
-        }
-        var call = new RemoteCallMessage(session.PlayerId, viewId, RemoteCallVocabulary.InvokeMethod, methodName, -1, arguments);
-        if (!rooms.Relay(session, call, out problem))
-        {
-            Refuse("InvokeMethod", problem);
+            Refuse("InvokeMethod", refused);
         }
     }
 
@@ -166,15 +217,11 @@ internal sealed class RealtimeHub(
         {
             return;
         }
-        if (!RemoteCallVocabulary.TryCheckIndexed(methodIndex, arguments, _options.MaxTextLength, out var problem))
+        var shape = RemoteCallVocabulary.TryCheckIndexed(methodIndex, arguments, _options.MaxTextLength, out var problem) ? null : problem;
+        var call = new RemoteCallMessage(session.PlayerId, viewId, RemoteCallVocabulary.InvokeCall, "", methodIndex, arguments ?? []);
+        if (rooms.Relay(session, call, shape) is { } refused)
         {
-            Refuse("InvokeCall", problem);
-            return;
-        }
-        var call = new RemoteCallMessage(session.PlayerId, viewId, RemoteCallVocabulary.InvokeCall, "", methodIndex, arguments);
-        if (!rooms.Relay(session, call, out problem))
-        {
-            Refuse("InvokeCall", problem);
+            Refuse("InvokeCall", refused);
         }
     }
 
@@ -246,8 +293,7 @@ internal sealed class RealtimeHub(
         session.Outbox.Post(c => c.CreateOrJoinFailed(failure));
     }
 
-    private void Refuse(string method, string problem) =>
-        log.LogWarning("{ConnectionId}: {Method} refused: {Problem}", Context.ConnectionId, method, problem);
+    private void Refuse(string method, string problem) => refusals.Refused(Session(), method, problem);
 
     private static bool IsName(string? name, int maxLength) =>
         !string.IsNullOrWhiteSpace(name) && name.Length <= maxLength && !name.Any(char.IsControl);

@@ -21,7 +21,20 @@ internal sealed class Room(string gameVersion, string name, int maxPlayers, bool
 
     public Lobby Lobby { get; } = lobby;
 
+    /// <summary>The connections in the room now; a seat held for a rejoin has none here.</summary>
     public volatile ClientSession[] Members = [];
+
+    /// <summary>Every seat, held ones included, in the order they were taken.</summary>
+    public List<Seat> Seats { get; } = [];
+
+    /// <summary>Follows the match; a new one starts when a seat is freed before the first turn.</summary>
+    public MatchReferee Referee { get; set; } = new();
+
+    /// <summary>
+    /// A free seat, the host still there (a guest alone would meet a second guest, and neither would
+    /// start the match), and no match begun: its seats belong to its two players until it ends.
+    /// </summary>
+    public bool Joinable => Seats.Count < MaxPlayers && !Referee.Started && Seats.Any(s => s.PlayerId == 1);
 
     public int MasterClientId { get; set; }
 
@@ -36,5 +49,9 @@ internal sealed class Room(string gameVersion, string name, int maxPlayers, bool
 
     public bool IsClosed { get; set; }
 
-    public PlayerInfo[] Players() => Members.Select(m => new PlayerInfo(m.PlayerId, m.NickName)).ToArray();
+    public bool AnyHeld => Seats.Any(s => s.Session is null);
+
+    public Seat? SeatOf(ClientSession session) => Seats.Find(s => s.Session == session);
+
+    public PlayerInfo[] Players() => Seats.Select(s => s.Info).ToArray();
 }

@@ -47,34 +47,89 @@ internal sealed partial class RoomRegistry
         return true;
     }
 
-    /// <summary>Relays an already checked call to every other player of the sender's room.</summary>
-    public bool Relay(ClientSession session, RemoteCallMessage call, out string problem)
+    /// <summary>
+    /// Takes a call of the sender's seat: one whose shape was refused (<paramref name="shapeProblem"/>), or
+    /// one that fits the match, is counted; one that fits is relayed to the other seats and kept for their
+    /// replay. Returns why it was not relayed, or null.
+    /// </summary>
+    public string? Relay(ClientSession session, RemoteCallMessage call, string? shapeProblem)
     {
         var room = session.Room;
         if (room is null)
         {
-            problem = "not in a room";
-            return false;
+            return "not in a room";
         }
+        string? problem;
+        Seat? cut = null;
         lock (room.Gate)
         {
-            if (!ViewIds.IsSceneView(call.ViewId) && !room.ViewIds.Contains(call.ViewId))
+            if (room.SeatOf(session) is not { } seat)
             {
-                problem = $"no view {call.ViewId} in the room";
-                return false;
+                return "not in a room";
             }
-            // The hub stamps the sender already; a stale stamp (the sender changed rooms since) is redone.
-            var stamped = call.SenderId == session.PlayerId ? call : call with { SenderId = session.PlayerId };
-            foreach (var other in room.Members)
+            seat.CallsTaken++;
+            problem = shapeProblem ?? Check(room, seat, ref call);
+            if (log.IsEnabled(LogLevel.Trace))
             {
-                if (other != session)
-                {
-                    other.Outbox.PostCall(stamped);
-                }
+                log.LogTrace("Room {Room}, side {Side}: {Method}({Args}) {Verdict}", room.Name, seat.Side,
+                    LogText.Escape(call.MethodName), LogText.Escape(string.Join(", ", call.Arguments)), problem is null ? "relayed" : "refused");
+            }
+            if (problem is null)
+            {
+                // The hub stamps the sender already; a stale stamp (the sender changed rooms since) is redone.
+                RelayTo(room, seat, call.SenderId == seat.PlayerId ? call : call with { SenderId = seat.PlayerId });
+                return null;
+            }
+            seat.Refusals++;
+            if (seat.Refusals == 1)
+            {
+                var refusal = new CallRefusal(call.MethodName, problem);
+                session.Outbox.Post(c => c.CallRefused(refusal));
+            }
+            if (seat.Refusals >= _options.RefusalsBeforeCut)
+            {
+                cut = seat;
             }
         }
-        problem = "";
-        return true;
+        if (cut is not null)
+        {
+            Expel(room, cut, $"{cut.Refusals} refused calls");
+        }
+        return problem;
+    }
+
+    private string? Check(Room room, Seat seat, ref RemoteCallMessage call)
+    {
+        if (!ViewIds.IsSceneView(call.ViewId) && !room.ViewIds.Contains(call.ViewId))
+        {
+            return $"no view {call.ViewId} in the room";
+        }
+        // Indexed actions run nothing of the match; only named match methods are refereed.
+        if (call.Envelope != RemoteCallVocabulary.InvokeMethod)
+        {
+            return null;
+        }
+        if (call.MethodName == "UpdateNameAndImage")
+        {
+            var args = call.Arguments.ToArray();
+            args[1] = WireValue.Of(ConnectionLimits.CutPlayerName(args[1].Text!));
+            call = call with { Arguments = args };
+        }
+        return room.Referee.Judge(seat.Side, call.MethodName, call.Arguments, time.GetTimestamp());
+    }
+
+    // Under the room's lock. A held seat's calls wait in its log for the rejoin.
+    private void RelayTo(Room room, Seat sender, RemoteCallMessage call)
+    {
+        foreach (var seat in room.Seats)
+        {
+            if (seat == sender)
+            {
+                continue;
+            }
+            seat.Keep(call, _options.MaxReplayCalls);
+            seat.Session?.Outbox.PostCall(call);
+        }
     }
 
     /// <summary>

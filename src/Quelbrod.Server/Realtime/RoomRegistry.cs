@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
 using Quelbrod.Protocol.Realtime;
 
@@ -7,12 +9,13 @@ namespace Quelbrod.Server.Realtime;
 /// Lobbies and rooms of every game version. Joins, leaves and room creation take the registry lock then
 /// the room's; relays take only the room's, so notices and calls reach each client in one agreed order.
 /// </summary>
-internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, ILogger<RoomRegistry> log)
+internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RoomRegistry> log)
 {
     private readonly RealtimeOptions _options = options.Value;
     private readonly object _gate = new();
     private readonly Dictionary<(string Version, string Name), Room> _rooms = [];
     private readonly Dictionary<(string Version, string Name), Lobby> _lobbies = [];
+    private readonly Dictionary<string, Room> _seatTokens = new(StringComparer.Ordinal);
 
     public int RoomCount
     {
@@ -62,8 +65,9 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
                 Fail(session, RoomOperation.CreateRoom, RoomFailureCode.RoomExists, "A room of that name exists");
                 return;
             }
-            var limit = _options.MaxPlayersPerRoom;
-            var maxPlayers = roomOptions.MaxPlayers <= 0 || roomOptions.MaxPlayers > limit ? limit : roomOptions.MaxPlayers;
+            // A match is two players whatever the client asks for: a room of one would be listed as
+            // waiting forever, and every search would try it.
+            var maxPlayers = _options.MaxPlayersPerRoom;
             var lobby = session.Lobby ?? LobbyFor(session.GameVersion!, _options.DefaultLobbyName);
             var room = new Room(session.GameVersion!, roomName, maxPlayers, roomOptions.IsVisible, lobby);
             _rooms[key] = room;
@@ -87,11 +91,14 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
                 Fail(session, RoomOperation.JoinRoom, RoomFailureCode.RoomNotFound, "No room of that name");
                 return;
             }
-            if (room.Members.Length >= room.MaxPlayers)
+            lock (room.Gate)
             {
-                log.LogInformation("Room {Room} is full; {ConnectionId} refused", roomName, session.ConnectionId);
-                Fail(session, RoomOperation.JoinRoom, RoomFailureCode.RoomFull, "The room is full");
-                return;
+                if (!room.Joinable)
+                {
+                    log.LogInformation("Room {Room} is full; {ConnectionId} refused", roomName, session.ConnectionId);
+                    Fail(session, RoomOperation.JoinRoom, RoomFailureCode.RoomFull, room.Seats.Count < room.MaxPlayers ? "The room takes nobody new" : "The room is full");
+                    return;
+                }
             }
             Enter(session, room);
         }
@@ -102,23 +109,47 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
     {
         lock (_gate)
         {
-            if (session.Room is null)
+            if (session.Room is not { } room)
             {
                 return;
             }
-            ExitRoom(session);
+            lock (room.Gate)
+            {
+                if (room.SeatOf(session) is { } seat)
+                {
+                    ExitSeat(room, seat);
+                }
+            }
             session.Outbox.Post(c => c.LeftRoom());
         }
     }
 
-    /// <summary>The connection is gone (closed, aborted or timed out): the others are told it left.</summary>
+    /// <summary>
+    /// The connection is gone. Mid-match the seat is held a while, so a player whose network dropped can
+    /// take it back on a new connection; a player who means to go says LeaveRoom first. Otherwise the
+    /// others are told it left.
+    /// </summary>
+    /// <remarks>A socket cut off and one closed on purpose look the same here, so the hold cannot tell them apart.</remarks>
     public void Disconnect(ClientSession session)
     {
         lock (_gate)
         {
-            if (session.Room is not null)
+            if (session.Room is { } room)
             {
-                ExitRoom(session);
+                lock (room.Gate)
+                {
+                    if (room.SeatOf(session) is { } seat)
+                    {
+                        if (room.Referee.Started && seat.Replayable && room.Seats.Count == room.MaxPlayers)
+                        {
+                            Hold(room, seat);
+                        }
+                        else
+                        {
+                            ExitSeat(room, seat);
+                        }
+                    }
+                }
             }
             LeaveLobby(session);
         }
@@ -129,71 +160,89 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
         lock (room.Gate)
         {
             LeaveLobby(session);
-            session.PlayerId = room.NextPlayerId++;
+            var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18)).Replace('+', '-').Replace('/', '_');
+            var seat = new Seat(room.NextPlayerId++, session.NickName, token) { Session = session };
+            session.PlayerId = seat.PlayerId;
             var others = room.Members;
             room.Members = [.. others, session];
+            room.Seats.Add(seat);
+            _seatTokens[token] = room;
             if (room.MasterClientId == 0)
             {
                 room.MasterClientId = session.PlayerId;
             }
             session.Room = room;
-            var snapshot = new RoomSnapshot(room.Name, room.MaxPlayers, room.IsVisible, session.PlayerId, room.MasterClientId, room.Players());
-            session.Outbox.Post(c => c.JoinedRoom(snapshot));
+            session.Outbox.Post(c => c.JoinedRoom(Snapshot(room, seat)));
             // Objects made before this client came are handed over; calls made before are not.
             foreach (var instance in room.Objects)
             {
                 session.Outbox.Post(c => c.Instantiated(instance));
             }
-            var entered = new PlayerInfo(session.PlayerId, session.NickName);
-            var count = room.Members.Length;
+            var entered = seat.Info;
+            var count = room.Seats.Count;
             foreach (var other in others)
             {
                 other.Outbox.Post(c => c.PlayerEntered(entered, count));
+            }
+            if (count >= room.MaxPlayers)
+            {
+                room.Referee.Filled(time.GetTimestamp());
             }
             MarkDirty(room.Lobby);
         }
     }
 
-    private void ExitRoom(ClientSession session)
+    private static RoomSnapshot Snapshot(Room room, Seat seat) =>
+        new(room.Name, room.MaxPlayers, room.IsVisible, seat.PlayerId, room.MasterClientId, room.Players(), seat.Token);
+
+    /// <summary>Takes a seat out of the room for good; the others hear that its player left. Under both locks.</summary>
+    private void ExitSeat(Room room, Seat seat)
     {
-        var room = session.Room!;
-        lock (room.Gate)
+        room.Seats.Remove(seat);
+        _seatTokens.Remove(seat.Token);
+        if (seat.Session is { } session)
         {
-            var left = new PlayerInfo(session.PlayerId, session.NickName);
             room.Members = room.Members.Where(m => m != session).ToArray();
-            room.Objects.RemoveAll(o => o.OwnerId == session.PlayerId);
-            room.ViewIds.RemoveWhere(id => ViewIds.OwnerOf(id) == session.PlayerId);
-            var masterLeft = room.MasterClientId == session.PlayerId;
-            if (masterLeft)
-            {
-                room.MasterClientId = room.Members.Length == 0 ? 0 : room.Members.Min(m => m.PlayerId);
-            }
-            // A new writer of a stream counts its sequence from its own start.
-            foreach (var viewId in room.LastStreamSequence.Keys.ToArray())
-            {
-                if (ViewIds.OwnerOf(viewId) == session.PlayerId || (masterLeft && ViewIds.IsSceneView(viewId)))
-                {
-                    room.LastStreamSequence.Remove(viewId);
-                }
-            }
-            var count = room.Members.Length;
-            var master = room.MasterClientId;
-            foreach (var other in room.Members)
-            {
-                other.Outbox.Post(c => c.PlayerLeft(left, count, master));
-            }
-            log.LogInformation("Player {Player} left room {Room}; {Count} remain", left.Id, room.Name, count);
-            if (count == 0)
-            {
-                room.IsClosed = true;
-                _rooms.Remove((room.GameVersion, room.Name));
-                room.Lobby.Rooms.Remove(room);
-                ForgetIfEmpty(room.Lobby);
-            }
-            MarkDirty(room.Lobby);
             session.Room = null;
             session.PlayerId = 0;
+            seat.Session = null;
         }
+        room.Objects.RemoveAll(o => o.OwnerId == seat.PlayerId);
+        room.ViewIds.RemoveWhere(id => ViewIds.OwnerOf(id) == seat.PlayerId);
+        var masterLeft = room.MasterClientId == seat.PlayerId;
+        if (masterLeft)
+        {
+            room.MasterClientId = room.Seats.Count == 0 ? 0 : room.Seats.Min(s => s.PlayerId);
+        }
+        // A new writer of a stream counts its sequence from its own start.
+        foreach (var viewId in room.LastStreamSequence.Keys.ToArray())
+        {
+            if (ViewIds.OwnerOf(viewId) == seat.PlayerId || (masterLeft && ViewIds.IsSceneView(viewId)))
+            {
+                room.LastStreamSequence.Remove(viewId);
+            }
+        }
+        // Before the first turn the next player to come starts the greeting afresh.
+        if (!room.Referee.Started)
+        {
+            room.Referee = new MatchReferee();
+        }
+        var left = seat.Info;
+        var count = room.Seats.Count;
+        var master = room.MasterClientId;
+        foreach (var other in room.Members)
+        {
+            other.Outbox.Post(c => c.PlayerLeft(left, count, master));
+        }
+        log.LogInformation("Player {Player} left room {Room}; {Count} remain", left.Id, room.Name, count);
+        if (count == 0)
+        {
+            room.IsClosed = true;
+            _rooms.Remove((room.GameVersion, room.Name));
+            room.Lobby.Rooms.Remove(room);
+            ForgetIfEmpty(room.Lobby);
+        }
+        MarkDirty(room.Lobby);
     }
 
     private void LeaveLobby(ClientSession session)
@@ -227,11 +276,60 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
 
     private static void MarkDirty(Lobby lobby) => Volatile.Write(ref lobby.Dirty, 1);
 
-    private RoomListEntry[] ListOf(Lobby lobby) => lobby.Rooms
-        .Where(r => r.IsVisible)
-        .Take(_options.MaxRoomListEntries)
-        .Select(r => new RoomListEntry(r.Name, r.Members.Length, r.MaxPlayers))
-        .ToArray();
+    /// <summary>
+    /// The rooms a searching client can join, oldest first, then the room with the highest number in its
+    /// name if it is not among them: a client that finds no seat names its new room one past that number,
+    /// so the name is free however many full rooms there are.
+    /// </summary>
+    private RoomListEntry[] ListOf(Lobby lobby)
+    {
+        var list = new List<RoomListEntry>();
+        Room? highest = null;
+        var highestNumber = -1L;
+        foreach (var room in lobby.Rooms)
+        {
+            if (!room.IsVisible)
+            {
+                continue;
+            }
+            bool joinable;
+            int count;
+            lock (room.Gate)
+            {
+                joinable = room.Joinable;
+                count = room.Seats.Count;
+            }
+            if (joinable && list.Count < _options.MaxRoomListEntries)
+            {
+                list.Add(new RoomListEntry(room.Name, count, room.MaxPlayers));
+            }
+            else if (NumberIn(room.Name) is { } number && number > highestNumber)
+            {
+                (highest, highestNumber) = (room, number);
+            }
+        }
+        if (highest is not null)
+        {
+            // Shown as full: it is there for its number, not to be joined.
+            list.Add(new RoomListEntry(highest.Name, highest.MaxPlayers, highest.MaxPlayers));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The digits of a room name read as one number, as the game numbers its rooms; null if none fit.</summary>
+    private static long? NumberIn(string name)
+    {
+        Span<char> digits = stackalloc char[name.Length];
+        var n = 0;
+        foreach (var c in name)
+        {
+            if (char.IsAsciiDigit(c))
+            {
+                digits[n++] = c;
+            }
+        }
+        return n > 0 && int.TryParse(digits[..n], NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : null;
+    }
 
     /// <summary>Pushes a fresh list to every waiting client of each lobby whose rooms changed.</summary>
     public void PublishRoomLists()
@@ -258,7 +356,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, IL
         }
     }
 
-    private void Fail(ClientSession session, RoomOperation operation, RoomFailureCode code, string message)
+    private static void Fail(ClientSession session, RoomOperation operation, RoomFailureCode code, string message)
     {
         var failure = new RoomFailure(operation, code, message);
         session.Outbox.Post(c => c.CreateOrJoinFailed(failure));

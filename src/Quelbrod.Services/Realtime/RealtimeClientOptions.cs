@@ -19,13 +19,16 @@ public sealed class RealtimeClientOptions : IValidatableObject
     [Range(1, 60)]
     public double StreamSendRate { get; set; } = 10;
 
-    /// <summary>Below the server's client time-out, so a live client is never taken for a dropped one.</summary>
+    /// <summary>
+    /// How often a quiet client pings the server: well under the server's 30 s client time-out, so a live
+    /// game is never taken for a dropped one, even after a missed ping or two.
+    /// </summary>
     [Range(0.05, 3600)]
-    public double KeepAliveSeconds { get; set; } = 2;
+    public double KeepAliveSeconds { get; set; } = 5;
 
-    /// <summary>A server silent for this long counts as gone.</summary>
+    /// <summary>A server silent for this long counts as gone; three of the server's 5 s pings.</summary>
     [Range(0.1, 3600)]
-    public double ServerTimeoutSeconds { get; set; } = 6;
+    public double ServerTimeoutSeconds { get; set; } = 15;
 
     [Range(0.1, 600)]
     public double ConnectTimeoutSeconds { get; set; } = 5;

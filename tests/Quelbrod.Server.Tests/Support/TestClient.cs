@@ -24,6 +24,10 @@ public sealed record RoomLeft;
 
 public sealed record Streams(int SenderId, StreamUpdate[] Updates);
 
+public sealed record Away(PlayerInfo Player);
+
+public sealed record Back(PlayerInfo Player);
+
 /// <summary>
 /// A real SignalR client over WebSockets. Every server message is kept in a queue per kind, so a test
 /// waits for the next message of the kind it expects and can check none other came.
@@ -68,6 +72,10 @@ public sealed class TestClient : IAsyncDisposable
         Keep<InstantiateMessage>(ClientMethods.Instantiated);
         Keep<RemoteCallMessage>(ClientMethods.RemoteCall);
         Connection.On<int, StreamUpdate[]>(ClientMethods.StreamUpdates, (s, u) => Put(new Streams(s, u)));
+        Keep<RejoinedInfo>(ClientMethods.Rejoined);
+        Keep<CallRefusal>(ClientMethods.CallRefused);
+        Connection.On<PlayerInfo>(ClientMethods.PlayerAway, p => Put(new Away(p)));
+        Connection.On<PlayerInfo>(ClientMethods.PlayerBack, p => Put(new Back(p)));
         Connection.Closed += e =>
         {
             Put(new ClosedNotice(e));
@@ -90,6 +98,23 @@ public sealed class TestClient : IAsyncDisposable
         await client.Connection.InvokeAsync(ServerMethods.Connect, version, name);
         await client.Next<ConnectedInfo>();
         return client;
+    }
+
+    /// <summary>Opens a connection that has not said who it is yet.</summary>
+    public static async Task<TestClient> OpenAsync(Uri server, string name)
+    {
+        var client = new TestClient(server, WireFormat.Json, null) { Name = name };
+        await client.Connection.StartAsync();
+        return client;
+    }
+
+    /// <summary>A new connection that asks for the seat the token names; returns the server's answer.</summary>
+    public static async Task<(TestClient Client, RejoinedInfo Info)> RejoinAsync(
+        Uri server, string name, string seatToken, int callsSeen, string version = "1.0.0")
+    {
+        var client = await OpenAsync(server, name);
+        await client.Connection.InvokeAsync(ServerMethods.Rejoin, version, name, seatToken, callsSeen);
+        return (client, await client.Next<RejoinedInfo>());
     }
 
     /// <summary>Connects, creates a room and returns once inside.</summary>
@@ -187,6 +212,9 @@ public sealed class TestClient : IAsyncDisposable
         await Connection.InvokeAsync(ServerMethods.CreateRoom, "", new RoomOptions(2, true));
         await NextMatching<RoomFailure>(f => f.Operation == RoomOperation.CreateRoom && f.Code is RoomFailureCode.InvalidName or RoomFailureCode.NotConnected);
     }
+
+    /// <summary>Messages of the kind that arrived and were not taken yet.</summary>
+    public int Queued<T>() => Inbox(typeof(T)).Reader.Count;
 
     /// <summary>Kills the socket with no close handshake, as a crashed client would.</summary>
     public void AbortTransport() => _socket?.Abort();

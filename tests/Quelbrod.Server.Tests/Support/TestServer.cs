@@ -33,6 +33,8 @@ public sealed class TestServer : IAsyncDisposable
         ["Realtime:RoomListIntervalMilliseconds"] = "20",
         ["Logging:LogLevel:Default"] = "Warning",
         ["Logging:LogLevel:Quelbrod"] = "Information",
+        // Refused calls are Debug lines; tests look for them.
+        ["Logging:LogLevel:Quelbrod.Server.Realtime.RefusalLog"] = "Debug",
     };
 
     /// <param name="time">The server's clock, for tests that move time themselves.</param>
