@@ -24,11 +24,11 @@ public sealed class KeyValueStore
     {
         FilePath = filePath;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-        if (!TryLoad(filePath))
-        {
-            if (File.Exists(filePath)) SetAside(filePath);
-            if (File.Exists(BackupPath) && !TryLoad(BackupPath)) SetAside(BackupPath);
-        }
+        if (TryLoad(filePath, out var problem)) return;
+        if (File.Exists(filePath)) SetAside(filePath, problem);
+        if (!File.Exists(BackupPath)) return;
+        if (TryLoad(BackupPath, out problem)) DevLog.Write($"The player's data was taken from the backup {BackupPath}");
+        else SetAside(BackupPath, problem);
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
@@ -88,39 +88,92 @@ public sealed class KeyValueStore
         }
     }
 
-    bool TryLoad(string path)
+    bool TryLoad(string path, out string problem)
     {
+        problem = "";
         if (!File.Exists(path)) return false;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-            if (node == null) return false;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var i = new Dictionary<string, int>();
             var s = new Dictionary<string, string>();
-            if (node["ints"] is JsonObject io) foreach (var kv in io) i[kv.Key] = kv.Value!.GetValue<int>();
-            if (node["strings"] is JsonObject so) foreach (var kv in so) s[kv.Key] = kv.Value!.GetValue<string>();
+            if (Read(doc.RootElement, i, s) is { } wrong)
+            {
+                problem = wrong;
+                return false;
+            }
             ints.Clear(); strings.Clear();
             foreach (var kv in i) ints[kv.Key] = kv.Value;
             foreach (var kv in s) strings[kv.Key] = kv.Value;
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
+            problem = e.Message;
             return false;
         }
     }
 
-    static void SetAside(string path)
+    /// <summary>
+    /// Reads the one shape a store file has, {"ints": {key: int}, "strings": {key: text}}, and says what is
+    /// wrong otherwise: anything else is not trusted, so the backup is used instead of an empty store.
+    /// </summary>
+    static string? Read(JsonElement root, Dictionary<string, int> ints, Dictionary<string, string> strings)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return $"the file holds {root.ValueKind}, not an object";
+        bool seenInts = false, seenStrings = false;
+        foreach (var section in root.EnumerateObject())
+        {
+            var problem = section.Name switch
+            {
+                "ints" when !seenInts => ReadSection(section.Value, "ints", ints, WholeNumber),
+                "strings" when !seenStrings => ReadSection(section.Value, "strings", strings, Text),
+                "ints" or "strings" => $"two \"{section.Name}\" sections",
+                _ => $"an unknown section \"{section.Name}\"",
+            };
+            if (problem != null) return problem;
+            seenInts |= section.Name == "ints";
+            seenStrings |= section.Name == "strings";
+        }
+        return seenInts && seenStrings ? null : "a section is missing";
+    }
+
+    delegate bool ValueReader<T>(JsonElement element, out T value);
+
+    static bool WholeNumber(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    static bool Text(JsonElement e, out string value)
+    {
+        value = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
+        return e.ValueKind == JsonValueKind.String;
+    }
+
+    static string? ReadSection<T>(JsonElement section, string name, Dictionary<string, T> into, ValueReader<T> read)
+    {
+        if (section.ValueKind != JsonValueKind.Object) return $"\"{name}\" holds {section.ValueKind}, not an object";
+        foreach (var entry in section.EnumerateObject())
+        {
+            if (!read(entry.Value, out var value)) return $"\"{name}\" holds a {entry.Value.ValueKind} for \"{entry.Name}\"";
+            if (!into.TryAdd(entry.Name, value)) return $"\"{name}\" holds \"{entry.Name}\" twice";
+        }
+        return null;
+    }
+
+    static void SetAside(string path, string problem)
     {
         var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
             File.Move(path, aside, overwrite: true);
-            DevLog.Write($"The player's data file {path} was damaged; it was set aside as {aside}");
+            DevLog.Write($"The player's data file {path} was damaged ({problem}); it was set aside as {aside}");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DevLog.Write($"The player's data file {path} was damaged and could not be set aside: {e.Message}");
+            DevLog.Write($"The player's data file {path} was damaged ({problem}) and could not be set aside: {e.Message}");
         }
     }
 }

@@ -11,6 +11,14 @@ public sealed class SelfControl : Behaviour
     public PlayerView playerView = null!;
     public Vector3 startPosition;
     bool pressedOnBoard;
+    // One throw a turn: a refused move leaves the figure idle for a second before the turn passes.
+    bool thrownThisTurn;
+
+    protected override void OnEnable() => MatchEvents.TurnStarted += OnTurnStarted;
+
+    protected override void OnDisable() => MatchEvents.TurnStarted -= OnTurnStarted;
+
+    void OnTurnStarted(int side) => thrownThisTurn = false;
 
     protected override void Start()
     {
@@ -36,8 +44,12 @@ public sealed class SelfControl : Behaviour
         e.Z = d;
         var a = cam.ScreenToWorldPoint(startPosition);
         var b = cam.ScreenToWorldPoint(e);
-        if (Vector3.Distance(a, b) > 0.5f && playerView.readyToSwipe)
+        // Dice still in the hand after the turn passed (the timer ran out, or the swipe began as it did)
+        // are not thrown: a throw out of turn would walk this figure on this screen alone.
+        bool ourTurn = playerView.side == Controllers.self!.playerController.currentTurn;
+        if (Vector3.Distance(a, b) > 0.5f && playerView.readyToSwipe && ourTurn && !thrownThisTurn)
         {
+            thrownThisTurn = true;
             var dir = SwipeDirection(startPosition, e, playerView.side);
             SoundManager.PlaySound(SoundManager.Instance?.swipe);
             SoundManager.HapticLight();
