@@ -35,6 +35,26 @@ public sealed class KeyValueStore
     public int GetInt(string key, int fallback = 0) => ints.TryGetValue(key, out var v) ? v : fallback;
     public string GetString(string key, string fallback = "") => strings.TryGetValue(key, out var v) ? v : fallback;
 
+    /// <summary>True when the key holds a string, so reading it as a number gives only the fallback.</summary>
+    public bool HoldsText(string key) => strings.ContainsKey(key);
+
+    /// <summary>Files written so far; a change made with one call is one write.</summary>
+    public int Writes { get; private set; }
+
+    /// <summary>Sets several integers in one write: after a crash the file holds all of them or none.</summary>
+    public void SetInts(params (string Key, int Value)[] values)
+    {
+        bool changed = false;
+        foreach (var (key, value) in values)
+        {
+            if (ints.TryGetValue(key, out var old) && old == value && !strings.ContainsKey(key)) continue;
+            strings.Remove(key);
+            ints[key] = value;
+            changed = true;
+        }
+        if (changed) Save();
+    }
+
     public void SetInt(string key, int value)
     {
         if (ints.TryGetValue(key, out var old) && old == value && !strings.ContainsKey(key)) return;
@@ -66,6 +86,7 @@ public sealed class KeyValueStore
     void Save()
     {
         if (FilePath == null) return;
+        Writes++;
         var doc = new JsonObject
         {
             ["ints"] = new JsonObject(ints.Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))),

@@ -11,4 +11,7 @@ public static class Prefs
     public static string GetString(string key, string fallbackValue = "") => Store.GetString(key, fallbackValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
+    public static bool HoldsText(string key) => Store.HoldsText(key);
+    /// <summary>Several integers in one atomic write.</summary>
+    public static void SetInts(params (string Key, int Value)[] values) => Store.SetInts(values);
 }

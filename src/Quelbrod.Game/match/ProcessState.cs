@@ -23,6 +23,7 @@ public static class ProcessState
         ProfileManager.ClearSubscribers();
         AnalyticsService.ResetProcess();
         AdService.ResetProcess();
+        Store.StoreState.Reset();
         MatchSummary.Uninstall();
         MatchSummary.Reset();
         Time.timeScale = 1;

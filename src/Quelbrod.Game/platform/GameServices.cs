@@ -39,6 +39,12 @@ public sealed record GameServices
     /// <summary>Vibrations; on the desktop a short camera nudge.</summary>
     public IHaptics? Haptics { get; init; }
 
+    /// <summary>The platform's in-app purchasing; without it the store never starts.</summary>
+    public IPurchasingService? Purchasing { get; init; }
+
+    /// <summary>Opens the store page and the other outside pages in the browser.</summary>
+    public IPageOpener? Pages { get; init; }
+
     /// <summary>No service at all: offline play only.</summary>
     public static GameServices None { get; } = new();
 

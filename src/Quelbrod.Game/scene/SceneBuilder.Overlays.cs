@@ -129,7 +129,7 @@ internal static partial class SceneBuilder
         return pic;
     }
 
-    static void BuildScreens(EngineHost host) => ScreensScene.Build(host);
+    static void BuildScreens(EngineHost host) => Store.Build.StoreScene.Build(ScreensScene.Build(host));
 }
 
 /// <summary>The player's own side of the search card, read when the card shows: the name may be new.</summary>

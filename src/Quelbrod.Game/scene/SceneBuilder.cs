@@ -4,7 +4,6 @@ using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Platform;
 using Quelbrod.Game.Sound;
-using Quelbrod.Game.Store;
 
 namespace Quelbrod.Game.Scene;
 
@@ -34,7 +33,6 @@ internal static partial class SceneBuilder
 
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("ScoreManager").AddComponent<ScoreManager>();
-        new GameObject("StoreManager").AddComponent<StoreManager>();
         new GameObject("AnalyticsService").AddComponent<AnalyticsService>();
         BuildAds();
         BuildSound();

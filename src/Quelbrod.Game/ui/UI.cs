@@ -18,6 +18,8 @@ public sealed class UI : Behaviour
     public Template? gamePlayTemplate, gameOverTemplate;
     /// <summary>Set by whoever builds the store page; the back key and the play buttons recognise it by name.</summary>
     public Template? storeTemplate;
+    /// <summary>The gift pages, set with the store page.</summary>
+    public Template? freeGiftTemplate, characterGiftTemplate;
     /// <summary>Every page template, read only to find the template of the page being hidden.</summary>
     public List<Template> pages = new();
     public Template? previousActivePage;

@@ -25,7 +25,7 @@ internal static class GameOverPage
         confetti.GameObject.AddComponent<ConfettiRain>();
         over.winParticle = confetti.GameObject;
 
-        Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90));
+        Store.Build.StoreButtons.CoinPill(Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90)), buttons);
 
         // The card and its buttons keep their portrait arrangement at the middle of any window.
         var column = Kit.Node("Column", page, Kit.Center, Kit.Design, Vector2.Zero).GameObject;
@@ -50,6 +50,7 @@ internal static class GameOverPage
         Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);
         over.storeButton = Kit.Button("Store", column, "STORE", Theme.Orange, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150), buttons.Purchase, 56, Icons.Coin).GameObject;
 
+        Store.Build.StoreButtons.GameOverOffers(page, over, buttons, Kit.Bottom, new Vector2(0, 520));
         RevivePanel(page, over);
 
         var card = results.Transform;

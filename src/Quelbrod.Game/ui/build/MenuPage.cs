@@ -22,7 +22,8 @@ internal static class MenuPage
         backdrop.sprite = Icons.Backdrop;
 
         Widgets.Profile("PlayerCard", page, Kit.TopLeft, new Vector2(210, -150), 150, Theme.SelfRing, withTimer: false, self: true);
-        Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90));
+        Store.Build.StoreButtons.CoinPill(Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90)), buttons);
+        Store.Build.StoreButtons.MenuGift(page, buttons, Kit.TopRight, new Vector2(-230, -210));
 
         // The title and the buttons keep their portrait arrangement in a column at the middle of any window;
         // the column clips the slide between the two button groups, so a wide window shows no more of it.

@@ -5,7 +5,7 @@ namespace Quelbrod.Game.Ui.Pages;
 
 /// <summary>The handlers the buttons of every page point at; most click, then hand over to the service that acts.</summary>
 /// <remarks>Stateless: each page carries one and its buttons call it.</remarks>
-public sealed class UIButton : Behaviour
+public sealed partial class UIButton : Behaviour
 {
     static void Click() => SoundManager.PlaySound(SoundManager.Instance?.button);
 
@@ -67,10 +67,6 @@ public sealed class UIButton : Behaviour
         var ui = UI.Instance;
         ui?.Show(ui.storeTemplate, true, true);
     }
-
-    public void OpenFreeGiftPanel() => Click();
-
-    public void OpenCharacterGiftPanel() => Click();
 
     public void Rank() => Click();
 

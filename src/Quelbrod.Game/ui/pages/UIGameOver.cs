@@ -78,7 +78,9 @@ public sealed class UIGameOver : Behaviour
         UIGameOverScore.UpdateCurrentScore(ScoreManager.p1Score);
         UIGameOverScore.UpdateBestScore(ScoreManager.GetBestScore());
         UIPurchasePageCurrency.UpdateCurrency(StoreManager.GetBalance("VIRTUAL_CURRENCY"));
-        AdService.Instance?.CheckToShowFullScreenAd();
+        // The rating prompt comes first; a game over that shows it shows no full-screen ad.
+        if (RateService.Instance.IsAlive() && RateService.Instance!.IsToShowDailyRating()) RateService.Instance.ShowRatingPopUp();
+        else AdService.Instance?.CheckToShowFullScreenAd();
         AdService.ShowBanner();
     }
 

@@ -1,0 +1,18 @@
+namespace Quelbrod.Game.Platform;
+
+/// <summary>The outside pages the game links to; their addresses are settings of the build.</summary>
+public enum OutsidePage
+{
+    /// <summary>The game's page in the app store.</summary>
+    Store,
+    /// <summary>The game's page on the social network.</summary>
+    Social,
+    /// <summary>The maker's page listing its other apps.</summary>
+    Developer,
+}
+
+/// <summary>Opens an outside page in the person's browser; where none can be opened it says so in the log.</summary>
+public interface IPageOpener
+{
+    void Open(OutsidePage page);
+}

@@ -1,0 +1,46 @@
+using Quelbrod.Game.Ui.Build;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Store.Build;
+
+/// <summary>The store's buttons on the other pages: the coin pill, the menu's gift, the game-over offers.</summary>
+internal static class StoreButtons
+{
+    /// <summary>Makes a coin counter (<see cref="Widgets.Coins"/>) a button that opens the coin box.</summary>
+    public static void CoinPill(Text amount, UIButton buttons)
+    {
+        var pill = amount.Transform.Parent!.GameObject;
+        if (pill.GetComponent<Image>() is { } face) face.raycastTarget = true;
+        pill.AddComponent<Button>().AddListener(buttons.PurchasePopUp);
+    }
+
+    /// <summary>The menu's free-gift button, shown while a gift is due.</summary>
+    public static void MenuGift(GameObject page, UIButton buttons, Vector2 anchor, Vector2 position)
+    {
+        var b = Kit.Button("FreeGiftButton", page, "FREE GIFT", Theme.Green, anchor, new Vector2(360, 120), position, buttons.OpenFreeGiftPanel, 48);
+        var offers = page.AddComponent<GameOverOffers>();
+        offers.freeGift = b.GameObject;
+    }
+
+    /// <summary>The game-over page's offers: a free gift of 50 coins and the character box.</summary>
+    public static void GameOverOffers(GameObject page, UIGameOver over, UIButton buttons, Vector2 anchor, Vector2 position)
+    {
+        var row = Kit.Node("Offers", page, anchor, new Vector2(1040, 150), position);
+        row.GameObject.AddComponent<RowLayout>().spacing = 24;
+        var gift = Kit.Button("FreeGift", row.GameObject, "FREE GIFT +50", Theme.Green, Kit.Center, new Vector2(340, 140), Vector2.Zero, buttons.FreeGift, 44, Icons.Coin);
+        var unlock = Kit.Button("UnlockItem", row.GameObject, "NEW FIGURE", Theme.Purple, Kit.Center, new Vector2(340, 140), Vector2.Zero, () =>
+        {
+            buttons.UnlockItem(false);
+            buttons.OpenCharacterGiftPanel();
+        }, 46);
+        var video = Kit.Button("WatchAd", row.GameObject, "VIDEO +50", Theme.Blue, Kit.Center, new Vector2(320, 140), Vector2.Zero, buttons.WatchAd, 44);
+        over.watchAd = video.GameObject;
+        over.freeGift = gift.GameObject;
+        over.unlockItem = unlock.GameObject;
+        var offers = page.AddComponent<GameOverOffers>();
+        offers.freeGift = gift.GameObject;
+        offers.unlockItem = unlock.GameObject;
+        offers.watchAd = over.watchAd;
+        offers.fbLike = over.fbLike;
+    }
+}
