@@ -3,6 +3,7 @@ using Quelbrod.Game.Platform;
 using Quelbrod.Services;
 using Quelbrod.Services.Realtime;
 using Quelbrod.Services.Social;
+using Quelbrod.Services.Store;
 
 namespace Quelbrod;
 
@@ -24,6 +25,9 @@ internal static class OnlineSetup
         services = services.AddAdsAndAppEvents(settings.ServerUrl, settings.DataDir, settings.AdUnits, DevLog.Write,
             embedded is null ? null : embedded.EnsureAsync);
         services = services.AddSocial(settings.Social, settings.ServerUrl, settings.DataDir, DevLog.Write,
+            embedded is null ? null : embedded.EnsureAsync);
+        // The sandbox store lives on the same server; the outside pages' addresses are settings (section Pages).
+        services = services.AddStore(settings.ServerUrl, settings.DataDir, settings.Pages.Addresses(), DevLog.Write,
             embedded is null ? null : embedded.EnsureAsync);
         return embedded;
     }

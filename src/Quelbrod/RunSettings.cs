@@ -20,7 +20,8 @@ internal sealed record RunSettings(
     int? TotalSteps,
     RealtimeClientOptions Realtime,
     AdUnitIds AdUnits,
-    SocialClientOptions Social)
+    SocialClientOptions Social,
+    PagesOptions Pages)
 {
     /// <summary>Merges the settings (which already hold the command line's values); throws naming a bad setting.</summary>
     public static RunSettings Resolve(LaunchOptions options, IConfiguration config)
@@ -31,6 +32,7 @@ internal sealed record RunSettings(
         var realtime = AppSettings.Bind<RealtimeClientOptions>(config, RealtimeClientOptions.Section);
         var ads = AppSettings.Bind<AdsOptions>(config, AdsOptions.Section);
         var social = AppSettings.Bind<SocialClientOptions>(config, SocialClientOptions.Section);
+        var pages = AppSettings.Bind<PagesOptions>(config, PagesOptions.Section);
         realtime.ServerUrl = server.Url;
 
         var dataDir = string.IsNullOrWhiteSpace(game.DataDir) ? DataFolder.Default() : Path.GetFullPath(game.DataDir);
@@ -50,6 +52,7 @@ internal sealed record RunSettings(
             game.TotalSteps,
             realtime,
             new AdUnitIds(ads.AndroidBannerID, ads.AndroidInterstitialID, ads.AndroidRewardedID, ads.iOSBannerID, ads.iOSInterstitialID, ads.iOSRewardedID),
-            social);
+            social,
+            pages);
     }
 }

@@ -12,6 +12,7 @@ using Quelbrod.Server.Profiles;
 using Quelbrod.Server.Push;
 using Quelbrod.Server.Realtime;
 using Quelbrod.Server.Social;
+using Quelbrod.Server.Store;
 
 namespace Quelbrod.Server.Hosting;
 
@@ -26,6 +27,9 @@ public static class ServerRegistration
         services.AddSettings<RandomProfileOptions>(RandomProfileOptions.Section);
         services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
         services.AddSettings<BackendOptions>(BackendOptions.Section);
+        services.AddSettings<StoreOptions>(StoreOptions.Section);
+        services.AddSingleton<IStoreRepository, FileStoreRepository>();
+        services.AddSingleton<ReceiptSigner>();
         services.TryAddSingleton(TimeProvider.System);
         // Each store the server keeps adds its own check to this builder.
         services.AddHealthChecks();
@@ -85,6 +89,7 @@ public static class ServerRegistration
         app.MapCrossPromotionApi();
         app.MapAnalyticsApi();
         app.MapGameServicesApi();
+        app.MapStoreApi();
         return app;
     }
 }

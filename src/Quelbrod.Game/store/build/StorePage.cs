@@ -22,12 +22,16 @@ internal static class StorePage
         var backdrop = Kit.Image(Kit.Stretched("Backdrop", page).GameObject, Color.White.WithAlpha(0.93f), catchesPointer: true);
         backdrop.sprite = Icons.Backdrop;
 
-        Kit.RoundButton("Back", page, null, "‹", Theme.Slate, Kit.TopLeft, 120, new Vector2(100, -100), buttons.Back);
-        Kit.Label("Title", page, "STORE", 110, Kit.Top, new Vector2(560, 150), new Vector2(0, -100), Theme.Gold);
+        Kit.RoundButton("Back", page, null, "←", Theme.Slate, Kit.TopLeft, 120, new Vector2(100, -100), buttons.Back);
+        Kit.Label("Title", page, "STORE", 110, Kit.Top, new Vector2(420, 150), new Vector2(-20, -100), Theme.Gold);
         purchase.coinRoot = PageCoins(page, buttons);
 
-        var tabBar = Kit.Node("Tabs", page, Kit.Top, new Vector2(960, 150), new Vector2(0, -280));
-        var content = Kit.Node("TabContent", page, Kit.Center, new Vector2(1080, 620), new Vector2(0, 180));
+        // The tabs hang from the top and the buttons stand on the bottom; the selectors take what is between,
+        // so a short wide window squeezes the row instead of laying it over the tabs.
+        var tabBar = Kit.Node("Tabs", page, Kit.Top, new Vector2(960, 150), new Vector2(0, -260));
+        var content = Kit.Stretched("TabContent", page);
+        content.offsetMin = new Vector2(0, 400);
+        content.offsetMax = new Vector2(0, -350);
         string[] names = { "CHARACTERS", "DICE" };
         for (int t = 0; t < 2; t++)
         {
@@ -53,9 +57,9 @@ internal static class StorePage
             }
         }
 
-        Kit.Label("Hint", page, "Tap an item to buy it for 100 coins, or to wear it", 42, Kit.Center, new Vector2(960, 70), new Vector2(0, -190), Theme.Muted, bold: false);
+        Kit.Label("Hint", page, "Tap an item to buy it for 100 coins, or to wear it", 42, Kit.Bottom, new Vector2(960, 70), new Vector2(0, 360), Theme.Muted, bold: false);
 
-        var row = Kit.Node("StoreButtons", page, Kit.Bottom, new Vector2(1000, 160), new Vector2(0, 340));
+        var row = Kit.Node("StoreButtons", page, Kit.Bottom, new Vector2(1000, 160), new Vector2(0, 230));
         row.GameObject.AddComponent<RowLayout>().spacing = 24;
         Kit.Button("GetCoins", row.GameObject, "GET COINS", Theme.Orange, Kit.Center, new Vector2(470, 150), Vector2.Zero, buttons.PurchasePopUp, 54, Icons.Coin);
         var holder = Kit.Node("RemoveAdHolder", row.GameObject, Kit.Center, new Vector2(470, 150), Vector2.Zero);
@@ -63,7 +67,7 @@ internal static class StorePage
         var removeAdHolder = page.AddComponent<UIRemoveAd>();
         removeAdHolder.button = holder.GameObject;
         _ = removeAd;
-        Kit.Button("Restore", page, "RESTORE PURCHASES", Theme.Slate, Kit.Bottom, new Vector2(620, 110), new Vector2(0, 180), buttons.RestorePurchase, 44);
+        Kit.Button("Restore", page, "RESTORE PURCHASES", Theme.Slate, Kit.Bottom, new Vector2(620, 100), new Vector2(0, 80), buttons.RestorePurchase, 44);
         return page;
     }
 

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Quelbrod.Engine;
+using Quelbrod.Engine.Raylib;
+using Quelbrod.Engine.Storage;
+using Quelbrod.Engine.UI;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Platform;
+using Quelbrod.Game.Scene;
+using Quelbrod.Game.Store;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Lists;
+using Quelbrod.Server;
+using Quelbrod.Services.Store;
+
+namespace Quelbrod.EndToEnd.Tests;
+
+/// <summary>A person in a window buys a character with coins and plays a match wearing it, all through the
+/// pointer: the store button, a drag along the selector, a tap on the cell, back, play.</summary>
+public sealed class StoreWindowTests
+{
+    const float Dt = 1f / 60f;
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(420, 1000)]
+    public async Task A_character_bought_with_coins_is_worn_in_the_next_match(int width, int height)
+    {
+        using var app = new App();
+        await using var server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", Path.Combine(app.Folder, "server"));
+        var store = new KeyValueStore(Path.Combine(app.DataDir, "store.json"));
+        store.SetInt("VIRTUAL_CURRENCY", 250);
+        store.SetString("pro_mng_p_name", "Shopper");
+        var services = new GameServices().AddStore(server.Address.ToString(), app.DataDir, new Dictionary<OutsidePage, string>());
+
+        using var host = new EngineHost(5) { Store = store };
+        using var window = new RaylibBackend("Quelbrod store test", width, height);
+        var shots = Path.Combine(app.Folder, "shots");
+        Directory.CreateDirectory(shots);
+        Input.devicePointerIgnored = true;
+        try
+        {
+            GameScene.Install(host, new GameLaunch(5, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 30, Services: services));
+            var driver = new Driver(host, window);
+            Assert.True(driver.Until(() => StoreManager.instance.IsAlive() && StoreManager.IsPurchased("char1"), 10),
+                "the sandbox store never started: no free char1");
+
+            driver.Tap("Store");
+            Assert.True(driver.Until(() => UIPurchase.Instance.IsAlive() && !UI.Instance!.isLoading, 5), "the purchase page never opened");
+            driver.Seconds(1);
+
+            // char2 is the first character not owned; a drag of two cells to the left brings it onto the marker.
+            var selector = UIPurchase.Instance!.selectors[0];
+            var cell = selector.items.Single(i => i.Name == "char2");
+            Assert.False(StoreManager.IsPurchased("char2"));
+            Assert.True(cell.Find("Locker")!.ActiveSelf, "an item not owned is drawn locked");
+            var centre = driver.ScreenOf(selector.GameObject);
+            float step = driver.ScreenOf(selector.items[1]).X - driver.ScreenOf(selector.items[0]).X;
+            driver.Drag(centre, centre - new Vector2(step * 2, 0));
+            Assert.True(driver.Until(() => selector.CURRENT_ITEM_IND == 2 && MathF.Abs(driver.ScreenOf(cell).X - centre.X) < 2, 3),
+                $"the selector did not snap char2 onto the marker (at {selector.CURRENT_ITEM_IND})");
+            driver.Seconds(0.5f);
+
+            driver.TapAt(driver.ScreenOf(cell));
+            driver.Seconds(1);
+            Assert.True(StoreManager.IsPurchased("char2"));
+            Assert.Equal(150, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+            Assert.Equal("char2", Prefs.GetString("char"));
+            Assert.False(cell.Find("Locker")!.ActiveSelf);
+            Assert.True(cell.Find("Selected")!.ActiveSelf);
+            Assert.Equal("150", UIPurchasePageCurrency.Instance!.currencyText.text);
+            driver.Shot(Path.Combine(shots, $"store-{width}x{height}.png"));
+
+            driver.Tap("Back");
+            Assert.True(driver.Until(() => UI.Instance.IsAlive() && UI.Instance!.currentActivePage?.Name == "Menu" && !Navigation.Instance!.isLoading, 5),
+                "back did not return to the menu");
+            driver.Tap("PlayOffline");
+            Assert.True(driver.Until(() => Controllers.self?.playerController.selfPlayerView is { } v && v.IsAlive()
+                                           && v.characterTransform.Children.Any(c => c.GameObject.Name == "char2"), 8),
+                "the match did not dress the player in char2");
+            driver.Seconds(2);
+            driver.Shot(Path.Combine(shots, $"match-{width}x{height}.png"));
+            Assert.Empty(host.Errors);
+
+            foreach (var shot in Directory.GetFiles(shots))
+            {
+                var png = Png.Read(shot);
+                Assert.True(png.DistinctColours() > 64, $"{shot} looks blank");
+                var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
+                if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            }
+        }
+        finally
+        {
+            Input.devicePointerIgnored = false;
+        }
+    }
+
+    /// <summary>Steps the game in the window, feeding the pointer as a person's hand would.</summary>
+    sealed class Driver(EngineHost host, RaylibBackend window)
+    {
+        public void Frame()
+        {
+            window.Poll(host);
+            host.Step(Dt);
+            window.Render(host);
+            host.EndFrame();
+        }
+
+        public void Seconds(float s)
+        {
+            for (int i = 0; i < (int)(s / Dt); i++) Frame();
+        }
+
+        public bool Until(Func<bool> done, float seconds)
+        {
+            for (int i = 0; i < (int)(seconds / Dt); i++)
+            {
+                if (done()) return true;
+                Frame();
+            }
+            return done();
+        }
+
+        public Vector2 ScreenOf(GameObject go)
+        {
+            var rt = go.GetComponent<RectTransform>()!;
+            return rt.WorldRect.Center * rt.Canvas!.ScaleFactor;
+        }
+
+        public void Tap(string buttonName)
+        {
+            var button = host.Objects.Where(o => o.ActiveInHierarchy && o.Name == buttonName)
+                .Select(o => o.GetComponent<Button>()).OfType<Button>().FirstOrDefault()
+                ?? throw new InvalidOperationException($"No active button named {buttonName}");
+            TapAt(ScreenOf(button.GameObject));
+        }
+
+        public void TapAt(Vector2 at)
+        {
+            Input.FeedPointer(at, true);
+            Frame();
+            Input.FeedPointer(at, false);
+            Frame();
+        }
+
+        public void Drag(Vector2 from, Vector2 to)
+        {
+            Input.FeedPointer(from, true);
+            Frame();
+            for (int i = 1; i <= 12; i++)
+            {
+                Input.FeedPointer(Vector2.Lerp(from, to, i / 12f), true);
+                Frame();
+            }
+            Input.FeedPointer(to, false);
+            Frame();
+        }
+
+        public void Shot(string path)
+        {
+            Frame();
+            Assert.True(window.SaveScreenshot(path), $"no screenshot at {path}");
+        }
+    }
+}
