@@ -59,9 +59,20 @@ public sealed class Navigation : Behaviour
     /// <summary>The back action, first matching rule wins.</summary>
     public void Back()
     {
+        // The platform's purchase sheet is over everything; the back key answers it with "Cancel".
+        if (Store.PurchaseSheet.Instance.IsAlive() && Store.PurchaseSheet.Instance!.IsShown)
+        {
+            Store.PurchaseSheet.Instance.Cancel();
+            return;
+        }
         if (PopUp.IsOpen())
         {
             PopUp.Close(null);
+            return;
+        }
+        if (Store.IncentivePopUp.IsOpenNow())
+        {
+            Store.IncentivePopUp.Instance!.StartToClose(_ => { }, false);
             return;
         }
         if (UI.IsStorePageLive())

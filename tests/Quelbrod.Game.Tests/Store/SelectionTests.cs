@@ -38,8 +38,8 @@ public class SelectionTests
     public void Tapping_an_item_not_owned_buys_and_wears_it_or_opens_the_coin_box(int coins, bool bought, int left)
     {
         using var w = new StoreWorld(new ScriptedPurchasing());
-        var page = OpenStorePage(w);
         w.Coins = coins;
+        var page = OpenStorePage(w);
         var shown = new List<(string, bool)>();
         PurchaseManager.OnSelectItem += (info, notEnough) => shown.Add((info.GameObject.Name, notEnough));
 

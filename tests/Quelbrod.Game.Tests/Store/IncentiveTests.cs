@@ -1,0 +1,172 @@
+using Quelbrod.Engine;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Platform;
+using Quelbrod.Game.Store;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Tests.Store;
+
+public class IncentiveTests
+{
+    [Fact]
+    public void A_timestamp_is_written_without_leading_zeros_and_read_back()
+    {
+        var t = new DateTime(2026, 3, 7, 9, 5, 2);
+        Assert.Equal("2026_3_7_9_5_2", Timestamps.Format(t));
+        Assert.Equal(t, Timestamps.GetTime("2026_3_7_9_5_2"));
+    }
+
+    [Theory]
+    [InlineData("yesterday")]
+    [InlineData("2026_3_7")]
+    [InlineData("2026_13_40_9_5_2")]
+    [InlineData("2026_3_7_9_5_x")]
+    public void A_stored_time_that_names_no_moment_reads_as_absent_and_the_clock_starts_again(string stored)
+    {
+        using var w = new StoreWorld();
+        Prefs.SetString(IncentiveService.DAILY_OFFER_TIME, stored);
+
+        Assert.False(IncentiveService.Instance!.IsToShowDailyOffer());
+
+        Assert.Equal(Timestamps.Format(Timestamps.Now), Prefs.GetString(IncentiveService.DAILY_OFFER_TIME));
+        Assert.Contains(w.Log, l => l.Contains("is not a time; it counts as never stored", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_daily_offer_is_due_six_hours_after_the_first_query_started_its_clock()
+    {
+        using var w = new StoreWorld();
+        var offers = IncentiveService.Instance!;
+
+        Assert.False(offers.IsToShowDailyOffer());
+        w.Clock.Advance(TimeSpan.FromHours(5) + TimeSpan.FromMinutes(59));
+        Assert.False(offers.IsToShowDailyOffer());
+        w.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.True(offers.IsToShowDailyOffer());
+    }
+
+    [Fact]
+    public void Init_positions_alternate_left_and_right()
+    {
+        using var w = new StoreWorld();
+        var offers = IncentiveService.Instance!;
+        Assert.Equal(new[] { -400f, 400f, -400f }, new[] { offers.GetInitPosition(), offers.GetInitPosition(), offers.GetInitPosition() }.Select(p => p.X));
+    }
+
+    [Fact]
+    public void The_rating_prompt_waits_for_the_second_game_over_then_four_hours_and_stops_after_yes()
+    {
+        using var w = new StoreWorld();
+        var rate = RateService.Instance!;
+
+        Assert.False(rate.IsToShowDailyRating());                 // first game over of the run: not even the clock
+        Assert.False(Prefs.HasKey(RateService.DAILY_RATE_TIME));
+        Assert.False(rate.IsToShowDailyRating());                 // second: the clock starts
+        Assert.True(Prefs.HasKey(RateService.DAILY_RATE_TIME));
+        w.Clock.Advance(TimeSpan.FromHours(4) - TimeSpan.FromSeconds(1));
+        Assert.False(rate.IsToShowDailyRating());
+        w.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(rate.IsToShowDailyRating());
+
+        rate.ShowRatingPopUp();
+        w.Seconds(0.5f);
+        Assert.Equal("Enjoying the game? Leave us a review!", PopUp.Instance!.details.text);
+        PopUp.Instance.Cancel();                                   // "NO": the next prompt four hours on
+        w.Seconds(0.5f);
+        Assert.False(rate.IsToShowDailyRating());
+        Assert.Empty(w.Pages.Opened);
+        w.Clock.Advance(TimeSpan.FromHours(4));
+        Assert.True(rate.IsToShowDailyRating());
+
+        rate.ShowRatingPopUp();
+        w.Seconds(0.5f);
+        PopUp.Instance.Submit();                                   // "YES": the store page, and never again
+        w.Seconds(0.5f);
+        Assert.Equal(new[] { OutsidePage.Store }, w.Pages.Opened);
+        w.Clock.Advance(TimeSpan.FromDays(30));
+        Assert.False(rate.IsToShowDailyRating());
+    }
+
+    [Fact]
+    public void The_rate_button_opens_the_store_page_without_counting_as_rated()
+    {
+        using var w = new StoreWorld();
+        new GameObject("Buttons").AddComponent<UIButton>().Rate();
+        Assert.Equal(new[] { OutsidePage.Store }, w.Pages.Opened);
+        Assert.False(RateService.IsAlreadyRated());
+    }
+
+    [Fact]
+    public void The_free_gift_button_pays_fifty_at_once_and_tells_the_player()
+    {
+        using var w = new StoreWorld();
+        new GameObject("Buttons").AddComponent<UIButton>().FreeGift();
+        w.Seconds(0.5f);
+
+        Assert.Equal(50, w.Coins);
+        Assert.True(IncentivePopUp.IsOpenNow());
+        Assert.Equal("50 COINS!", IncentivePopUp.Instance!.details.text);
+        Assert.Equal(1, Prefs.GetInt(IncentiveService.FIRST_TIME_OFFER));
+        Assert.True(Prefs.HasKey(IncentiveService.DAILY_OFFER_TIME));
+    }
+
+    [Fact]
+    public void Closing_the_reward_box_with_its_button_calls_back_with_true_and_the_back_key_calls_nobody()
+    {
+        using var w = new StoreWorld();
+        var heard = new List<bool>();
+        IncentivePopUp.Open("50 COINS!", "OK", false, heard.Add);
+        w.Seconds(0.5f);
+        IncentivePopUp.Instance!.ButtonAction();
+        w.Seconds(0.5f);
+        Assert.Equal(new[] { true }, heard);
+        Assert.False(IncentivePopUp.IsOpenNow());
+
+        IncentivePopUp.Open("50 COINS!", "OK", false, heard.Add);
+        w.Seconds(0.5f);
+        Input.TapKey(Key.Escape);
+        w.Seconds(0.6f);
+        Assert.False(IncentivePopUp.IsOpenNow());
+        Assert.Single(heard);
+    }
+
+    [Fact]
+    public void Two_quick_taps_on_the_free_gift_box_pay_twice()
+    {
+        using var w = new StoreWorld();
+        new GameObject("Buttons").AddComponent<UIButton>().OpenFreeGiftPanel();
+        w.Seconds(1);
+        var gift = UIFreeGift.Instance!;
+
+        gift.OpenGiftBox();
+        gift.OpenGiftBox();
+        w.Seconds(1.5f);
+
+        Assert.Equal(40, w.Coins);
+        Assert.Equal("20", gift.UIGiftValue.text);
+        Assert.True(gift.UIGiftValue.GameObject.ActiveSelf);
+        Assert.True(gift.backButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_character_box_spends_coins_on_one_new_character_once_and_leaving_wears_it()
+    {
+        using var w = new StoreWorld(new ScriptedPurchasing());
+        w.Coins = 250;
+        new GameObject("Buttons").AddComponent<UIButton>().OpenCharacterGiftPanel();
+        w.Seconds(1);
+        var gift = UICharacterGift.Instance!;
+
+        gift.OpenGiftBox();
+        gift.OpenGiftBox();
+        w.Seconds(2);
+
+        Assert.Equal(150, w.Coins);
+        var won = gift.info!.GameObject.Name;
+        Assert.True(StoreManager.IsPurchased(won));
+        Assert.Equal(3, Catalogue.CharacterIds.Count(StoreManager.IsPurchased));
+        gift.Back();
+        Assert.Equal(won, Prefs.GetString("char"));
+    }
+}
