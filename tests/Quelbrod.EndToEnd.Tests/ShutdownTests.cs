@@ -37,15 +37,17 @@ public class ShutdownTests
         }
     }
 
+    // The store starts with the game and its sandbox lives on the server, so a menu run asks for the server
+    // for that; online play itself stays unconnected until a match is searched for.
     [Fact]
-    public void A_run_that_stays_in_the_menu_starts_no_server()
+    public void A_run_that_stays_in_the_menu_asks_the_server_only_for_its_store()
     {
         using var app = new App();
         var url = $"http://127.0.0.1:{FreePort()}";
         var run = app.Run(["--headless", "--frames", "30"], new Dictionary<string, string> { ["QUELBROD_Server__Url"] = url, ["QUELBROD_Server__EmbedAt"] = url });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}\n{run.Log}");
-        Assert.DoesNotContain("game server", run.Log);
+        Assert.DoesNotContain("Realtime", run.Log);
         // Nothing on the terminal unless asked for.
         Assert.Equal("", run.Stdout.Trim());
     }

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Quelbrod.Game.Platform;
 using Quelbrod.Protocol.Store;
 using Quelbrod.Server.Tests.Support;
+using Quelbrod.Services;
 using Quelbrod.Services.Store;
 
 namespace Quelbrod.Server.Tests;
@@ -187,7 +188,8 @@ public sealed class SandboxStoreTests : IAsyncDisposable
         var server = await StartServerAsync();
         var forgedData = Path.Combine(_folder, "forged");
         Directory.CreateDirectory(forgedData);
-        File.WriteAllText(Path.Combine(forgedData, "store-installation.json"), "{\"installationId\":\"0000-0000-forged\",\"token\":\"made-up\"}");
+        File.WriteAllText(Path.Combine(forgedData, Installation.FileName), new string('a', 32));
+        File.WriteAllText(Path.Combine(forgedData, SandboxStoreClient.TokenFile), "made-up");
         var forged = new Game(server, forgedData);
         forged.Client.Initialize(Catalogue, forged);
         Assert.Equal("init failed: AppNotKnown", await forged.NextAsync());
@@ -255,11 +257,9 @@ public sealed class SandboxStoreTests : IAsyncDisposable
         return (await response.Content.ReadFromJsonAsync<StoreReceipt>())!;
     }
 
-    static Caller KeptCaller(string gameData)
-    {
-        var kept = JsonSerializer.Deserialize<JsonElement>(File.ReadAllText(Path.Combine(gameData, "store-installation.json")));
-        return new Caller(kept.GetProperty("installationId").GetString()!, kept.GetProperty("token").GetString()!);
-    }
+    static Caller KeptCaller(string gameData) => new(
+        File.ReadAllText(Path.Combine(gameData, Installation.FileName)).Trim(),
+        File.ReadAllText(Path.Combine(gameData, SandboxStoreClient.TokenFile)).Trim());
 
     static async Task<IReadOnlyList<StoreReceipt>> ReceiptsAsync(Uri server, string gameData)
     {
