@@ -22,18 +22,20 @@ internal static class StoreButtons
         offers.freeGift = b.GameObject;
     }
 
-    /// <summary>The game-over page's offers: a free gift of 50 coins and the character box.</summary>
-    public static void GameOverOffers(GameObject page, UIGameOver over, UIButton buttons, Vector2 anchor, Vector2 position)
+    /// <summary>The game-over page's offers, in a row on <paramref name="parent"/>: a free gift of 50 coins, a
+    /// video for 50 more, and the character box.</summary>
+    public static void GameOverOffers(GameObject parent, UIGameOver over, UIButton buttons, Vector2 anchor, Vector2 position)
     {
-        var row = Kit.Node("Offers", page, anchor, new Vector2(1040, 150), position);
-        row.GameObject.AddComponent<RowLayout>().spacing = 24;
-        var gift = Kit.Button("FreeGift", row.GameObject, "FREE GIFT +50", Theme.Green, Kit.Center, new Vector2(340, 140), Vector2.Zero, buttons.FreeGift, 44, Icons.Coin);
-        var unlock = Kit.Button("UnlockItem", row.GameObject, "NEW FIGURE", Theme.Purple, Kit.Center, new Vector2(340, 140), Vector2.Zero, () =>
+        var page = parent;
+        var row = Kit.Node("Offers", parent, anchor, new Vector2(940, 120), position);
+        row.GameObject.AddComponent<RowLayout>().spacing = 18;
+        var gift = Kit.Button("FreeGift", row.GameObject, "FREE GIFT +50", Theme.Green, Kit.Center, new Vector2(300, 120), Vector2.Zero, buttons.FreeGift, 40, Icons.Coin);
+        var unlock = Kit.Button("UnlockItem", row.GameObject, "NEW FIGURE", Theme.Purple, Kit.Center, new Vector2(300, 120), Vector2.Zero, () =>
         {
             buttons.UnlockItem(false);
             buttons.OpenCharacterGiftPanel();
-        }, 46);
-        var video = Kit.Button("WatchAd", row.GameObject, "VIDEO +50", Theme.Blue, Kit.Center, new Vector2(320, 140), Vector2.Zero, buttons.WatchAd, 44);
+        }, 40);
+        var video = Kit.Button("WatchAd", row.GameObject, "VIDEO +50", Theme.Blue, Kit.Center, new Vector2(280, 120), Vector2.Zero, buttons.WatchAd, 40);
         over.watchAd = video.GameObject;
         over.freeGift = gift.GameObject;
         over.unlockItem = unlock.GameObject;

@@ -50,7 +50,7 @@ internal static class GameOverPage
         Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);
         over.storeButton = Kit.Button("Store", column, "STORE", Theme.Orange, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150), buttons.Purchase, 56, Icons.Coin).GameObject;
 
-        Store.Build.StoreButtons.GameOverOffers(page, over, buttons, Kit.Bottom, new Vector2(0, 520));
+        Store.Build.StoreButtons.GameOverOffers(results.GameObject, over, buttons, Kit.Center, new Vector2(0, -450));
         RevivePanel(page, over);
 
         var card = results.Transform;
