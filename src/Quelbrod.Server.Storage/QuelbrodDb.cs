@@ -7,6 +7,7 @@ using Quelbrod.Server.Storage.CrossPromotion;
 using Quelbrod.Server.Storage.GameServices;
 using Quelbrod.Server.Storage.Push;
 using Quelbrod.Server.Storage.Social;
+using Quelbrod.Server.Storage.Store;
 
 namespace Quelbrod.Server.Storage;
 
@@ -38,6 +39,9 @@ public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext
     public DbSet<GameWin> GameWins => Set<GameWin>();
 
     public DbSet<GameAchievementUnlock> GameAchievementUnlocks => Set<GameAchievementUnlock>();
+    public DbSet<StoreInstallation> StoreInstallations => Set<StoreInstallation>();
+
+    public DbSet<StoreReceipt> StoreReceipts => Set<StoreReceipt>();
 
     public DbSet<CrossPromotionEvent> CrossPromotionEvents => Set<CrossPromotionEvent>();
 

@@ -17,4 +17,9 @@ public static class StorageLimits
     public const int PushKeyLength = 32;
 
     public const int PushMessageLength = 256;
+
+    /// <summary>The sandbox store's installation ids: letters, digits and dashes.</summary>
+    public const int InstallationIdLength = 64;
+
+    public const int ProductIdLength = 128;
 }

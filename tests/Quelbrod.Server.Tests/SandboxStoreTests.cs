@@ -13,8 +13,8 @@ using Quelbrod.Services.Store;
 
 namespace Quelbrod.Server.Tests;
 
-/// <summary>The sandbox store on a real server, spoken to by the game's own client and by hand-made requests.</summary>
-public sealed class SandboxStoreTests : IAsyncDisposable
+/// <summary>The sandbox store on a real server, spoken to by the game's own client and by hand-made requests, on both databases.</summary>
+public abstract class SandboxStoreTests(StorageKind kind) : IAsyncDisposable
 {
     const string Pack = "com.zentrovi.quelbrod.coin_pack_1000", RemoveAd = "com.zentrovi.quelbrod.removead";
 
@@ -29,14 +29,23 @@ public sealed class SandboxStoreTests : IAsyncDisposable
     readonly string _folder = Directory.CreateTempSubdirectory("quelbrod-store-").FullName;
     readonly LogSink _log = new();
     EmbeddedServer? _server;
+    Dictionary<string, string?>? _settings;
+    string? _database;
 
     string ServerData => Path.Combine(_folder, "server");
 
+    /// <summary>Starts the server; a second start after a stop is the same server again, on the same database.</summary>
     async Task<Uri> StartServerAsync()
     {
+        Skip.If(kind == StorageKind.Postgres && TestDatabases.PostgresConnection is null, TestDatabases.SkipReason);
+        if (_settings is null)
+        {
+            _settings = TestDatabases.Settings(kind, out _database);
+            _settings["Logging:LogLevel:Default"] = "Information";
+        }
         _server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", ServerData, b =>
         {
-            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Information" });
+            b.Configuration.AddInMemoryCollection(_settings);
             b.Logging.ClearProviders();
             b.Logging.AddProvider(_log);
         });
@@ -52,6 +61,7 @@ public sealed class SandboxStoreTests : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
+        if (_database != null) await TestDatabases.DropAsync(_database);
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -121,7 +131,7 @@ public sealed class SandboxStoreTests : IAsyncDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_store_sells_what_it_knows_of_the_catalogue_with_the_sheet_showing_title_and_price()
     {
         var game = new Game(await StartServerAsync(), Path.Combine(_folder, "game"));
@@ -137,7 +147,7 @@ public sealed class SandboxStoreTests : IAsyncDisposable
         Assert.Equal($"failed: {RemoveAd} DuplicateTransaction", await game.BuyAsync(RemoveAd));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Cancel_on_the_sheet_is_a_user_cancelled_failure_and_writes_no_receipt()
     {
         var server = await StartServerAsync();
@@ -149,7 +159,7 @@ public sealed class SandboxStoreTests : IAsyncDisposable
         Assert.Empty(await ReceiptsAsync(server, Path.Combine(_folder, "game")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Receipts_survive_a_restart_of_both_and_an_uncounted_pack_comes_back_once()
     {
         var gameData = Path.Combine(_folder, "game");
@@ -178,7 +188,7 @@ public sealed class SandboxStoreTests : IAsyncDisposable
         Assert.DoesNotContain(third.Processed, p => p.Definition.Id == Pack);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_a_server_or_with_a_refused_installation_the_store_does_not_start()
     {
         var silent = new Game(new Uri("http://127.0.0.1:1"), Path.Combine(_folder, "silent"));
@@ -196,7 +206,7 @@ public sealed class SandboxStoreTests : IAsyncDisposable
         Assert.Contains(_log.Lines, l => l.Contains("the installation token is not valid", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_receipt_counts_once_for_its_own_installation_and_a_forged_one_counts_never()
     {
         var server = await StartServerAsync();
@@ -277,3 +287,7 @@ public sealed class SandboxStoreTests : IAsyncDisposable
         }
     }
 }
+
+public sealed class SandboxStoreOnSqlite() : SandboxStoreTests(StorageKind.Sqlite);
+
+public sealed class SandboxStoreOnPostgres() : SandboxStoreTests(StorageKind.Postgres);

@@ -396,6 +396,71 @@ namespace Quelbrod.Server.Migrations.Npgsql.Migrations
                     b.ToTable("SocialAccounts");
                 });
 
+            modelBuilder.Entity("Quelbrod.Server.Storage.Store.StoreInstallation", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("TokenHash")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.HasKey("Id");
+
+                    b.ToTable("StoreInstallations");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.Store.StoreReceipt", b =>
+                {
+                    b.Property<string>("TransactionId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<bool>("Consumed")
+                        .HasColumnType("boolean");
+
+                    b.Property<string>("InstallationId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("OwnedKey")
+                        .HasMaxLength(193)
+                        .HasColumnType("character varying(193)");
+
+                    b.Property<string>("ProductId")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<DateTime>("PurchasedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("Signature")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("Type")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.HasKey("TransactionId");
+
+                    b.HasIndex("InstallationId");
+
+                    b.HasIndex("OwnedKey")
+                        .IsUnique();
+
+                    b.ToTable("StoreReceipts");
+                });
+
             modelBuilder.Entity("Quelbrod.Server.Storage.Social.Friendship", b =>
                 {
                     b.HasOne("Quelbrod.Server.Storage.Social.SocialAccount", null)
@@ -407,6 +472,15 @@ namespace Quelbrod.Server.Migrations.Npgsql.Migrations
                     b.HasOne("Quelbrod.Server.Storage.Social.SocialAccount", null)
                         .WithMany()
                         .HasForeignKey("RequesterId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.Store.StoreReceipt", b =>
+                {
+                    b.HasOne("Quelbrod.Server.Storage.Store.StoreInstallation", null)
+                        .WithMany()
+                        .HasForeignKey("InstallationId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });

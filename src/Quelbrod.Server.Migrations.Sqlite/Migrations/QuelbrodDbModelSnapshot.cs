@@ -381,6 +381,71 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                     b.ToTable("SocialAccounts");
                 });
 
+            modelBuilder.Entity("Quelbrod.Server.Storage.Store.StoreInstallation", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("TokenHash")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.ToTable("StoreInstallations");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.Store.StoreReceipt", b =>
+                {
+                    b.Property<string>("TransactionId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<bool>("Consumed")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("InstallationId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("OwnedKey")
+                        .HasMaxLength(193)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("ProductId")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("PurchasedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Signature")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Type")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("TransactionId");
+
+                    b.HasIndex("InstallationId");
+
+                    b.HasIndex("OwnedKey")
+                        .IsUnique();
+
+                    b.ToTable("StoreReceipts");
+                });
+
             modelBuilder.Entity("Quelbrod.Server.Storage.Social.Friendship", b =>
                 {
                     b.HasOne("Quelbrod.Server.Storage.Social.SocialAccount", null)
@@ -392,6 +457,15 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                     b.HasOne("Quelbrod.Server.Storage.Social.SocialAccount", null)
                         .WithMany()
                         .HasForeignKey("RequesterId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.Store.StoreReceipt", b =>
+                {
+                    b.HasOne("Quelbrod.Server.Storage.Store.StoreInstallation", null)
+                        .WithMany()
+                        .HasForeignKey("InstallationId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });

@@ -28,7 +28,7 @@ public static class ServerRegistration
         services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
         services.AddSettings<BackendOptions>(BackendOptions.Section);
         services.AddSettings<StoreOptions>(StoreOptions.Section);
-        services.AddSingleton<IStoreRepository, FileStoreRepository>();
+        services.AddScoped<IStoreRepository, DbStoreRepository>();
         services.AddSingleton<ReceiptSigner>();
         services.TryAddSingleton(TimeProvider.System);
         // Each store the server keeps adds its own check to this builder.

@@ -2,16 +2,16 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
-using Quelbrod.Server.Hosting;
+using Quelbrod.Server.Infrastructure;
 
 namespace Quelbrod.Server.Store;
 
 /// <summary>Signs receipts with the server's key and checks them; also hashes installation tokens.</summary>
-public sealed class ReceiptSigner
+internal sealed class ReceiptSigner
 {
     private readonly byte[] _key;
 
-    public ReceiptSigner(IOptions<StoreOptions> options, IOptions<ServerDataOptions> data, IHostEnvironment environment, ILogger<ReceiptSigner> log)
+    public ReceiptSigner(IOptions<StoreOptions> options, DataFolder data, ILogger<ReceiptSigner> log)
     {
         var configured = options.Value.ReceiptKey;
         if (!string.IsNullOrEmpty(configured))
@@ -19,7 +19,7 @@ public sealed class ReceiptSigner
             _key = Encoding.UTF8.GetBytes(configured);
             return;
         }
-        var dir = string.IsNullOrWhiteSpace(data.Value.Directory) ? environment.ContentRootPath : data.Value.Directory;
+        var dir = data.Path;
         var path = Path.Combine(dir, "sandbox-store.key");
         if (File.Exists(path))
         {

@@ -15,7 +15,7 @@ public enum ConsumeOutcome
     AlreadyConsumed,
 }
 
-/// <summary>Where the sandbox store keeps installations and receipts. Every method is atomic.</summary>
+/// <summary>Where the sandbox store keeps installations and receipts (the server's database). Every method is atomic.</summary>
 public interface IStoreRepository
 {
     /// <summary>Adds the installation; false when one with this id exists.</summary>
