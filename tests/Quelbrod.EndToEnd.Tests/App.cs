@@ -22,6 +22,7 @@ internal sealed class App : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
+        Isolate(psi, args);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
 
         using var process = Process.Start(psi)!;
@@ -52,6 +53,7 @@ internal sealed class App : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
+        Isolate(psi, args);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
@@ -59,6 +61,18 @@ internal sealed class App : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
+    }
+
+    // The game asks its server for the store at start: a run given no server of its own gets one on a free
+    // port, never the default one another engineer's game may be using on this machine.
+    static void Isolate(ProcessStartInfo psi, IEnumerable<string> args)
+    {
+        if (args.Contains("--server")) return;
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}";
+        psi.Environment["QUELBROD_Server__Url"] = url;
+        psi.Environment["QUELBROD_Server__EmbedAt"] = url;
     }
 
     public string ReadLog() => File.Exists(LogPath) ? ReadShared(LogPath) : "";

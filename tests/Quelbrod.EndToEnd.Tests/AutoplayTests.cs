@@ -19,5 +19,9 @@ public class AutoplayTests
         Assert.Contains(root.GetProperty("winnerSide").GetInt32(), new[] { -1, 1 });
         Assert.Contains(root.GetProperty("localSide").GetInt32(), new[] { -1, 1 });
         Assert.True(root.GetProperty("turns").GetInt32() > 0);
+        // A win pays 100 coins on the game-over page; the summary is written again once it has.
+        var coins = root.GetProperty("coins");
+        bool won = root.GetProperty("winnerSide").GetInt32() == root.GetProperty("localSide").GetInt32();
+        Assert.Equal(coins.GetProperty("start").GetInt32() + (won ? 100 : 0), coins.GetProperty("end").GetInt32());
     }
 }

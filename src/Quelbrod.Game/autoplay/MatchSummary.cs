@@ -12,6 +12,8 @@ public static class MatchSummary
     static string? path;
 
     static int callsSent, callsReceived;
+    static int? coinsAtStart;
+    static bool written;
 
     /// <summary>Starts counting; the summary is written to <paramref name="file"/> at game over.</summary>
     public static void Install(string file)
@@ -19,7 +21,11 @@ public static class MatchSummary
         path = file;
         if (hooked) return;
         hooked = true;
-        MatchEvents.TurnStarted += _ => turns++;
+        MatchEvents.TurnStarted += _ =>
+        {
+            coinsAtStart ??= Store.StoreManager.GetBalance(Store.StoreManager.DEFAULT_VIRTUAL_CURENCY);
+            turns++;
+        };
         MatchEvents.CallSent += () => callsSent++;
         MatchEvents.CallReceived += () => callsReceived++;
         MatchEvents.PowerUsed += (side, power) =>
@@ -27,7 +33,14 @@ public static class MatchSummary
             if (!powers.TryGetValue(side, out var counts)) powers[side] = counts = new int[3];
             if (power is >= 0 and < 3) counts[power]++;
         };
-        MatchEvents.GameOver += () => { if (path != null) Write(path); };
+        MatchEvents.GameOver += () =>
+        {
+            if (path == null) return;
+            Write(path);
+            written = true;
+        };
+        // The game-over page pays a win after the match ended: the summary is written again with it.
+        Store.StoreManager.Changed += () => { if (path != null && written) Write(path); };
     }
 
     /// <summary>Stops writing summaries (a new launch, or a test).</summary>
@@ -39,6 +52,8 @@ public static class MatchSummary
         turns = 0;
         powers.Clear();
         callsSent = callsReceived = 0;
+        coinsAtStart = null;
+        written = false;
     }
 
     public static string Build()
@@ -63,6 +78,11 @@ public static class MatchSummary
             ["powersUsed"] = new[] { 1, -1 }.ToDictionary(s => s.ToString(), s => powers.TryGetValue(s, out var c) ? c : new int[3]),
             ["callsSent"] = callsSent,
             ["callsReceived"] = callsReceived,
+            ["coins"] = new Dictionary<string, int>
+            {
+                ["start"] = coinsAtStart ?? Store.StoreManager.GetBalance(Store.StoreManager.DEFAULT_VIRTUAL_CURENCY),
+                ["end"] = Store.StoreManager.GetBalance(Store.StoreManager.DEFAULT_VIRTUAL_CURENCY),
+            },
         };
         return JsonSerializer.Serialize(doc);
     }

@@ -37,9 +37,23 @@ public sealed class RateService : Behaviour
         return (debug ? since.TotalSeconds : since.TotalHours) >= MAX_HOURS_TO_SHOW_DAILY_RATE;
     }
 
+    /// <remarks>A won match's "Got 100 Coins!" is in the same pop-up: the prompt waits until that one has closed
+    /// instead of replacing it.</remarks>
     public void ShowRatingPopUp()
     {
         SaveCurrentTime(DAILY_RATE_TIME);
+        if (PopUp.Instance.IsAlive() && PopUp.Instance!.canvas.GameObject.ActiveSelf) StartRoutine(WhenPopUpFree());
+        else OpenPrompt();
+    }
+
+    IEnumerator WhenPopUpFree()
+    {
+        while (PopUp.Instance.IsAlive() && PopUp.Instance!.canvas.GameObject.ActiveSelf) yield return null;
+        OpenPrompt();
+    }
+
+    static void OpenPrompt()
+    {
         PopUp.Open("", "Enjoying the game? Leave us a review!", "YES", "NO", false, _ =>
         {
             SetFlagToRate();

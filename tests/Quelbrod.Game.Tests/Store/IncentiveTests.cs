@@ -89,6 +89,23 @@ public class IncentiveTests
     }
 
     [Fact]
+    public void A_due_prompt_waits_for_the_win_message_to_close_instead_of_replacing_it()
+    {
+        using var w = new StoreWorld();
+        PopUp.Open("Congratulations", "Got 100 Coins!", "OK", "", false, null, null);
+        w.Seconds(0.5f);
+
+        RateService.Instance!.ShowRatingPopUp();
+        w.Seconds(0.5f);
+        Assert.Equal("Got 100 Coins!", PopUp.Instance!.details.text);
+
+        PopUp.Instance.Submit();
+        w.Seconds(1);
+        Assert.Equal("Enjoying the game? Leave us a review!", PopUp.Instance.details.text);
+        Assert.True(PopUp.IsOpen());
+    }
+
+    [Fact]
     public void The_rate_button_opens_the_store_page_without_counting_as_rated()
     {
         using var w = new StoreWorld();

@@ -57,6 +57,17 @@ public class SelectionTests
     }
 
     [Fact]
+    public void The_selectors_open_centred_on_the_stored_selection()
+    {
+        using var w = new StoreWorld(new ScriptedPurchasing(), before: s => { s.SetInt("char5", 1); s.SetString("char", "char5"); });
+        var page = OpenStorePage(w);
+        w.Seconds(1);
+
+        Assert.Equal(5, page.selectors[0].CURRENT_ITEM_IND);
+        Assert.Equal(0, page.selectors[1].CURRENT_ITEM_IND);
+    }
+
+    [Fact]
     public void Tapping_an_owned_item_wears_it_for_nothing_and_ignoring_purchases_leaves_an_unowned_one_alone()
     {
         using var w = new StoreWorld(new ScriptedPurchasing());

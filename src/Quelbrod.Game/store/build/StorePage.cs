@@ -129,16 +129,17 @@ internal static class StorePage
         var holder = Kit.Icon("Picture", cell.GameObject, picture, Kit.Top, new Vector2(190, 190), new Vector2(0, -110));
         info.holder = holder.GameObject;
         var name = key == "char" ? Characters.DisplayName(id) : "Dice " + (id.Length > 5 ? (int.Parse(id[5..], System.Globalization.CultureInfo.InvariantCulture) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : id);
-        Kit.Label("Name", cell.GameObject, name, 40, Kit.Bottom, new Vector2(230, 54), new Vector2(0, 80));
+        Kit.Label("Name", cell.GameObject, name, 40, Kit.Bottom, new Vector2(230, 54), new Vector2(0, 88));
         Kit.Label("Owned", cell.GameObject, "OWNED", 30, Kit.Bottom, new Vector2(230, 40), new Vector2(0, 34), Theme.SelfRing);
 
         var locker = Kit.Stretched("Locker", cell.GameObject);
-        Kit.Image(locker.GameObject, Theme.Ink.WithAlpha(0.72f), 34);
+        Kit.Image(locker.GameObject, Theme.Ink.WithAlpha(0.6f), 34);
         Lock(locker.GameObject);
-        var price = Kit.Node("Price", locker.GameObject, Kit.Bottom, new Vector2(200, 60), new Vector2(0, 40));
+        // The price sits where "OWNED" would, under the name, which stays readable through the shade.
+        var price = Kit.Node("Price", locker.GameObject, Kit.Bottom, new Vector2(190, 52), new Vector2(0, 32));
         Kit.Image(price.GameObject, Theme.Gold, 30);
-        Kit.Icon("Coin", price.GameObject, Icons.Coin, new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(36, 0));
-        var priceText = Kit.Label("Amount", price.GameObject, Catalogue.ItemPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Kit.Center, new Vector2(120, 54), new Vector2(24, 0), Theme.Ink);
+        Kit.Icon("Coin", price.GameObject, Icons.Coin, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(34, 0));
+        var priceText = Kit.Label("Amount", price.GameObject, Catalogue.ItemPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 38, Kit.Center, new Vector2(120, 48), new Vector2(22, 0), Theme.Ink);
         priceText.shadow = Color.White.WithAlpha(0);
         info.locker = locker.GameObject;
 
