@@ -29,6 +29,8 @@ internal static class OnlineSetup
         // The sandbox store lives on the same server; the outside pages' addresses are settings (section Pages).
         services = services.AddStore(settings.ServerUrl, settings.DataDir, settings.Pages.Addresses(), DevLog.Write,
             embedded is null ? null : embedded.EnsureAsync);
+        if (settings.CrossPromotion is { } promotion)
+            services = services.AddCrossPromotion(promotion, settings.ServerUrl, DevLog.Write, embedded is null ? null : embedded.EnsureAsync);
         return embedded;
     }
 

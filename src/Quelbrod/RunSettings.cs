@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Quelbrod.Engine.Storage;
 using Quelbrod.Game.Platform;
+using Quelbrod.Services;
 using Quelbrod.Services.Realtime;
 using Quelbrod.Services.Social;
 using Quelbrod.Settings;
@@ -21,7 +22,8 @@ internal sealed record RunSettings(
     RealtimeClientOptions Realtime,
     AdUnitIds AdUnits,
     SocialClientOptions Social,
-    PagesOptions Pages)
+    PagesOptions Pages,
+    CrossPromotionSettings? CrossPromotion = null)
 {
     /// <summary>Merges the settings (which already hold the command line's values); throws naming a bad setting.</summary>
     public static RunSettings Resolve(LaunchOptions options, IConfiguration config)
@@ -33,6 +35,7 @@ internal sealed record RunSettings(
         var ads = AppSettings.Bind<AdsOptions>(config, AdsOptions.Section);
         var social = AppSettings.Bind<SocialClientOptions>(config, SocialClientOptions.Section);
         var pages = AppSettings.Bind<PagesOptions>(config, PagesOptions.Section);
+        var promotion = AppSettings.Bind<CrossPromotionOptions>(config, CrossPromotionOptions.Section);
         realtime.ServerUrl = server.Url;
 
         var dataDir = string.IsNullOrWhiteSpace(game.DataDir) ? DataFolder.Default() : Path.GetFullPath(game.DataDir);
@@ -53,6 +56,8 @@ internal sealed record RunSettings(
             realtime,
             new AdUnitIds(ads.AndroidBannerID, ads.AndroidInterstitialID, ads.AndroidRewardedID, ads.iOSBannerID, ads.iOSInterstitialID, ads.iOSRewardedID),
             social,
-            pages);
+            pages,
+            promotion.AppId.Length == 0 ? null
+                : new CrossPromotionSettings { BackendHost = promotion.BackendHost, AppId = promotion.AppId, AccessKey = promotion.AccessKey, Ffmpeg = promotion.Ffmpeg });
     }
 }

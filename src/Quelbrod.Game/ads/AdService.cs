@@ -1,3 +1,4 @@
+using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Platform;
 using Quelbrod.Game.Store;
 
@@ -52,7 +53,8 @@ public sealed class AdService : Behaviour
         if (initialised || Network is not { } network) return;
         initialised = true;
         starting ??= network.InitializeAsync();
-        // Cross-promotion starts here once it exists; it stays off with the ad-free upgrade.
+        // Cross-promotion stays off with the ad-free upgrade: not even its list is asked for.
+        if (!StoreManager.IsPurchasedRemoveAd()) CrossPromotion.Init();
         StartRoutine(OnInitialized(starting));
     }
 

@@ -1,4 +1,5 @@
 using Quelbrod.Game.Ads;
+using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Social;
 using Quelbrod.Game.Sound;
@@ -27,6 +28,7 @@ public sealed class GameManager : Behaviour
     {
         AnalyticsService.ReportToFacebook(AnalyticsService.MENU_SCENE);
         DoReset();
+        CrossPromotion.CloseThumbnail();
     }
 
     public void DoReset()

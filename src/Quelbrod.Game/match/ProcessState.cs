@@ -1,5 +1,6 @@
 using Quelbrod.Game.Ads;
 using Quelbrod.Game.Autoplay;
+using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Platform;
 using Quelbrod.Game.Social;
@@ -24,6 +25,7 @@ public static class ProcessState
         AnalyticsService.ResetProcess();
         AdService.ResetProcess();
         Store.StoreState.Reset();
+        CrossPromotion.ResetProcess();
         MatchSummary.Uninstall();
         MatchSummary.Reset();
         Time.timeScale = 1;

@@ -45,6 +45,12 @@ public sealed record GameServices
     /// <summary>Opens the store page and the other outside pages in the browser.</summary>
     public IPageOpener? Pages { get; init; }
 
+    /// <summary>The maker's cross-promotion backend: the list of its other apps and the reports of what was seen.</summary>
+    public ICrossPromotionClient? CrossPromotion { get; init; }
+
+    /// <summary>Plays video files into textures.</summary>
+    public IVideoPlayer? Video { get; init; }
+
     /// <summary>No service at all: offline play only.</summary>
     public static GameServices None { get; } = new();
 

@@ -15,4 +15,7 @@ public enum OutsidePage
 public interface IPageOpener
 {
     void Open(OutsidePage page);
+
+    /// <summary>Opens a page given by its address, such as a promoted app's store page.</summary>
+    void OpenAddress(string address);
 }

@@ -1,4 +1,5 @@
 using Quelbrod.Game.Ads;
+using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
@@ -35,6 +36,7 @@ internal static partial class SceneBuilder
         new GameObject("ScoreManager").AddComponent<ScoreManager>();
         new GameObject("AnalyticsService").AddComponent<AnalyticsService>();
         BuildAds();
+        CrossPromotion.Build(CrossPromotionOrder);
         BuildSound();
         BuildOverlays();
         if (GameServices.Current.Realtime != null) OnlineScene.Build(host);
@@ -43,6 +45,8 @@ internal static partial class SceneBuilder
 
     // The banner sits above the pages and below the pop-ups; full-screen ads cover everything.
     const int BannerOrder = 50, FullScreenAdOrder = 200;
+    // The promotion panel sits on the game-over page, under the page swap's fade.
+    const int CrossPromotionOrder = 30;
 
     static void BuildAds()
     {

@@ -21,9 +21,16 @@ public sealed class BrowserPageOpener(IReadOnlyDictionary<OutsidePage, string> a
             _log($"No address is set for the {page} page (setting Pages:{page}); nothing to open");
             return;
         }
+        OpenAddress(address, $"The {page} page's address");
+    }
+
+    public void OpenAddress(string address) => OpenAddress(address, "The address");
+
+    private void OpenAddress(string address, string what)
+    {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log($"The {page} page's address '{address}' is not an http:// or https:// address; not opened");
+            _log($"{what} '{address}' is not an http:// or https:// address; not opened");
             return;
         }
         try

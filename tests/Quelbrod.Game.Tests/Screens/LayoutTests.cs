@@ -2,6 +2,7 @@ using System.Numerics;
 using Quelbrod.Engine;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Engine.UI;
+using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
@@ -116,8 +117,16 @@ public class LayoutTests
             w.Seconds(1.5f);
             var page = UI.Instance!.currentActivePage!;
             Assert.Equal(won, page.GetRequired<UIGameOver>().winner1!.ActiveSelf);
+            // The promotion panel lies over the page on a canvas of its own, and must cover none of it.
+            var promo = CrossPromotion.Instance!;
+            promo.thumbnailGameName.text = "Dice Tower";
+            promo.thumbnailCanvasObj.SetActive(true);
+            promo.thumbnailBG.SetActive(true);
+            promo.thumbnail.Enabled = true;
             // The pop-up over the page is checked on its own: it is meant to cover the page.
-            Check(page, won ? "won" : "lost", "Home", "Replay", "Score", "Best", won ? "Winner1" : "Winner2", "PlayerProfile1", "PlayerProfile2");
+            Check([page, promo.thumbnailCanvasObj], won ? "won" : "lost", "Home", "Replay", "Score", "Best", won ? "Winner1" : "Winner2",
+                "PlayerProfile1", "PlayerProfile2", "ThumbnailRawImage", "Text");
+            CrossPromotion.CloseThumbnail();
             if (won) Check(PopUp.Instance!.popUpBox, "win pop-up", "Submit", "Details");
 
             PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, null, null);
@@ -145,18 +154,22 @@ public class LayoutTests
     sealed record Element(GameObject go, Rect rect, string path);
 
     /// <summary>The active buttons and non-empty texts under a root, in canvas units, with the named parts required among them.</summary>
-    static void Check(GameObject root, string state, params string[] required)
+    static void Check(GameObject root, string state, params string[] required) => Check([root], state, required);
+
+    /// <summary>Several canvases drawn over one another, checked as one screen (their canvases share the page's scale).</summary>
+    static void Check(GameObject[] roots, string state, params string[] required)
     {
+        var root = roots[0];
         var canvas = root.GetComponentInParent<Canvas>() ?? root.GetComponent<Canvas>()!;
         var screen = new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
         var buttons = new List<Element>();
         var texts = new List<Element>();
-        Collect(root, screen, buttons, texts, "");
+        foreach (var r in roots) Collect(r, screen, buttons, texts, "");
         var problems = new List<string>();
         string at = $"{state} at {EngineHost.Current?.ScreenSize}";
 
         foreach (var name in required)
-            if (!buttons.Concat(texts).Any(e => e.path.Split('/').Contains(name)) && !Visible(root, name, screen))
+            if (!buttons.Concat(texts).Any(e => e.path.Split('/').Contains(name)) && !roots.Any(r => Visible(r, name, screen)))
                 problems.Add($"{name} is not on screen");
 
         foreach (var e in buttons.Concat(texts))

@@ -135,4 +135,5 @@ sealed class RecordingPages : IPageOpener
 {
     public List<OutsidePage> Opened { get; } = new();
     public void Open(OutsidePage page) => Opened.Add(page);
+    public void OpenAddress(string address) { }
 }

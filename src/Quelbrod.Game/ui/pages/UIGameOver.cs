@@ -1,4 +1,5 @@
 using Quelbrod.Game.Ads;
+using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Social;
@@ -82,6 +83,7 @@ public sealed class UIGameOver : Behaviour
         if (RateService.Instance.IsAlive() && RateService.Instance!.IsToShowDailyRating()) RateService.Instance.ShowRatingPopUp();
         else AdService.Instance?.CheckToShowFullScreenAd();
         AdService.ShowBanner();
+        CrossPromotion.ShowThumbnail();
     }
 
     public void WinParticle()
@@ -97,5 +99,9 @@ public sealed class UIGameOver : Behaviour
         if (winner1 != null && winner1.ActiveSelf) WinParticle();
     }
 
-    void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
+    void OnUIDisabling(Action<bool> isFinished)
+    {
+        CrossPromotion.CloseThumbnail();
+        isFinished(true);
+    }
 }

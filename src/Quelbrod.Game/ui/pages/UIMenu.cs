@@ -1,3 +1,4 @@
+using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Sound;
 using Quelbrod.Game.Store;
@@ -79,5 +80,9 @@ public sealed class UIMenu : Behaviour
 
     public void Back() => Navigation.Instance?.LoadScene(0, true);
 
-    void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
+    void OnUIDisabling(Action<bool> isFinished)
+    {
+        CrossPromotion.CloseThumbnail();
+        isFinished(true);
+    }
 }

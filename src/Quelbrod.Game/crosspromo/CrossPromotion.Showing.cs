@@ -1,0 +1,132 @@
+using Quelbrod.Game.Platform;
+using Quelbrod.Game.Ui.Build;
+
+namespace Quelbrod.Game.CrossPromo;
+
+public sealed partial class CrossPromotion
+{
+    /// <summary>Shows the panel at the game-over menu, once its video is on disk and until it has been tapped.</summary>
+    public static void ShowThumbnail()
+    {
+        if (Instance is not { } panel || isThumbnailClicked || panel.promotion == null || !panel.downloaded) return;
+        if (Directory.Exists(DataDir) && Directory.GetFiles(DataDir).Any(f => Path.GetFullPath(f) == Path.GetFullPath(playbackDir)))
+        {
+            panel.StopRoutine(panel.showing);
+            panel.showing = panel.StartRoutine(panel.PlayVideo(playbackDir));
+        }
+        panel.thumbnailGameName.text = panel.promotion.name;
+    }
+
+    IEnumerator PlayVideo(string path)
+    {
+        thumbnailCanvasObj.SetActive(true);
+        // One playback for the run: later game overs show the clip where it has got to.
+        if (videoPlayer == null)
+        {
+            videoPlayer = GameServices.Current.Video is { } video ? video.Play(path, VideoWidth, VideoHeight) : new NoPlayer();
+            videoTexture = new Texture("CrossPromotionVideo", VideoWidth, VideoHeight);
+        }
+        while (!videoPlayer.IsPrepared && videoPlayer.Failure == null) yield return null;
+
+        if (videoPlayer.Failure is { } failure)
+        {
+            if (thumbnail.texture == null || thumbnail.texture == videoTexture)
+            {
+                DevLog.Write("The promotion's video cannot play here (" + failure + "); its first frame is shown as a still");
+                var still = Client?.LoadPictureAsync(PosterUrl(promotion!.videoUrl));
+                if (still != null)
+                    while (!still.IsCompleted) yield return null;
+                if (still?.Result.Body is not { } picture)
+                {
+                    DevLog.Write("The promotion's still did not load: " + (still?.Result.Error ?? "no backend"));
+                    thumbnailCanvasObj.SetActive(false);
+                    yield break;
+                }
+                thumbnail.texture = picture;
+            }
+        }
+        else
+        {
+            DevLog.Write("Done Preparing Video");
+            videoPlayer.TryTakeFrame(videoTexture!.Pixels);
+            videoTexture.MarkChanged();
+            thumbnail.texture = videoTexture;
+        }
+        thumbnail.Enabled = true;
+        thumbnailBG.SetActive(true);
+
+        if (!isThumbnailShown)
+        {
+            StartRoutine(crossPromotionService!.UpdateImpression(appId, promotion!.id, accessKey));
+            isThumbnailShown = true;
+        }
+    }
+
+    /// <summary>The still that goes with a clip: the same address ending in ".png".</summary>
+    public static string PosterUrl(string videoUrl) =>
+        videoUrl.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) ? videoUrl[..^4] + ".png" : videoUrl + ".png";
+
+    /// <summary>Hides the panel; the video goes on decoding so the next show is at once.</summary>
+    public static void CloseThumbnail()
+    {
+        if (Instance is not { } panel) return;
+        panel.StopRoutine(panel.showing);
+        panel.showing = null;
+        panel.thumbnailBG.SetActive(false);
+        panel.thumbnail.Enabled = false;
+        panel.thumbnailCanvasObj.SetActive(false);
+    }
+
+    /// <summary>The tap: counted, the app's page opened, and the panel gone for the rest of the run.</summary>
+    public void OpenThumbnailLink()
+    {
+        isThumbnailClicked = true;
+        CloseThumbnail();
+        if (promotion == null) return;
+        StartRoutine(crossPromotionService!.UpdateClick(appId, promotion.id, accessKey));
+        if (GameServices.Current.Pages is { } pages) pages.OpenAddress(promotion.androidUrl);
+        else DevLog.Write("No way to open " + promotion.androidUrl + " here");
+    }
+
+    internal static void ResetProcess()
+    {
+        isThumbnailClicked = isThumbnailShown = fetchStarted = false;
+        playbackDir = "";
+        if (Instance.IsAlive()) Instance!.videoPlayer?.Dispose();
+        Instance = null;
+    }
+
+    sealed class NoPlayer : IVideoPlayback
+    {
+        public bool IsPrepared => false;
+        public string? Failure => "no video player on this device";
+        public bool TryTakeFrame(byte[] rgba) => false;
+        public void Dispose() { }
+    }
+
+    /// <summary>Size of the panel on the portrait canvas: it fits the corner above the results card.</summary>
+    public static readonly Vector2 PanelSize = new(224, 262);
+
+    /// <summary>Builds the panel, hidden, on its own canvas above the pages.</summary>
+    internal static CrossPromotion Build(int order)
+    {
+        var root = new GameObject("CrossPromotion");
+        var canvas = Kit.CanvasRoot("ThumbnailCanvas", order, root);
+        // Top left of the page, where the game-over page keeps clear; the coins sit in the other corner.
+        var box = Kit.Node("ThumbnailCrossPromo", canvas, Kit.TopLeft, PanelSize, new Vector2(10 + PanelSize.X / 2, -14 - PanelSize.Y / 2));
+        var bg = Kit.Stretched("ThumbnailBG", box.GameObject);
+        Kit.Image(bg.GameObject, Theme.Card, 24, catchesPointer: true).outlineWidth = 0;
+        var edge = Kit.Image(Kit.Stretched("Edge", bg.GameObject).GameObject, Theme.Gold, 24);
+        edge.outlineWidth = 4;
+        var name = Kit.Label("Text", bg.GameObject, "", 34, Kit.Bottom, new Vector2(PanelSize.X - 20, 56), new Vector2(0, 36), Theme.Text);
+        var picture = Kit.Node("ThumbnailRawImage", box.GameObject, Kit.Top, new Vector2(200, 150), new Vector2(0, -12 - 75));
+        var raw = picture.GameObject.AddComponent<RawImage>();
+        var panel = root.AddComponent<CrossPromotion>();
+        picture.GameObject.AddComponent<Button>().AddListener(panel.OpenThumbnailLink);
+        panel.thumbnailCanvasObj = canvas;
+        panel.thumbnailBG = bg.GameObject;
+        panel.thumbnail = raw;
+        panel.thumbnailGameName = name;
+        return panel;
+    }
+}
