@@ -71,6 +71,23 @@ public sealed class StoreWindowTests
             Assert.Equal("150", UIPurchasePageCurrency.Instance!.currencyText.text);
             driver.Shot(Path.Combine(shots, $"store-{width}x{height}.png"));
 
+            // A coin pack through the sandbox store: the coin box, the purchase sheet, "Buy", the server's receipt.
+            driver.Tap("GetCoins");
+            driver.Seconds(0.6f);
+            driver.Shot(Path.Combine(shots, $"coinbox-{width}x{height}.png"));
+            driver.Tap("Pack1000");
+            Assert.True(driver.Until(() => PurchaseSheet.Instance!.IsShown, 2), "the purchase sheet never showed");
+            driver.Shot(Path.Combine(shots, $"sheet-{width}x{height}.png"));
+            driver.Tap("Buy");
+            Assert.True(driver.Until(() => StoreManager.GetBalance("VIRTUAL_CURRENCY") == 1150, 5), "the pack was never credited");
+            driver.Seconds(0.6f);
+            Assert.Equal("Successfully Purchased!", PopUp.Instance!.details.text);
+            Assert.Equal("1150", UIPurchasePageCurrency.Instance!.currencyText.text);
+            driver.Tap("Submit");
+            driver.Seconds(0.6f);
+            driver.Tap("Close");
+            driver.Seconds(0.6f);
+
             driver.Tap("Back");
             Assert.True(driver.Until(() => UI.Instance.IsAlive() && UI.Instance!.currentActivePage?.Name == "Menu" && !Navigation.Instance!.isLoading, 5),
                 "back did not return to the menu");
@@ -81,18 +98,78 @@ public sealed class StoreWindowTests
             driver.Seconds(2);
             driver.Shot(Path.Combine(shots, $"match-{width}x{height}.png"));
             Assert.Empty(host.Errors);
+            // The pack's receipt was counted with the server: it does not come back at the next start.
+            Assert.Equal(1150, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
 
-            foreach (var shot in Directory.GetFiles(shots))
-            {
-                var png = Png.Read(shot);
-                Assert.True(png.DistinctColours() > 64, $"{shot} looks blank");
-                var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-                if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-            }
+            Keep(shots);
         }
         finally
         {
             Input.devicePointerIgnored = false;
+        }
+    }
+
+    [WindowFact]
+    public async Task The_free_gift_box_pays_and_the_game_over_page_offers_what_is_due()
+    {
+        using var app = new App();
+        await using var server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", Path.Combine(app.Folder, "server"));
+        var store = new KeyValueStore(Path.Combine(app.DataDir, "store.json"));
+        store.SetString("pro_mng_p_name", "Gifted");
+        store.SetInt("VIRTUAL_CURRENCY", 90);
+        var services = new GameServices().AddStore(server.Address.ToString(), app.DataDir, new Dictionary<OutsidePage, string>());
+        using var host = new EngineHost(9) { Store = store };
+        using var window = new RaylibBackend("Quelbrod gift test", 540, 960);
+        var shots = Path.Combine(app.Folder, "shots");
+        Directory.CreateDirectory(shots);
+        Input.devicePointerIgnored = true;
+        try
+        {
+            GameScene.Install(host, new GameLaunch(9, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 30, Services: services));
+            var driver = new Driver(host, window);
+            Assert.True(driver.Until(() => StoreManager.IsPurchased("char1"), 10), "the sandbox store never started");
+            driver.Seconds(0.5f);
+            driver.Shot(Path.Combine(shots, "menu-540x960.png"));
+
+            driver.Tap("FreeGiftButton");
+            Assert.True(driver.Until(() => UIFreeGift.Instance.IsAlive() && !UI.Instance!.isLoading, 5), "the gift page never opened");
+            driver.Seconds(0.8f);
+            driver.Shot(Path.Combine(shots, "gift-closed-540x960.png"));
+            driver.Tap("GiftBox");
+            driver.Seconds(1.6f);
+            Assert.Equal(110, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+            driver.Shot(Path.Combine(shots, "gift-open-540x960.png"));
+            driver.Tap("Back");
+            Assert.True(driver.Until(() => UI.Instance.IsAlive() && UI.Instance!.currentActivePage?.Name == "Menu" && !Navigation.Instance!.isLoading, 5));
+            // The gift was taken: the menu no longer offers one.
+            Assert.Null(host.Objects.FirstOrDefault(o => o.Name == "FreeGiftButton" && o.ActiveInHierarchy));
+
+            driver.Tap("PlayOffline");
+            Assert.True(driver.Until(() => Controllers.self?.playerController.currentTurn != 0, 8), "no match started");
+            Controllers.self!.playerController.selfWin = true;
+            GameManager.Instance!.DoGameOver(true);
+            Assert.True(driver.Until(() => Game.Ui.Pages.UIGameOver.Instance.IsAlive(), 5));
+            driver.Seconds(1.5f);
+            Assert.Equal(210, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+            var over = Game.Ui.Pages.UIGameOver.Instance!;
+            Assert.True(over.unlockItem!.ActiveInHierarchy, "with 210 coins the character box is offered");
+            driver.Shot(Path.Combine(shots, "gameover-540x960.png"));
+            Assert.Empty(host.Errors);
+            Keep(shots);
+        }
+        finally
+        {
+            Input.devicePointerIgnored = false;
+        }
+    }
+
+    static void Keep(string shots)
+    {
+        foreach (var shot in Directory.GetFiles(shots))
+        {
+            Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
+            var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
         }
     }
 
