@@ -80,6 +80,17 @@ public sealed class Navigation : Behaviour
             LoadScene(0, true);
             return;
         }
+        // The gift pages leave as their own back buttons do, which wait while a box is opening.
+        if (Store.UIFreeGift.Instance.IsAlive())
+        {
+            Store.UIFreeGift.Instance!.Back();
+            return;
+        }
+        if (Store.UICharacterGift.Instance.IsAlive())
+        {
+            Store.UICharacterGift.Instance!.Back();
+            return;
+        }
         if (GlobalData.isInGamePlay)
         {
             GameManager.Instance?.DoPause();

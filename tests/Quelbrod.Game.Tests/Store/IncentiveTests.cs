@@ -164,6 +164,12 @@ public class IncentiveTests
         Assert.Equal("20", gift.UIGiftValue.text);
         Assert.True(gift.UIGiftValue.GameObject.ActiveSelf);
         Assert.True(gift.backButton!.ActiveSelf);
+
+        // The back key leaves the page as its button does: back to the menu.
+        Input.TapKey(Key.Escape);
+        w.Seconds(2);
+        Assert.Equal("Menu", UI.Instance!.currentActivePage!.Name);
+        Assert.False(PopUp.IsOpen());
     }
 
     [Fact]
