@@ -114,6 +114,32 @@ public sealed class RaylibBackend : IBackend
         return ok;
     }
 
+    /// <summary>The same read-back as <see cref="SaveScreenshot"/>, into a texture with its alpha made opaque.</summary>
+    public Quelbrod.Engine.Rendering.Texture? CaptureScreen()
+    {
+        if (lastDrawn == null || disposed) return null;
+        BeginDrawing();
+        DrawFrame(lastDrawn);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            }
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return new Quelbrod.Engine.Rendering.Texture("screen", image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
     public float FrameTime()
     {
         var now = clock.Elapsed.TotalSeconds;

@@ -31,6 +31,8 @@ internal static class OnlineSetup
             embedded is null ? null : embedded.EnsureAsync);
         if (settings.CrossPromotion is { } promotion)
             services = services.AddCrossPromotion(promotion, settings.ServerUrl, DevLog.Write, embedded is null ? null : embedded.EnsureAsync);
+        services = services.AddGames(settings.ServerUrl, settings.DataDir, settings.Games, DevLog.Write,
+            embedded is null ? null : embedded.EnsureAsync);
         return embedded;
     }
 

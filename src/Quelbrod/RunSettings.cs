@@ -23,6 +23,7 @@ internal sealed record RunSettings(
     AdUnitIds AdUnits,
     SocialClientOptions Social,
     PagesOptions Pages,
+    GameServicesIds Games,
     CrossPromotionSettings? CrossPromotion = null)
 {
     /// <summary>Merges the settings (which already hold the command line's values); throws naming a bad setting.</summary>
@@ -36,6 +37,7 @@ internal sealed record RunSettings(
         var social = AppSettings.Bind<SocialClientOptions>(config, SocialClientOptions.Section);
         var pages = AppSettings.Bind<PagesOptions>(config, PagesOptions.Section);
         var promotion = AppSettings.Bind<CrossPromotionOptions>(config, CrossPromotionOptions.Section);
+        var games = AppSettings.Bind<GameServicesOptions>(config, GameServicesOptions.Section);
         realtime.ServerUrl = server.Url;
 
         var dataDir = string.IsNullOrWhiteSpace(game.DataDir) ? DataFolder.Default() : Path.GetFullPath(game.DataDir);
@@ -57,6 +59,7 @@ internal sealed record RunSettings(
             new AdUnitIds(ads.AndroidBannerID, ads.AndroidInterstitialID, ads.AndroidRewardedID, ads.iOSBannerID, ads.iOSInterstitialID, ads.iOSRewardedID),
             social,
             pages,
+            games.Ids(),
             promotion.AppId.Length == 0 ? null
                 : new CrossPromotionSettings { BackendHost = promotion.BackendHost, AppId = promotion.AppId, AccessKey = promotion.AccessKey, Ffmpeg = promotion.Ffmpeg });
     }

@@ -79,6 +79,12 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Loads a scene synchronously at the end of this frame (the current frame finishes first).</summary>
     public void LoadScene(int index) => pendingScene = index;
 
+    /// <summary>Reads back the frame last drawn, set by whoever draws; null where nothing is drawn.</summary>
+    public Func<Rendering.Texture?>? ScreenCapture { get; set; }
+
+    /// <summary>A copy of the whole screen as last drawn; at the end of a frame that is this frame. Null with no window.</summary>
+    public Rendering.Texture? CaptureScreen() => ScreenCapture?.Invoke();
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>Runs one whole frame of <paramref name="dt"/> unscaled seconds.</summary>

@@ -24,6 +24,8 @@ public static class GameLoop
         int frames = 0;
         bool rendered = true;
         backend.FrameTime();
+        // End-of-frame routines run after the frame is drawn, so what they capture is that frame.
+        if (!backend.IsHeadless) host.ScreenCapture ??= backend.CaptureScreen;
         while (!host.QuitRequested)
         {
             if (!backend.Poll(host)) break;

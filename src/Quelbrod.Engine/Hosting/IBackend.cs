@@ -10,6 +10,8 @@ public interface IBackend : IDisposable
     void Render(EngineHost host);
     /// <summary>Writes the last drawn frame as PNG; false when there is nothing to capture.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>The last drawn frame as an opaque texture; null when there is nothing to capture.</summary>
+    Rendering.Texture? CaptureScreen();
     /// <summary>Real seconds since the previous call (the window's frame time).</summary>
     float FrameTime();
 }
@@ -30,6 +32,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void Render(EngineHost host) { }
     public bool SaveScreenshot(string path) => false;
+    public Rendering.Texture? CaptureScreen() => null;
 
     public float FrameTime()
     {

@@ -22,6 +22,7 @@ public static class ProcessState
         MultiplayerController.IsBotMultiplayer = false;
         MultiplayerManager.ClearSubscribers();
         ProfileManager.ClearSubscribers();
+        NativeActivity.ClearSubscribers();
         AnalyticsService.ResetProcess();
         AdService.ResetProcess();
         Store.StoreState.Reset();

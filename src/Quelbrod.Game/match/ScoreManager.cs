@@ -1,3 +1,5 @@
+using Quelbrod.Game.Social;
+
 namespace Quelbrod.Game.Match;
 
 /// <summary>The win count of the match just played and the best score kept in the store.</summary>
@@ -16,7 +18,11 @@ public sealed class ScoreManager : Behaviour
     public static void SetBestScore(Action<bool> isToCelebrate)
     {
         if (GetBestScore() >= p1Score) return;
+        // A new best is one more win: the platform hears of the win first, so the score it gets next is explained.
+        SocialService.RecordWin();
+        SocialService.SetScore(p1Score);
         Prefs.SetInt(CONSTANT.BEST_SCORE_KEY, p1Score);
+        SocialService.UnlockAchievement();
         if (p1Score > 5) isToCelebrate(true);
     }
 }

@@ -36,6 +36,12 @@ public sealed record GameServices
     /// <summary>Pushes to this device: registration of the user id and received notifications.</summary>
     public IPushService? Push { get; init; }
 
+    /// <summary>The game-services platform: sign-in, leaderboard and achievements.</summary>
+    public IGamesPlatform? Games { get; init; }
+
+    /// <summary>Runtime permissions and the native share of a screenshot.</summary>
+    public INativePlugin? Native { get; init; }
+
     /// <summary>Vibrations; on the desktop a short camera nudge.</summary>
     public IHaptics? Haptics { get; init; }
 

@@ -39,6 +39,7 @@ internal static partial class SceneBuilder
         CrossPromotion.Build(CrossPromotionOrder);
         BuildSound();
         BuildOverlays();
+        BuildSocial();
         if (GameServices.Current.Realtime != null) OnlineScene.Build(host);
         BuildScreens(host);
     }

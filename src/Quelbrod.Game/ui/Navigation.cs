@@ -1,4 +1,5 @@
 using Quelbrod.Game.Match;
+using Quelbrod.Game.Ui.Pages;
 
 namespace Quelbrod.Game.Ui;
 
@@ -73,6 +74,11 @@ public sealed class Navigation : Behaviour
         if (Store.IncentivePopUp.IsOpenNow())
         {
             Store.IncentivePopUp.Instance!.StartToClose(_ => { }, false);
+            return;
+        }
+        if (UIGamesScreens.Instance.IsAlive() && UIGamesScreens.Instance!.IsOpen)
+        {
+            UIGamesScreens.Instance.Close();
             return;
         }
         if (UI.IsStorePageLive())

@@ -6,7 +6,9 @@ using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Platform;
 using Quelbrod.Game.Social;
+using Quelbrod.Game.Tests.Social;
 using Quelbrod.Game.Sound;
 using Quelbrod.Game.Tests.Match;
 using Quelbrod.Game.Ui;
@@ -141,9 +143,40 @@ public class LayoutTests
         static Texture profileTexture() => ProfileManager.GetProfileInfo().profilePicTexture!;
     }
 
-    static MatchWorld World(int width, int height)
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Leaderboard_and_achievements_lay_out_loaded_and_unreachable(int width, int height)
     {
-        var w = new MatchWorld(seed: 5);
+        var games = new ScriptedGames { Board = ScriptedGames.MakeBoard(80, ownRank: 57), Achievements = ScriptedGames.MakeAchievements(unlocked: 3) };
+        using var w = World(width, height, new GameServices { Games = games });
+        var screens = UIGamesScreens.Instance!;
+        SocialService.ShowLeaderBoard();
+        w.Frames(3);
+        Check(screens.leaderboardView, "leaderboard", "Title", "Close", "Back", "OwnRow", "Top1", "Top2");
+        // The places round the player close the list.
+        var list = screens.listContent;
+        list.anchoredPosition = new Vector2(0, list.sizeDelta.Y - list.Transform.Parent!.GameObject.GetRequired<RectTransform>().sizeDelta.Y);
+        w.Frames(1);
+        Check(screens.leaderboardView, "leaderboard, scrolled", "AroundHeading", "Around1", "Around5", "OwnRow");
+
+        games.Board = null;
+        screens.LoadLeaderboard();
+        w.Frames(2);
+        Check(screens.leaderboardView, "leaderboard unreachable", "Status", "Retry", "Back");
+
+        screens.Close();
+        SocialService.ShowAchievement();
+        w.Frames(3);
+        Check(screens.achievementsView, "achievements", "Title", "Count", "Achievement1", "Achievement7", "Back");
+        games.Achievements = null;
+        screens.LoadAchievements();
+        w.Frames(2);
+        Check(screens.achievementsView, "achievements unreachable", "Status", "Retry", "Back");
+    }
+
+    static MatchWorld World(int width, int height, GameServices? services = null)
+    {
+        var w = new MatchWorld(seed: 5, services: services);
         w.Host.ScreenSize = new Vector2(width, height);
         w.Frames(3);
         return w;

@@ -48,7 +48,12 @@ internal static class GameOverPage
 
         Kit.Button("Home", column, "HOME", Theme.Blue, Kit.Bottom, new Vector2(420, 170), new Vector2(-220, 330), buttons.Home, 66);
         Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);
-        over.storeButton = Kit.Button("Store", column, "STORE", Theme.Orange, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150), buttons.Purchase, 56, Icons.Coin).GameObject;
+        // Store, share and the leaderboard share one row; a hidden store leaves no gap.
+        var more = Kit.Node("MoreRow", column, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150));
+        more.GameObject.AddComponent<RowLayout>().spacing = 20;
+        over.storeButton = Kit.Button("Store", more.GameObject, "STORE", Theme.Orange, Kit.Center, new Vector2(273, 140), Vector2.Zero, buttons.Purchase, 48).GameObject;
+        Kit.Button("Share", more.GameObject, "SHARE", Theme.Purple, Kit.Center, new Vector2(273, 140), Vector2.Zero, buttons.Share, 48);
+        Kit.Button("Leaderboard", more.GameObject, "RANKS", Theme.Blue, Kit.Center, new Vector2(273, 140), Vector2.Zero, buttons.Leaderboard, 48);
 
         Store.Build.StoreButtons.GameOverOffers(results.GameObject, over, buttons, Kit.Center, new Vector2(0, -450));
         RevivePanel(page, over);

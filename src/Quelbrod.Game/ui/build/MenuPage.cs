@@ -41,6 +41,10 @@ internal static class MenuPage
         var store = Kit.Button("Store", row.GameObject, "STORE", Theme.Orange, Kit.Center, new Vector2(400, 160), Vector2.Zero, buttons.Purchase, 56, Icons.Coin);
         menu.storeButton = store.GameObject;
         Kit.Button("Settings", row.GameObject, "SETTINGS", Theme.Purple, Kit.Center, new Vector2(400, 160), Vector2.Zero, menu.ToggleSettingsButton, 50, Icons.Gear);
+        var games = Kit.Node("GamesRow", group.GameObject, Kit.Center, new Vector2(820, 140), new Vector2(0, -390));
+        games.GameObject.AddComponent<RowLayout>().spacing = 20;
+        Kit.Button("Leaderboard", games.GameObject, "LEADERBOARD", Theme.Blue, Kit.Center, new Vector2(400, 140), Vector2.Zero, buttons.Leaderboard, 46);
+        Kit.Button("Achievements", games.GameObject, "ACHIEVEMENTS", Theme.Slate, Kit.Center, new Vector2(400, 140), Vector2.Zero, buttons.Achievements, 46);
 
         var settingsGroup = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(-600, -380));
         menu.settingsMoreButton = settingsGroup.GameObject;

@@ -1,4 +1,6 @@
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.Match;
+using Quelbrod.Game.Social;
 using Quelbrod.Game.Sound;
 
 namespace Quelbrod.Game.Ui.Pages;
@@ -69,6 +71,25 @@ public sealed partial class UIButton : Behaviour
     }
 
     public void Rank() => Click();
+
+    public void Share()
+    {
+        AnalyticsService.Report(AnalyticsService.SHARE_BUTTON_CLICKED);
+        Click();
+        SocialService.Instance?.Share(requestPermission: true);
+    }
+
+    public void Leaderboard()
+    {
+        Click();
+        SocialService.ShowLeaderBoard();
+    }
+
+    public void Achievements()
+    {
+        Click();
+        SocialService.ShowAchievement();
+    }
 
     public void ToggleSound()
     {

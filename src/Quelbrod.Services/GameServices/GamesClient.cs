@@ -1,0 +1,316 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Quelbrod.Engine.Rendering;
+using Quelbrod.Game.Platform;
+using Quelbrod.Protocol.GameServices;
+using Quelbrod.Services.Profiles;
+
+// Not named after its folder: a namespace called GameServices would hide the type of that name.
+namespace Quelbrod.Services.Games;
+
+/// <summary>
+/// The game server's game services: the installation signs in with a secret of its own, won matches wait in
+/// the data folder until the server has counted them, and the score and unlocks follow in the order made.
+/// </summary>
+/// <remarks>
+/// Every request runs off the main thread, one after another, so a score always reaches the server after the
+/// wins that explain it; answers wait in a queue that <see cref="Pump"/> delivers.
+/// </remarks>
+public sealed class GamesClient : IGamesPlatform
+{
+    public const string FileName = "game_services.json";
+
+    readonly HttpClient http;
+    readonly Uri server;
+    readonly string installationId;
+    readonly string? path;
+    readonly Action<string> log;
+    readonly Func<CancellationToken, Task>? serverReady;
+    readonly MainThreadQueue answers;
+    readonly object gate = new();
+    Task chain = Task.CompletedTask;
+    Kept kept;
+    volatile bool signedIn;
+    // Set on the request thread once the server knows the player; the game's view follows in Pump.
+    volatile bool serverKnowsPlayer;
+
+    public GamesClient(HttpClient http, Uri server, GameServicesIds ids, string installationId, string? dataDir, Action<string> log,
+        Func<CancellationToken, Task>? serverReady = null)
+    {
+        this.http = http;
+        this.server = server;
+        Ids = ids;
+        this.installationId = installationId;
+        path = dataDir is null ? null : Path.Combine(dataDir, FileName);
+        this.log = log;
+        this.serverReady = serverReady;
+        answers = new MainThreadQueue(log);
+        kept = Load();
+    }
+
+    public GameServicesIds Ids { get; }
+
+    public bool IsSignedIn => signedIn;
+
+    /// <summary>Won matches not yet counted by the server.</summary>
+    public int PendingWins
+    {
+        get { lock (gate) return kept.PendingWins.Count; }
+    }
+
+    sealed record Kept(string Secret, List<string> PendingWins);
+
+    public void SignIn(string name, Action<bool> done) => Then(async () =>
+    {
+        bool ok = false;
+        try
+        {
+            using var response = await http.PostAsJsonAsync(new Uri(server, GameServicesWire.SignInPath),
+                new GameServicesWire.SignIn(installationId, Secret, name), GameServicesWire.Json);
+            ok = response.IsSuccessStatusCode;
+            if (!ok) log($"Game services: sign-in refused: HTTP {(int)response.StatusCode} {await Reason(response)}");
+        }
+        catch (Exception e) when (IsNetworkOrData(e))
+        {
+            log($"Game services: sign-in failed: {e.Message}");
+        }
+        serverKnowsPlayer = ok;
+        if (ok) await SendPendingWins();
+        answers.Post(() =>
+        {
+            signedIn = ok;
+            done(ok);
+        });
+    });
+
+    public void SignOut()
+    {
+        signedIn = false;
+        serverKnowsPlayer = false;
+    }
+
+    public void ReportWin()
+    {
+        lock (gate)
+        {
+            kept.PendingWins.Add(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
+            Save();
+        }
+        if (signedIn) Then(SendPendingWins);
+    }
+
+    public void ReportScore(string leaderboardId, int score) =>
+        Then(() => Report(HttpMethod.Post, GameServicesWire.Scores(leaderboardId), new GameServicesWire.ScoreReport(score), $"score {score}"));
+
+    public void UnlockAchievement(string achievementId) =>
+        Then(() => Report(HttpMethod.Post, GameServicesWire.Unlock(achievementId), null, $"achievement {achievementId}"));
+
+    public void LoadLeaderboard(string leaderboardId, Action<LeaderboardView?> done) => Then(async () =>
+    {
+        var board = await Get<GameServicesWire.Leaderboard>(GameServicesWire.Board(leaderboardId, GameServicesWire.MaxTop), "the leaderboard");
+        LeaderboardView? view = null;
+        if (board != null)
+        {
+            static LeaderboardPlace Place(GameServicesWire.Entry e) => new(e.Rank, e.PlayerId, e.Name, e.Score, e.Picture);
+            view = new LeaderboardView(board.Top.Select(Place).ToList(), board.AroundPlayer.Select(Place).ToList(),
+                board.Player is { } p ? Place(p) : null, board.Player?.PlayerId ?? "");
+        }
+        answers.Post(() => done(view));
+    });
+
+    public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> done) => Then(async () =>
+    {
+        var list = await Get<GameServicesWire.Achievements>(GameServicesWire.AchievementsPath, "the achievements");
+        IReadOnlyList<AchievementState>? states = list?.Items.Select(a => new AchievementState(a.Id, a.Title, a.Score, a.Unlocked)).ToList();
+        answers.Post(() => done(states));
+    });
+
+    public void LoadPicture(string picture, Action<Texture?> done)
+    {
+        // Only the server's own picture paths: an answer never sends the client elsewhere.
+        if (!picture.StartsWith("/games/players/", StringComparison.Ordinal) || !Uri.TryCreate(server, picture, out var url))
+        {
+            answers.Post(() => done(null));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            Texture? texture = null;
+            try
+            {
+                if (serverReady != null) await serverReady(CancellationToken.None);
+                using var response = await http.GetAsync(url);
+                response.EnsureSuccessStatusCode();
+                texture = PictureDecoder.Decode(await response.Content.ReadAsByteArrayAsync(), "player_picture");
+            }
+            catch (Exception e) when (IsNetworkOrData(e))
+            {
+                log($"Game services: picture {picture} failed: {e.Message}");
+            }
+            answers.Post(() => done(texture));
+        });
+    }
+
+    public void Pump() => answers.Pump();
+
+    /// <summary>Runs <paramref name="work"/> after every request asked for before it.</summary>
+    void Then(Func<Task> work)
+    {
+        lock (gate)
+        {
+            chain = chain.ContinueWith(async _ =>
+            {
+                try
+                {
+                    if (serverReady != null) await serverReady(CancellationToken.None);
+                    await work();
+                }
+                catch (Exception e)
+                {
+                    log($"Game services: a request failed: {e.GetType().Name}: {e.Message}");
+                }
+            }, TaskScheduler.Default).Unwrap();
+        }
+    }
+
+    /// <summary>Waits until every request asked for so far has ended; for tests and shutdown.</summary>
+    public Task Idle()
+    {
+        lock (gate) return chain;
+    }
+
+    async Task SendPendingWins()
+    {
+        if (!serverKnowsPlayer) return;
+        List<string> waiting;
+        lock (gate) waiting = kept.PendingWins.ToList();
+        foreach (var match in waiting)
+        {
+            if (!await Report(HttpMethod.Post, GameServicesWire.WinsPath, new GameServicesWire.WinReport(match), "a win")) return;
+            lock (gate)
+            {
+                kept.PendingWins.Remove(match);
+                Save();
+            }
+        }
+    }
+
+    HttpRequestMessage Request(HttpMethod method, string relative, object? body)
+    {
+        var request = new HttpRequestMessage(method, new Uri(server, relative));
+        request.Headers.Add(GameServicesWire.InstallationHeader, installationId);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Secret);
+        // Every call the server takes a body for gets one, even an empty object.
+        if (method != HttpMethod.Get) request.Content = JsonContent.Create(body ?? new { }, options: GameServicesWire.Json);
+        return request;
+    }
+
+    async Task<bool> Report(HttpMethod method, string relative, object? body, string what)
+    {
+        if (!serverKnowsPlayer)
+        {
+            log($"Game services: {what} not sent: not signed in");
+            return false;
+        }
+        try
+        {
+            using var request = Request(method, relative, body);
+            using var response = await http.SendAsync(request);
+            if (response.IsSuccessStatusCode) return true;
+            log($"Game services: {what} refused: HTTP {(int)response.StatusCode} {await Reason(response)}");
+        }
+        catch (Exception e) when (IsNetworkOrData(e))
+        {
+            log($"Game services: {what} failed: {e.Message}");
+        }
+        return false;
+    }
+
+    async Task<T?> Get<T>(string relative, string what) where T : class
+    {
+        if (!serverKnowsPlayer)
+        {
+            log($"Game services: {what} not loaded: not signed in");
+            return null;
+        }
+        try
+        {
+            using var request = Request(HttpMethod.Get, relative, null);
+            using var response = await http.SendAsync(request);
+            if (!response.IsSuccessStatusCode)
+            {
+                log($"Game services: {what} refused: HTTP {(int)response.StatusCode} {await Reason(response)}");
+                return null;
+            }
+            return await response.Content.ReadFromJsonAsync<T>(GameServicesWire.Json);
+        }
+        catch (Exception e) when (IsNetworkOrData(e))
+        {
+            log($"Game services: {what} failed: {e.Message}");
+            return null;
+        }
+    }
+
+    static async Task<string> Reason(HttpResponseMessage response)
+    {
+        try
+        {
+            var text = await response.Content.ReadAsStringAsync();
+            return text.Length > 200 ? text[..200] : text;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            return "";
+        }
+    }
+
+    static bool IsNetworkOrData(Exception e) => e is HttpRequestException or TaskCanceledException or JsonException
+        or InvalidDataException or IOException or NotSupportedException;
+
+    string Secret
+    {
+        get { lock (gate) return kept.Secret; }
+    }
+
+    Kept Load()
+    {
+        try
+        {
+            if (path != null && File.Exists(path))
+            {
+                var read = JsonSerializer.Deserialize<Kept>(File.ReadAllText(path), GameServicesWire.Json);
+                if (read is { Secret.Length: >= 32, PendingWins: not null }) return read with { PendingWins = read.PendingWins.Where(GameServicesWire.IsHex32).ToList() };
+                log($"Game services: {path} is damaged; a new sign-in secret is made");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log($"Game services: cannot read {path} ({e.Message})");
+        }
+        var fresh = new Kept(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), new List<string>());
+        kept = fresh;
+        Save();
+        return fresh;
+    }
+
+    // Called under the gate; written whole and moved into place, and readable by the player only: it holds the secret.
+    void Save()
+    {
+        if (path == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(kept, GameServicesWire.Json));
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Game services: cannot keep {path} ({e.Message}); wins not yet sent last for this run only");
+        }
+    }
+}
