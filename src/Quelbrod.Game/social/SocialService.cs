@@ -102,7 +102,7 @@ public sealed class SocialService : Behaviour
 
     public static void SetScore(int score)
     {
-        if (SignedIn) Platform!.ReportScore(Platform.Ids.LeaderboardId, score);
+        if (SignedIn && Platform!.Ids.LeaderboardId.Length > 0) Platform.ReportScore(Platform.Ids.LeaderboardId, score);
     }
 
     /// <summary>Unlocks the achievement of the score just played, when there is one at exactly that score.</summary>

@@ -18,16 +18,13 @@ internal sealed class GameServicesOptions : IValidatableObject
 
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
     {
-        if (string.IsNullOrWhiteSpace(LeaderboardId))
-            yield return new ValidationResult($"The setting {Section}:{nameof(LeaderboardId)} is empty.");
-        foreach (var score in Scores)
-            if (!Achievements.TryGetValue(score.ToString(), out var id) || string.IsNullOrWhiteSpace(id))
-                yield return new ValidationResult($"The setting {Section}:{nameof(Achievements)}:{score} (the achievement at a score of {score}) is empty.");
         foreach (var key in Achievements.Keys)
             if (!int.TryParse(key, out var s) || !Scores.Contains(s))
                 yield return new ValidationResult($"The setting {Section}:{nameof(Achievements)}:{key} is not one of the scores {string.Join(", ", Scores)}.");
     }
 
+    /// <summary>The ids set; a score whose achievement is left empty unlocks nothing, and an empty leaderboard gets no scores.</summary>
     public GameServicesIds Ids() =>
-        new(LeaderboardId, Scores.ToDictionary(s => s, s => Achievements.GetValueOrDefault(s.ToString(), "")));
+        new(LeaderboardId, Scores.Where(s => !string.IsNullOrWhiteSpace(Achievements.GetValueOrDefault(s.ToString())))
+            .ToDictionary(s => s, s => Achievements[s.ToString()]));
 }
