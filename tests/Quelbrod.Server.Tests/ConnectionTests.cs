@@ -28,9 +28,14 @@ public sealed class ConnectionTests
         await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Realtime:MaxConnectionsPerAddress"] = "3" });
         var three = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => TestClient.ConnectAsync(server.Address, "1.0.0", $"c{i}")));
 
-        await using (var fourth = await TestClient.OpenAsync(server.Address, "fourth"))
+        // The cut may come before the client has finished opening, or just after.
+        try
         {
+            await using var fourth = await TestClient.OpenAsync(server.Address, "fourth");
             await fourth.Next<TestClient.ClosedNotice>();
+        }
+        catch (System.Net.WebSockets.WebSocketException)
+        {
         }
         await three[0].DisposeAsync();
         // The fourth and then the first have gone once the log says so twice.
