@@ -69,6 +69,14 @@ public sealed class EnvironmentController : Behaviour
         if (properties.Length > 0 && currentIndex < properties.Length) floorMaterial.MainTexture = HalfTurned(properties[currentIndex].floorTexture);
     }
 
+    /// <summary>Undoes <see cref="ViewFromFarEnd"/>, for a player who goes on to host after all.</summary>
+    public void ViewFromNearEnd()
+    {
+        if (!seenFromFarEnd) return;
+        seenFromFarEnd = false;
+        if (properties.Length > 0 && currentIndex < properties.Length) floorMaterial.MainTexture = properties[currentIndex].floorTexture;
+    }
+
     static Texture HalfTurned(Texture t)
     {
         if (halfTurned.TryGetValue(t, out var done)) return done;

@@ -33,6 +33,10 @@ public sealed class MultiplayerController : Behaviour
     public float dt;
     public ProfileInfo? botInfo;
 
+    /// <summary>The match has been started (the page is up or coming): from now a leave is a win for the one left.</summary>
+    public bool matchBegun;
+    Routine? starting;
+
     Platform.IRealtimeService? subscribed;
 
     protected override void OnEnable()
@@ -113,7 +117,9 @@ public sealed class MultiplayerController : Behaviour
         if (timeOut) return;
         if (count == 1) ResetTimeOutCountDown();
         if (count != minCountToStartGame) return;
-        StopTimeOutCountDown();
+        // The search's clock keeps running through the handshake, from its last step: an occupant that
+        // never answers is left for a bot like an empty room.
+        ResetTimeOutCountDown();
         IsMultiplayer = true;
         AnalyticsService.Report("level_started_with_multiplayer");
         SendOwnSkins();
@@ -138,11 +144,12 @@ public sealed class MultiplayerController : Behaviour
         DevLog.Write("Self Player Joined Room..");
         if (timeOut) return;
         var host = MultiplayerManager.IsHosting();
-        // Each player sees the board from its own end.
-        if (!host && Controllers.self.IsAlive() && Controllers.self!.cameraController is { } cam && cam.camRoot != null)
+        // Each player sees the board from its own end (a search that went round again may have turned it).
+        if (Controllers.self.IsAlive() && Controllers.self!.cameraController is { } cam && cam.camRoot != null)
         {
-            cam.camRoot.LocalEulerAngles = new Vector3(0, 180, 0);
-            Controllers.self.environmentController.ViewFromFarEnd();
+            cam.camRoot.LocalEulerAngles = new Vector3(0, host ? 0 : 180, 0);
+            if (host) Controllers.self.environmentController.ViewFromNearEnd();
+            else Controllers.self.environmentController.ViewFromFarEnd();
         }
         if (!Controllers.self.IsAlive() || MultiplayerManager.realtime is not { InRoom: true } service) return;
         var players = Controllers.self!.playerController;
@@ -214,12 +221,56 @@ public sealed class MultiplayerController : Behaviour
     void OnPlayerDisconnectedRoom(int count)
     {
         DevLog.Write(count + " Players Disconnected From Room..");
-        if (count <= 1 && IsMultiplayer && !GlobalData.isGameOver) GameManager.Instance?.DoGameOver(true);
+        if (count > 1 || !IsMultiplayer || GlobalData.isGameOver) return;
+        if (matchBegun) GameManager.Instance?.DoGameOver(true);
+        else BackToSearch();
+    }
+
+    /// <summary>
+    /// The other player left before the match began: the handshake is undone and random matchmaking looks
+    /// again, its clock still running, so it ends in a new opponent or the bot, never in a game over.
+    /// </summary>
+    void BackToSearch()
+    {
+        DevLog.Write("The opponent left before the start");
+        StopRoutine(starting);
+        starting = null;
+        IsMultiplayer = false;
+        readyPlayerCount = 0;
+        DropOpponent();
+        MultiplayerManager.OpenMenu();
+        if (MultiplayerManager.Instance is { isPrivate: false, isHostingManually: false } manager)
+        {
+            DropOwnFigure();
+            manager.SearchAgain();
+        }
+    }
+
+    void DropOpponent()
+    {
+        if (!Controllers.self.IsAlive()) return;
+        var players = Controllers.self!.playerController;
+        if (players.opponentPlayerView.IsAlive() && players.opponentPlayerView.GameObject != localAvatar) DropFigure(players.opponentPlayerView);
+        players.opponentPlayerInfo = null;
+    }
+
+    void DropOwnFigure()
+    {
+        if (localAvatar.IsAlive() && localAvatar!.GetComponent<PlayerView>() is { } own) DropFigure(own);
+        localAvatar = null;
+    }
+
+    static void DropFigure(PlayerView view)
+    {
+        foreach (var block in view.spawnedBlocks) Object.Destroy(block);
+        view.spawnedBlocks.Clear();
+        Object.Destroy(view.GameObject);
     }
 
     /// <summary>The other device's name arrived: show it, look its profile up, then count this side ready.</summary>
     public void InitOpponentPlayer(string opponentUserId, string playerName)
     {
+        ResetTimeOutCountDown();
         var players = Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
         var info = players?.opponentPlayerInfo ?? players?.opponentPlayerView?.GetComponent<ProfileInfo>();
         info ??= GameObject.AddComponent<ProfileInfo>();
@@ -246,14 +297,19 @@ public sealed class MultiplayerController : Behaviour
 
     public void OnAllPlayerReady()
     {
+        if (timeOut || !IsMultiplayer) return;
         readyPlayerCount++;
-        if (readyPlayerCount == minCountToStartGame) StartRoutine(StartGameplay(GameMode.Multiplayer));
+        ResetTimeOutCountDown();
+        if (readyPlayerCount != minCountToStartGame) return;
+        StopTimeOutCountDown();
+        starting = StartRoutine(StartGameplay(GameMode.Multiplayer));
     }
 
     public IEnumerator StartGameplay(GameMode mode)
     {
         GameManager.CURRENT_MODE = mode;
         yield return Wait.two;
+        matchBegun = true;
         MultiplayerManager.Close(false);
         GameManager.Instance?.DoPlay(false);
     }
@@ -262,9 +318,11 @@ public sealed class MultiplayerController : Behaviour
     {
         DevLog.Write("Time Out");
         MultiplayerManager.DisconnectFromServer();
-        // The bot match makes its own figures.
-        if (localAvatar != null) Object.Destroy(localAvatar);
-        localAvatar = null;
+        // The bot match makes its own figures; an occupant met in the room is left behind.
+        IsMultiplayer = false;
+        readyPlayerCount = 0;
+        DropOpponent();
+        DropOwnFigure();
         IsBotMultiplayer = true;
         AnalyticsService.Report("level_started_with_bot");
         GameManager.CURRENT_MODE = GameMode.PlayWithBot;

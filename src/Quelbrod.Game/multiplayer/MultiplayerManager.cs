@@ -47,6 +47,8 @@ public sealed partial class MultiplayerManager : Behaviour
 
     // A room was asked for and the answer has not come; room lists meanwhile are not acted on.
     bool choosingRoom;
+    // Rooms this search could not enter: counted as full, so a list that still shows one is not a loop.
+    readonly HashSet<string> failedRooms = new(StringComparer.Ordinal);
     bool disconnectAsked;
     IRealtimeService? subscribed;
 
@@ -187,6 +189,7 @@ public sealed partial class MultiplayerManager : Behaviour
     {
         disconnectAsked = false;
         choosingRoom = false;
+        failedRooms.Clear();
         if (realtime == null)
         {
             DevLog.Write("No realtime service; waiting for the time-out");
@@ -223,7 +226,9 @@ public sealed partial class MultiplayerManager : Behaviour
     void RoomListUpdated(IReadOnlyList<RealtimeRoomInfo> rooms)
     {
         if (choosingRoom || isPrivate || isHostingManually || realtime is not { InLobby: true } service) return;
-        var choice = ChooseRoom(rooms, maxPlayer, DevLog.Write);
+        var seen = failedRooms.Count == 0 ? rooms
+            : rooms.Select(r => failedRooms.Contains(r.Name) ? r with { PlayerCount = Math.Max(r.PlayerCount, maxPlayer) } : r).ToList();
+        var choice = ChooseRoom(seen, maxPlayer, DevLog.Write);
         choosingRoom = true;
         roomName = choice.RoomName;
         isHosting = choice.Create;
@@ -266,9 +271,22 @@ public sealed partial class MultiplayerManager : Behaviour
 
     void CreateOrJoinFailed(RealtimeFailure failure)
     {
-        // The searching view stays; random matchmaking tries again on the next room list.
+        // The searching view stays. Random matchmaking asks for a fresh list and chooses again: a room
+        // that filled (or a name taken) a moment ago may never change the list the search holds.
         DevLog.Write($"{failure.Operation} failed: {failure.Message}");
         choosingRoom = false;
+        if (isPrivate || isHostingManually || realtime is not { IsConnected: true, InRoom: false } service) return;
+        if (roomName != null) failedRooms.Add(roomName);
+        DevLog.Write("Searching again");
+        service.JoinLobby(LOBBY_NAME, RealtimeLobbyType.Sql);
+    }
+
+    /// <summary>Leaves the room and searches from the start: a new connection, lobby and room list.</summary>
+    public void SearchAgain()
+    {
+        DevLog.Write("Searching again");
+        if (isPrivate || isHostingManually) return;
+        JoinOrHostRandom();
     }
 
     void JoinedRoom()

@@ -47,11 +47,15 @@ public static class RandomUser
             }
             while (fetch is { IsCompleted: false }) yield return null;
             if (fetch is { IsCompletedSuccessfully: true }) found = fetch.Result;
+            else if (fetch?.Exception is { } failed) DevLog.Write("Random profile failed: " + failed.GetBaseException().Message);
         }
+        else DevLog.Write("Random profile: no profile source; a made-up name");
+        // The source has said why when it gave nothing; a made-up name or the default picture stands in.
         var (first, last) = found is { } f ? (f.First, f.Last) : DefaultUesr();
         var info = holder.AddComponent<ProfileInfo>();
-        info.Name = first + " " + last;
+        info.Name = PlayerNames.Cut(first + " " + last);
         info.profilePicTexture = found?.Picture ?? defaultUserTexture;
+        if (found is { Picture: null }) DevLog.Write("Random profile: no picture; the default one");
         profileInfo(info);
     }
 }

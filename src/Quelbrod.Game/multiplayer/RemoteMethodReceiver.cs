@@ -5,7 +5,8 @@ namespace Quelbrod.Game.Multiplayer;
 
 /// <summary>
 /// Replays what the other device did on this device's copy of the opponent. Each handler checks its
-/// arguments first: a call that does not match its row is dropped with a log line and changes nothing.
+/// arguments first, their kinds and then the numbers a match can make (the server checks the same): a
+/// call that does not fit is dropped with a log line and changes nothing.
 /// </summary>
 public sealed class RemoteMethodReceiver : Behaviour
 {
@@ -21,6 +22,24 @@ public sealed class RemoteMethodReceiver : Behaviour
         ["PlayerReadyInLobby"] = [],
         ["InitPlayerSkin"] = [typeof(string)],
         ["InitDiceSkin"] = [typeof(string)],
+    };
+
+    static bool Power(int n) => n is 0 or 1 or 2;
+    static bool AnySide(int n) => n is 1 or -1;
+    static bool Points(int n) => n is >= 1 and <= 12;
+    static bool BombPoints(int n) => n is >= 1 and <= 6;
+    static bool OpponentSide(int n) => Players?.opponentPlayerView is { } o && o.IsAlive() && n == o.side;
+    static bool OwnSide(int n) => Players?.selfPlayerView is { } me && me.IsAlive() && n == me.side;
+
+    // The int arguments' ranges and signs, in order. A die shows 1 to 6, two dice 2 to 12; the dice hidden
+    // are the thrower's, the other device's, and the bomb it threw hits this device's figure.
+    static readonly Dictionary<string, Func<int, bool>[]> numbers = new(StringComparer.Ordinal)
+    {
+        ["ShowPowers"] = [Power],
+        ["Move"] = [Points],
+        ["DisableDice"] = [OpponentSide],
+        ["BombedPlayer"] = [BombPoints, OwnSide],
+        ["TogglePlayerTurn"] = [AnySide],
     };
 
     public static bool Handles(string methodName) => rows.ContainsKey(methodName);
@@ -84,7 +103,7 @@ public sealed class RemoteMethodReceiver : Behaviour
     public void UpdateNameAndImage(object[] p)
     {
         if (!Fits("UpdateNameAndImage", p)) return;
-        Lobby?.InitOpponentPlayer((string)p[0], (string)p[1]);
+        Lobby?.InitOpponentPlayer((string)p[0], PlayerNames.Cut((string)p[1]));
     }
 
     public void PlayerReadyInLobby(object[] p)
@@ -107,7 +126,16 @@ public sealed class RemoteMethodReceiver : Behaviour
         var kinds = rows[method];
         bool ok = p.Length == kinds.Length;
         for (int i = 0; ok && i < kinds.Length; i++) ok = p[i]?.GetType() == kinds[i];
-        if (!ok) DevLog.Write($"{method} dropped: arguments [{string.Join(", ", p.Select(a => a?.GetType().Name ?? "null"))}] do not match");
-        return ok;
+        if (!ok)
+        {
+            DevLog.Write($"{method} dropped: arguments [{string.Join(", ", p.Select(a => a?.GetType().Name ?? "null"))}] do not match");
+            return false;
+        }
+        if (numbers.TryGetValue(method, out var fits) && !fits.Select((fit, i) => fit((int)p[i])).All(x => x))
+        {
+            DevLog.Write($"{method} dropped: [{string.Join(", ", p)}] is not a call a match can make");
+            return false;
+        }
+        return true;
     }
 }

@@ -33,10 +33,11 @@ public sealed class ProfileManager : Behaviour
     public static string GetName()
     {
         var n = Prefs.GetString(PLAYER_NAME_KEY);
-        return string.IsNullOrEmpty(n) ? "Player" : n;
+        // A name stored before names were cut is cut as it is read.
+        return string.IsNullOrEmpty(n) ? "Player" : PlayerNames.Cut(n);
     }
 
-    public static void SetName(string name) => Prefs.SetString(PLAYER_NAME_KEY, name);
+    public static void SetName(string name) => Prefs.SetString(PLAYER_NAME_KEY, PlayerNames.Cut(name));
 
     public static Texture? GetProfileTexure() => Instance?.profilePicTexture ?? RandomUser.defaultUserTexture;
 
@@ -55,6 +56,7 @@ public sealed class ProfileManager : Behaviour
         var m = Instance;
         if (m == null) { callback(false); return; }
         m.isSavedButtonClicked = callback;
+        m.nameInput.characterLimit = PlayerNames.MaxLength;
         m.nameInput.text = HasName() ? GetName() : "";
         m.Open("EnterName", m.enterNameSection);
         m.nameInput.Focus();

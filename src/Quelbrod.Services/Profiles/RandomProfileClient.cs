@@ -38,7 +38,11 @@ public sealed class RandomProfileClient(HttpClient http, Uri apiUrl, Action<stri
     async Task<Texture?> PictureAsync(string url)
     {
         // Only web addresses; the document comes from outside.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log(url.Length == 0 ? "Random profile picture: the profile names none" : "Random profile picture: not a web address");
+            return null;
+        }
         try
         {
             return PictureDecoder.Decode(await http.GetByteArrayAsync(uri), "random-profile");

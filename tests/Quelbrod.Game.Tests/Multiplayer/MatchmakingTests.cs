@@ -36,6 +36,10 @@ public sealed class MatchmakingTests
         using var w = new OnlineWorld();
 
         w.JoinWaitingHost();
+        // The host answers the handshake within the search's 5 s.
+        w.Seconds(3);
+        w.Net.ServerCall("UpdateNameAndImage", "", "Host");
+        w.Net.ServerCall("PlayerReadyInLobby");
         w.Seconds(8);
 
         Assert.Contains("JoinRoom room0", w.Net.Asked);
@@ -149,6 +153,72 @@ public sealed class MatchmakingTests
             Assert.False(MultiplayerController.IsMultiplayer);
             Assert.Contains("Connection lost: connection lost: gone", w.Log);
         }
+    }
+
+    [Fact]
+    public void SilentOccupant_IsLeftForABot5SecondsAfterTheLastStepOfTheHandshake()
+    {
+        using var w = new OnlineWorld();
+        w.JoinWaitingHost();
+        w.Seconds(3);
+        // The occupant's name is progress; then nothing more comes.
+        w.Net.ServerCall("UpdateNameAndImage", "", "Quiet");
+        w.Frames();
+        w.Seconds(4.8f);
+        Assert.False(w.Logged("Time Out"));
+
+        w.Seconds(0.4f);
+
+        Assert.True(w.Logged("Time Out"));
+        Assert.False(MultiplayerController.IsMultiplayer);
+        AssertBotMatchStarts(w);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OpponentLeavingBeforeTheStart_SendsTheSearchRoundAgain_NeverToAGameOver(bool duringTheLastTwoSeconds)
+    {
+        using var w = new OnlineWorld();
+        w.JoinWaitingHost();
+        w.Net.Instantiated(MultiplayerController.AVATAR, ownerId: 1);
+        w.Net.ServerCall("UpdateNameAndImage", "", "Host");
+        if (duringTheLastTwoSeconds) w.Net.ServerCall("PlayerReadyInLobby");
+        w.Frames();
+        w.Seconds(1);
+        w.Net.Asked.Clear();
+
+        w.Net.ServerOtherLeft();
+        w.Frames();
+        w.Seconds(2);
+
+        Assert.False(GlobalData.isGameOver);
+        Assert.False(GlobalData.isInGamePlay);
+        Assert.False(MultiplayerController.IsMultiplayer);
+        Assert.Equal(0, w.Controller.readyPlayerCount);
+        Assert.Contains("Connect 1.0.0", w.Net.Asked);
+        Assert.True(w.Manager.searchingPanel!.ActiveSelf);
+        // The new search keeps the clock: nobody else comes, so the bot does.
+        w.Seconds(6);
+        Assert.True(w.Logged("Time Out"));
+    }
+
+    [Fact]
+    public void FailedJoin_AsksForAFreshListAndPassesOverTheRoomThatFailed()
+    {
+        using var w = new OnlineWorld();
+        w.SearchWithRooms(new RealtimeRoomInfo("room3", 1, 2));
+        w.Net.Asked.Clear();
+
+        w.Net.ServerFailed(RealtimeOperation.JoinRoom, RealtimeFailureCode.RoomFull);
+        w.Frames();
+        Assert.Equal(["JoinLobby DefaultLobbyName Sql"], w.Net.Asked);
+        // The list still shows the room as free; the search makes room4 instead of trying it again.
+        w.Net.ServerJoinedLobby();
+        w.Net.ServerRoomList(new RealtimeRoomInfo("room3", 1, 2));
+        w.Frames();
+
+        Assert.Equal(["JoinLobby DefaultLobbyName Sql", "CreateRoom room4 2 True"], w.Net.Asked);
     }
 
     [Fact]

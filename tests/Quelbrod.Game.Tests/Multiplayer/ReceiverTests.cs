@@ -80,21 +80,37 @@ public sealed class ReceiverTests
         { "InitDiceSkin", [RealtimeValue.Of(3)] },
         { "UpdateNameAndImage", [RealtimeValue.Of("id")] },
         { "PlayerReadyInLobby", [RealtimeValue.Of(true)] },
+        // Numbers no match makes; this device is the guest (side -1), the opponent the host (side 1).
+        { "Move", [RealtimeValue.Of(13)] },
+        { "Move", [RealtimeValue.Of(0)] },
+        { "Move", [RealtimeValue.Of(-2)] },
+        { "ShowPowers", [RealtimeValue.Of(3)] },
+        { "ShowPowers", [RealtimeValue.Of(-1)] },
+        { "TogglePlayerTurn", [RealtimeValue.Of(0)] },
+        { "TogglePlayerTurn", [RealtimeValue.Of(2)] },
+        { "BombedPlayer", [RealtimeValue.Of(-3), RealtimeValue.Of(-1)] },
+        { "BombedPlayer", [RealtimeValue.Of(7), RealtimeValue.Of(-1)] },
+        { "BombedPlayer", [RealtimeValue.Of(3), RealtimeValue.Of(1)] },
+        { "DisableDice", [RealtimeValue.Of(-1)] },
+        { "DisableDice", [RealtimeValue.Of(5)] },
     };
 
     [Theory]
     [MemberData(nameof(BadRows))]
-    public void CallThatDoesNotMatchItsRow_IsDroppedWithALogLine_AndChangesNothing(string method, RealtimeValue[] args)
+    public void CallThatDoesNotMatchItsRowOrAMatch_IsDroppedWithALogLine_AndChangesNothing(string method, RealtimeValue[] args)
     {
         using var w = MatchmakingTests.StartedOnlineMatch();
         var players = w.World.Players;
-        var state = (players.currentTurn, players.opponentPlayerView.currentSteps, players.opponentPlayerDiceSkinId, w.Controller.readyPlayerCount);
+        (int, int, int, int, string, int, bool) State() => (players.currentTurn, players.opponentPlayerView.currentSteps, players.selfPlayerView.currentSteps,
+            players.opponentPlayerView.currentPower, players.opponentPlayerDiceSkinId, w.Controller.readyPlayerCount,
+            players.selfPlayerView.singleDiceView.GameObject.ActiveSelf);
+        var state = State();
 
         w.Net.ServerCall(method, args);
         w.Seconds(1);
 
-        Assert.Equal(state, (players.currentTurn, players.opponentPlayerView.currentSteps, players.opponentPlayerDiceSkinId, w.Controller.readyPlayerCount));
-        Assert.Contains(w.Log, l => l.StartsWith(method + " dropped: arguments", StringComparison.Ordinal));
+        Assert.Equal(state, State());
+        Assert.Contains(w.Log, l => l.StartsWith(method + " dropped: ", StringComparison.Ordinal));
         Assert.True(w.World.Host.Errors.Count == 0, string.Join("\n", w.World.Host.Errors));
     }
 

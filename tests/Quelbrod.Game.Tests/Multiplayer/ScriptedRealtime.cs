@@ -113,6 +113,9 @@ internal sealed class ScriptedRealtime : IRealtimeService
         OtherPlayerLeft?.Invoke(p);
     });
 
+    public void ServerFailed(RealtimeOperation operation, RealtimeFailureCode code) =>
+        inbox.Enqueue(() => CreateOrJoinFailed?.Invoke(new RealtimeFailure(operation, code, code.ToString())));
+
     public void ServerDropped() => inbox.Enqueue(() =>
     {
         State = RealtimeState.Disconnected;
@@ -132,8 +135,8 @@ internal sealed class ScriptedRealtime : IRealtimeService
     public event Action? JoinedRoom;
 #pragma warning disable CS0067 // part of the service, not played by these scripts
     public event Action? LeftRoom;
-    public event Action<RealtimeFailure>? CreateOrJoinFailed;
 #pragma warning restore CS0067
+    public event Action<RealtimeFailure>? CreateOrJoinFailed;
     public event Action<RealtimePlayer>? OtherPlayerEntered;
     public event Action<RealtimePlayer>? OtherPlayerLeft;
     public event Action<string>? Disconnected;
