@@ -23,7 +23,7 @@ public sealed partial class CrossPromotion
         // One playback for the run: later game overs show the clip where it has got to.
         if (videoPlayer == null)
         {
-            videoPlayer = GameServices.Current.Video is { } video ? video.Play(path, VideoWidth, VideoHeight) : new NoPlayer();
+            videoPlayer = running = GameServices.Current.Video is { } video ? video.Play(path, VideoWidth, VideoHeight) : new NoPlayer();
             videoTexture = new Texture("CrossPromotionVideo", VideoWidth, VideoHeight);
         }
         while (!videoPlayer.IsPrepared && videoPlayer.Failure == null) yield return null;
@@ -92,7 +92,9 @@ public sealed partial class CrossPromotion
     {
         isThumbnailClicked = isThumbnailShown = fetchStarted = false;
         playbackDir = "";
-        if (Instance.IsAlive()) Instance!.videoPlayer?.Dispose();
+        // The last run's decoder goes with it, whether or not its panel was destroyed.
+        running?.Dispose();
+        running = null;
         Instance = null;
     }
 

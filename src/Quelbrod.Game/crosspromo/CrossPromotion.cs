@@ -37,9 +37,9 @@ public sealed partial class CrossPromotion : Behaviour
     public CrossPromotionViewModel? promotion;
     public bool downloaded;
 
-    internal GameObject thumbnailCanvasObj = null!, thumbnailBG = null!;
-    internal RawImage thumbnail = null!;
-    internal Text thumbnailGameName = null!;
+    public GameObject thumbnailCanvasObj = null!, thumbnailBG = null!;
+    public RawImage thumbnail = null!;
+    public Text thumbnailGameName = null!;
 
     CrossPromotionHttpService? crossPromotionService;
     IVideoPlayback? videoPlayer;
@@ -49,6 +49,7 @@ public sealed partial class CrossPromotion : Behaviour
     // For the run of the app.
     static bool isThumbnailClicked, isThumbnailShown, fetchStarted;
     static string playbackDir = "";
+    static IVideoPlayback? running;
 
     public static bool IsThumbnailClicked => isThumbnailClicked;
 
@@ -85,7 +86,7 @@ public sealed partial class CrossPromotion : Behaviour
     {
         if (Instance != this) return;
         videoPlayer?.Dispose();
-        videoPlayer = null;
+        videoPlayer = running = null;
     }
 
     /// <summary>Starts fetching this app's promotions, once per run; the ad service calls it when ads are not removed.</summary>

@@ -29,7 +29,10 @@ internal static class PromotedApps
     {
         var c = new AdCanvas(width, height);
         c.Gradient(app.Top, app.Bottom);
-        app.Draw(c, (float)i / count);
+        float t = (float)i / count;
+        app.Draw(c, t);
+        // A shine sweeps across once a loop, so every frame of the clip moves.
+        c.Rect(width * (-0.3f + 1.6f * t), height / 2f, width * 0.16f, height * 2f, 0xFFFFFF30, 0, 0.45f);
         return c;
     }
 }
