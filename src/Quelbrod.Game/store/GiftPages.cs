@@ -78,6 +78,9 @@ public sealed class UIFreeGift : Behaviour
         SoundManager.PlaySound(SoundManager.Instance?.button);
         Navigation.Instance?.LoadScene(0, true);
     }
+
+    // A page swap away from the gift asks the page to finish; it has nothing to wait for.
+    void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
 }
 
 /// <summary>The character gift page: the car brings a box; opening it spends coins on a character not yet owned.</summary>
@@ -167,4 +170,6 @@ public sealed class UICharacterGift : Behaviour
         rubyParent?.SetActive(true);
         Navigation.Instance?.LoadScene(0, true);
     }
+
+    void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
 }
