@@ -30,6 +30,7 @@ public abstract class SandboxStoreTests(StorageKind kind) : IAsyncDisposable
     readonly LogSink _log = new();
     EmbeddedServer? _server;
     Dictionary<string, string?>? _settings;
+    readonly Dictionary<string, string?> _extra = new();
     string? _database;
 
     string ServerData => Path.Combine(_folder, "server");
@@ -42,6 +43,7 @@ public abstract class SandboxStoreTests(StorageKind kind) : IAsyncDisposable
         {
             _settings = TestDatabases.Settings(kind, out _database);
             _settings["Logging:LogLevel:Default"] = "Information";
+            foreach (var (key, value) in _extra) _settings[key] = value;
         }
         _server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", ServerData, b =>
         {
@@ -234,6 +236,23 @@ public abstract class SandboxStoreTests(StorageKind kind) : IAsyncDisposable
         Assert.True((await VerifiedAsync(http, a, receipt!)).Consumed);
         Assert.Empty(await ListedAsync(http, a));
         Assert.Empty(await ListedAsync(http, b));
+    }
+
+    [SkippableFact]
+    public async Task Asking_for_installations_or_buying_too_fast_is_refused_for_a_while()
+    {
+        _extra["Store:InstallationsPerMinute"] = "3";
+        _extra["Store:PurchasesPerMinute"] = "2";
+        using var http = new HttpClient { BaseAddress = await StartServerAsync() };
+        var a = await RegisterAsync(http);
+        await RegisterAsync(http);
+        await RegisterAsync(http);
+        Assert.Equal((HttpStatusCode)429, (await http.PostAsJsonAsync(StoreRoutes.Installations, new InstallationRequest(Guid.NewGuid().ToString("D")))).StatusCode);
+
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(http, a, StoreRoutes.Purchases, new PurchaseRequest(Pack))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(http, a, StoreRoutes.Purchases, new PurchaseRequest(Pack))).StatusCode);
+        Assert.Equal((HttpStatusCode)429, (await SendAsync(http, a, StoreRoutes.Purchases, new PurchaseRequest(Pack))).StatusCode);
+        Assert.Contains(_log.Lines, l => l.Contains("made too many purchases", StringComparison.Ordinal));
     }
 
     sealed record Caller(string Id, string Token);

@@ -30,6 +30,7 @@ public static class ServerRegistration
         services.AddSettings<StoreOptions>(StoreOptions.Section);
         services.AddScoped<IStoreRepository, DbStoreRepository>();
         services.AddSingleton<ReceiptSigner>();
+        services.AddSingleton<StoreRateLimit>();
         services.TryAddSingleton(TimeProvider.System);
         // Each store the server keeps adds its own check to this builder.
         services.AddHealthChecks();

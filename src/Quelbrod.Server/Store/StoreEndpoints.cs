@@ -29,10 +29,16 @@ public static partial class StoreEndpoints
 
     private static IResult Problem(int status, string error) => Results.Json(new StoreProblem(error), statusCode: status);
 
-    private static async Task<IResult> RegisterInstallation(InstallationRequest? request, IStoreRepository store, TimeProvider time,
-        ILoggerFactory logs, CancellationToken ct)
+    private static async Task<IResult> RegisterInstallation(InstallationRequest? request, HttpContext http, IStoreRepository store,
+        StoreRateLimit rate, TimeProvider time, ILoggerFactory logs, CancellationToken ct)
     {
         var log = logs.CreateLogger("Quelbrod.Server.Store");
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!rate.TryRegister(address))
+        {
+            log.LogWarning("Store: {Address} asked for too many installation tokens; refused for now", address);
+            return Problem(429, "Too many installations from this address; try again in a minute.");
+        }
         var id = request?.InstallationId;
         if (id is null || !InstallationIdPattern().IsMatch(id))
             return Problem(400, "The installation id must be 8 to 64 letters, digits or dashes.");
@@ -92,10 +98,15 @@ public static partial class StoreEndpoints
     }
 
     private static async Task<IResult> Purchase(PurchaseRequest? request, HttpContext http, IStoreRepository store, ReceiptSigner signer,
-        IOptions<StoreOptions> options, TimeProvider time, ILoggerFactory logs, CancellationToken ct)
+        StoreRateLimit rate, IOptions<StoreOptions> options, TimeProvider time, ILoggerFactory logs, CancellationToken ct)
     {
         var log = logs.CreateLogger("Quelbrod.Server.Store");
         if (await Caller(http, store, ct) is not { } installation) return Refused(log, http, "purchase");
+        if (!rate.TryBuy(installation.Id))
+        {
+            log.LogWarning("Store: {Installation} made too many purchases in a minute; refused for now", installation.Id);
+            return Problem(429, "Too many purchases; try again in a minute.");
+        }
         var product = options.Value.Products.FirstOrDefault(p => p.Id == request?.ProductId);
         if (product is null)
         {

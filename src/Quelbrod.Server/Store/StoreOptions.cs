@@ -18,6 +18,14 @@ public sealed class StoreOptions : IValidatableObject
     [Range(1, 1000)]
     public int MaxCatalogueEntries { get; set; } = 200;
 
+    /// <summary>Installation tokens one address may ask for in a minute.</summary>
+    [Range(1, 10_000)]
+    public int InstallationsPerMinute { get; set; } = 20;
+
+    /// <summary>Purchases one installation may make in a minute.</summary>
+    [Range(1, 10_000)]
+    public int PurchasesPerMinute { get; set; } = 30;
+
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
     {
         if (ReceiptKey.Length is > 0 and < 32)
