@@ -10,9 +10,12 @@ public class StartUpTests
     public void A_started_store_registers_only_real_money_products_and_grants_the_three_starter_items()
     {
         var purchasing = new ScriptedPurchasing();
-        using var w = new StoreWorld(purchasing);
+        var ads = new Ads.ScriptedAdNetwork();
+        using var w = new StoreWorld(purchasing, ads: ads);
+        w.Frames(5);
 
         Assert.True(w.Logged("OnInitialized: PASS"));
+        Assert.NotEmpty(ads.Loads);
         Assert.All(new[] { "char0", "char1", "dice_0" }, id => Assert.True(StoreManager.IsPurchased(id), id));
         Assert.Equal("char0", PurchaseManager.GetCurrentItemId("char", "char0"));
         Assert.Equal("dice_0", PurchaseManager.GetCurrentItemId("dice", "dice_0"));
@@ -29,7 +32,8 @@ public class StartUpTests
     public void Without_a_started_store_only_char0_is_free_and_a_reload_does_not_try_again(bool refusingService)
     {
         var purchasing = refusingService ? new ScriptedPurchasing { Fails = true } : null;
-        using var w = new StoreWorld(purchasing);
+        var ads = new Ads.ScriptedAdNetwork();
+        using var w = new StoreWorld(purchasing, ads: ads);
         Assert.True(w.Logged("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"));
         Assert.True(StoreManager.IsPurchased("char0"));
         Assert.False(StoreManager.IsPurchased("char1"));
@@ -40,6 +44,8 @@ public class StartUpTests
         Assert.Equal(purchasing == null ? 0 : 1, purchasing?.Initializations ?? 0);
         Assert.Single(w.Log, l => l.StartsWith("OnInitializeFailed", StringComparison.Ordinal));
         Assert.False(w.Logged("OnStoreInitialized"));
+        w.Frames(5);
+        Assert.Empty(ads.Loads);                         // no ads, and so no cross-promotion, in this run
 
         // Ownership then answers from the stored records alone, and coin purchases still work.
         w.Coins = 100;

@@ -21,7 +21,8 @@ sealed class StoreWorld : IDisposable
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 7, 9, 5, 2, TimeSpan.Zero));
     public List<(string Id, bool Success)> Completed { get; } = new();
 
-    public StoreWorld(ScriptedPurchasing? purchasing = null, KeyValueStore? store = null, Action<KeyValueStore>? before = null)
+    public StoreWorld(ScriptedPurchasing? purchasing = null, KeyValueStore? store = null, Action<KeyValueStore>? before = null,
+        IAdNetwork? ads = null)
     {
         ProcessState.Reset();
         DevLog.ClearSinks();
@@ -30,7 +31,7 @@ sealed class StoreWorld : IDisposable
         Host = new EngineHost(7) { Store = store ?? new KeyValueStore() };
         before?.Invoke(Host.Store);
         GameScene.Install(Host, new GameLaunch(7, null, null, null, Path.GetTempPath(),
-            Services: new GameServices { Purchasing = purchasing, Pages = Pages }));
+            Services: new GameServices { Purchasing = purchasing, Pages = Pages, Ads = ads }));
         Timestamps.Clock = Clock;
         Frames(3);
         StoreManager.OnPurchaseComplete += (id, ok) => Completed.Add((id, ok));
