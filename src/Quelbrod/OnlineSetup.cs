@@ -33,6 +33,8 @@ internal static class OnlineSetup
             services = services.AddCrossPromotion(promotion, settings.ServerUrl, DevLog.Write, embedded is null ? null : embedded.EnsureAsync);
         services = services.AddGames(settings.ServerUrl, settings.DataDir, settings.Games, DevLog.Write,
             embedded is null ? null : embedded.EnsureAsync);
+        // The game pumps the backend every frame, so its lookups answer the match's opponent card.
+        services = services with { Players = services.Backend as IPlayerDirectory };
         return embedded;
     }
 

@@ -59,7 +59,7 @@ public sealed class AutoPlay : Behaviour
             Host.Quit();
             return;
         }
-        if (pm.IsAlive() && pm!.IsOpen && pm.openedSection == "EnterName")
+        if (pm.IsAlive() && pm!.IsOpen && pm.openedSection == pm.enterNameSection)
         {
             EnterName(pm);
             return;

@@ -23,6 +23,7 @@ public static class ProcessState
         MultiplayerManager.ClearSubscribers();
         ProfileManager.ClearSubscribers();
         NativeActivity.ClearSubscribers();
+        PushNotification.ResetProcess();
         AnalyticsService.ResetProcess();
         AdService.ResetProcess();
         Store.StoreState.Reset();

@@ -61,6 +61,7 @@ public sealed partial class MultiplayerManager : Behaviour
 
     protected override void OnEnable()
     {
+        if (Instance == this) ListenForChallenges(true);
         if (Instance != this || realtime == null) return;
         subscribed = realtime;
         subscribed.Connected += Connected;
@@ -75,6 +76,7 @@ public sealed partial class MultiplayerManager : Behaviour
 
     protected override void OnDisable()
     {
+        ListenForChallenges(false);
         if (subscribed == null) return;
         subscribed.Connected -= Connected;
         subscribed.JoinedLobby -= JoinedLobby;
@@ -292,6 +294,7 @@ public sealed partial class MultiplayerManager : Behaviour
     void JoinedRoom()
     {
         choosingRoom = false;
+        if (isPrivate && isHosting) SendAcceptance();
         var count = realtime?.PlayerCount ?? 1;
         OnAnyPlayerJoinedRoom?.Invoke(count);
         OnSelfPlayerJoinedRoom?.Invoke();

@@ -36,44 +36,9 @@ internal static partial class SceneBuilder
 
     static void BuildProfileView()
     {
-        var canvas = NewCanvas("ProfileCanvas", 20);
-        var go = new GameObject("ProfileManager", canvas.GameObject);
-        go.AddComponent<RectTransform>().Stretch();
-        var pm = go.AddComponent<ProfileManager>();
-        pm.defaultProfilePicTexture = RandomUser.defaultUserTexture;
-        pm.panel = go;
-        pm.panelFade = Panel("Fade", go, Palette.Overlay.WithAlpha(0), 0);
-        pm.panelFade.RectTransform.Stretch();
-
-        // The same card as the pop-up's: bevelled purple, a raised button, the close button inside the corner.
-        var box = Kit.Node("EnterName", go, Kit.Center, new Vector2(900, 640), Vector2.Zero);
-        Kit.Image(box.GameObject, Theme.Card, 60, catchesPointer: true);
-        Kit.Image(Kit.Stretched("Edge", box.GameObject).GameObject, Theme.CardEdge, 60).outlineWidth = 6;
-        pm.enterNameSection = box.GameObject;
-        Kit.Label("Title", box.GameObject, "ENTER YOUR NAME", 64, Kit.Top, new Vector2(600, 110), new Vector2(0, -90), Theme.Gold);
-
-        var field = Kit.Panel("NameInput", box.GameObject, Kit.Center, new Vector2(760, 130), new Vector2(0, 15), Color.Hex(0xF4F6FF), 36);
-        field.raycastTarget = true;
-        var input = field.GameObject.AddComponent<InputField>();
-        input.characterLimit = 16;
-        var typed = Kit.Label("Text", field.GameObject, "", 56, Kit.Center, new Vector2(700, 110), Vector2.Zero, Theme.Ink, bold: false);
-        typed.shadow = null;
-        var hint = Kit.Label("Placeholder", field.GameObject, "Your name", 56, Kit.Center, new Vector2(700, 110), Vector2.Zero, Color.Hex(0x8A90A6), bold: false);
-        hint.shadow = null;
-        input.textComponent = typed;
-        input.placeholder = hint;
-        pm.nameInput = input;
-
-        Kit.Button("SaveName", box.GameObject, "SAVE", Theme.Green, Kit.Bottom, new Vector2(420, 150), new Vector2(0, 115), () =>
-        {
-            SoundManager.PlaySound(SoundManager.Instance?.button);
-            ProfileManager.Instance?.SetName();
-        }, 64);
-        Kit.RoundButton("CloseName", box.GameObject, null, "×", Theme.Red, Kit.TopRight, 96, new Vector2(-82, -82), () =>
-        {
-            SoundManager.PlaySound(SoundManager.Instance?.button);
-            ProfileManager.Instance?.CloseEnterNameSection();
-        });
+        ProfilePanel.Build();
+        ProfilePanel.LoginDialog();
+        new GameObject("SocialServices").AddComponent<SocialServicesPump>();
     }
 
     /// <summary>The search for an opponent: the player's picture, a spinner until someone is found, then theirs.</summary>

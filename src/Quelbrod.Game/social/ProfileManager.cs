@@ -1,32 +1,73 @@
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Platform;
+using Quelbrod.Game.Scene;
 using Quelbrod.Game.Ui;
 
 namespace Quelbrod.Game.Social;
 
-/// <summary>The local player's identity and the profile panel (for now its enter-name view).</summary>
-public sealed class ProfileManager : Behaviour
+/// <summary>
+/// The local player's identity (name, e-mail, user id and picture) and the profile panel: enter-name,
+/// profile, friends and error views. The social sign-in, the backend record and the friends list are in the
+/// other parts of this class.
+/// </summary>
+public sealed partial class ProfileManager : Behaviour
 {
     public const string PLAYER_NAME_KEY = "pro_mng_p_name";
+    public const string PLAYER_EMAIL_KEY = "pro_mng_p_email";
+    public const string USER_ID_KEY = MultiplayerController.USER_ID_KEY;
+    public const string PROFILE_PIC_FILE = "profile_pic.png";
+    const float Motion = 0.2f;
+
     public static ProfileManager? Instance;
     public static event Action<ProfileInfo>? OnProfileUpdate;
 
     public Texture? defaultProfilePicTexture;
     public Texture? profilePicTexture;
     Action<bool>? isSavedButtonClicked;
-    public string openedSection = "";
+    /// <summary>The view open now, or null.</summary>
+    public GameObject? openedSection;
 
-    /// <summary>The panel: its canvas group image (faded), and the enter-name view with its input.</summary>
-    public GameObject panel = null!;
+    /// <summary>The panel's canvas, its dimming image and the four views.</summary>
+    public GameObject canvas = null!;
     public Image panelFade = null!;
     public GameObject enterNameSection = null!;
     public InputField nameInput = null!;
+    public GameObject profileSection = null!;
+    public RawImage profilePicture = null!;
+    public Text starInfo = null!;
+    public InputField profileNameInput = null!;
+    public Text facebookButtonText = null!;
+    public GameObject saveButton = null!;
+    public GameObject errorSection = null!;
+    public Text errorMessage = null!;
+
+    Routine? closing;
 
     protected override void Awake()
     {
         Singleton.Claim(ref Instance, this);
-        panel.SetActive(false);
+        canvas.SetActive(false);
+        profileNameInput.onValueChanged += _ => OnProfileNameEdit();
     }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        // The file first in either case: a signed-in player whose download fails still sees the picture kept.
+        profilePicTexture = ReadSavedPicture();
+        if (Social is { IsLoggedIn: true } social)
+        {
+            if (!string.IsNullOrEmpty(social.UserId)) SetUserId(social.UserId);
+            if (!HasName()) DownloadNameAndEmail();
+            DownloadProfilePic();
+        }
+        else RaiseProfileUpdate(Info(null, GetProfileTexure()));
+    }
+
+    static ISocialNetwork? Social => GameServices.Current.Social;
+
+    // ---- identity ----
 
     public static bool HasName() => Prefs.HasKey(PLAYER_NAME_KEY);
 
@@ -39,17 +80,73 @@ public sealed class ProfileManager : Behaviour
 
     public static void SetName(string name) => Prefs.SetString(PLAYER_NAME_KEY, PlayerNames.Cut(name));
 
-    public static Texture? GetProfileTexure() => Instance?.profilePicTexture ?? RandomUser.defaultUserTexture;
+    public static string GetEmail() => Prefs.GetString(PLAYER_EMAIL_KEY);
 
-    public static ProfileInfo GetProfileInfo()
+    public static void SetEmail(string email) => Prefs.SetString(PLAYER_EMAIL_KEY, email);
+
+    public static string GetUserId() => Prefs.GetString(USER_ID_KEY);
+
+    /// <summary>Stores the id and registers it for this device's pushes.</summary>
+    public static void SetUserId(string userId)
+    {
+        Prefs.SetString(USER_ID_KEY, userId);
+        PushNotification.SetUserId(userId);
+    }
+
+    public static Texture? GetProfileTexure() =>
+        (Instance.IsAlive() ? Instance!.profilePicTexture : null) ?? RandomUser.defaultUserTexture;
+
+    public static ProfileInfo GetProfileInfo() => Info(GetName(), GetProfileTexure());
+
+    /// <summary>A free-standing profile record; its holder object is gone at the end of the frame.</summary>
+    static ProfileInfo Info(string? name, Texture? picture)
     {
         var go = new GameObject("profile-info");
         var info = go.AddComponent<ProfileInfo>();
-        info.Name = GetName();
-        info.profilePicTexture = GetProfileTexure();
+        info.Name = name ?? "";
+        info.profilePicTexture = picture;
         Object.Destroy(go);
         return info;
     }
+
+    internal static void RaiseProfileUpdate(ProfileInfo info) => OnProfileUpdate?.Invoke(info);
+
+    internal static void ClearSubscribers() => OnProfileUpdate = null;
+
+    static string PicturePath => Path.Combine(GameScene.Launch?.DataDir ?? Engine.Storage.DataFolder.Path, PROFILE_PIC_FILE);
+
+    static Texture? ReadSavedPicture()
+    {
+        try
+        {
+            return PngFile.Decode(File.ReadAllBytes(PicturePath), "profile_pic");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            DevLog.Write("Error while loading profile pic: " + e.Message);
+            return null;
+        }
+    }
+
+    static void SavePicture(Texture picture)
+    {
+        try
+        {
+            var path = PicturePath;
+            // Written beside and renamed over, so a crash never leaves half a picture.
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, PngFile.Encode(picture));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DevLog.Write("Error while saving profile pic: " + e.Message);
+        }
+    }
+
+    // ---- panel ----
+
+    public bool IsOpen => canvas.ActiveSelf;
 
     public static void ShowEnterName(Action<bool> callback)
     {
@@ -58,7 +155,8 @@ public sealed class ProfileManager : Behaviour
         m.isSavedButtonClicked = callback;
         m.nameInput.characterLimit = PlayerNames.MaxLength;
         m.nameInput.text = HasName() ? GetName() : "";
-        m.Open("EnterName", m.enterNameSection);
+        m.PanelFadeIn();
+        m.OpenView(m.enterNameSection);
         m.nameInput.Focus();
     }
 
@@ -66,39 +164,115 @@ public sealed class ProfileManager : Behaviour
     public void SetName()
     {
         SetName(nameInput.text);
-        var cb = isSavedButtonClicked;
-        isSavedButtonClicked = null;
-        cb?.Invoke(true);
+        Answer(true);
         Close();
     }
 
     public void CloseEnterNameSection()
     {
-        var cb = isSavedButtonClicked;
-        isSavedButtonClicked = null;
-        cb?.Invoke(false);
+        Answer(false);
         Close();
     }
 
-    public bool IsOpen => panel.ActiveSelf;
-
-    void Open(string section, GameObject view)
+    /// <summary>Opens the profile view; <paramref name="callback"/> hears true when the name is saved.</summary>
+    public static void ShowProfile(Action<bool>? callback)
     {
-        openedSection = section;
-        panel.SetActive(true);
-        foreach (var child in panel.Transform.Children)
-            if (child.GameObject != panelFade.GameObject) child.GameObject.SetActive(child.GameObject == view);
-        panelFade.color = panelFade.color.WithAlpha(0);
-        StartRoutine(Actions.FadeTo(panelFade, 0.75f, 0.2f));
+        var m = Instance;
+        if (m == null) { callback?.Invoke(false); return; }
+        m.isSavedButtonClicked = callback;
+        m.PanelFadeIn();
+        m.profileNameInput.text = GetName();
+        m.profilePicture.texture = GetProfileTexure();
+        m.starInfo.text = "BEST " + ScoreManager.GetBestScore();
+        m.SetButtonStatus();
+        // Filled in after the name: only the player's own edit shows "Save".
+        m.saveButton.SetActive(false);
+        m.OpenView(m.profileSection);
+    }
+
+    public void OnProfileNameEdit()
+    {
+        if (openedSection == profileSection) saveButton.SetActive(true);
+    }
+
+    public void SaveProfile()
+    {
+        SetName(profileNameInput.text);
+        Answer(true);
+        RaiseProfileUpdate(Info(profileNameInput.text, GetProfileTexure()));
+        Close();
+    }
+
+    /// <summary>The profile view's close: like the enter-name view's, it answers false.</summary>
+    public void CloseProfile()
+    {
+        Answer(false);
+        Close();
+    }
+
+    public void ShowError(string message)
+    {
+        PanelFadeIn();
+        errorMessage.text = message;
+        OpenView(errorSection);
+    }
+
+    public void HideAllView()
+    {
+        enterNameSection.SetActive(false);
+        profileSection.SetActive(false);
+        friendsSection.SetActive(false);
+        errorSection.SetActive(false);
+    }
+
+    public void PanelFadeIn()
+    {
+        StopRoutine(closing);
+        closing = null;
+        canvas.SetActive(true);
+        panelFade.GameObject.SetActive(true);
+        StartRoutine(Actions.FadeTo(panelFade, 0.9f, Motion));
+    }
+
+    public void PanelFadeOut() => StartRoutine(FadeOutPanel());
+
+    IEnumerator FadeOutPanel()
+    {
+        yield return Actions.FadeTo(panelFade, 0, Motion);
+        panelFade.GameObject.SetActive(false);
+    }
+
+    void OpenView(GameObject view)
+    {
+        HideAllView();
+        view.SetActive(true);
+        view.Transform.LocalScale = Vector3.Zero;
+        openedSection = view;
+        StartRoutine(Actions.ZoomTo(view, Vector3.One, Motion));
     }
 
     public void Close()
     {
-        openedSection = "";
-        panel.SetActive(false);
+        if (!IsOpen || closing != null) return;
+        closing = StartRoutine(Closing(openedSection));
     }
 
-    internal static void RaiseProfileUpdate(ProfileInfo info) => OnProfileUpdate?.Invoke(info);
+    IEnumerator Closing(GameObject? view)
+    {
+        var fade = Actions.FadeTo(panelFade, 0, Motion);
+        var shrink = view != null ? Actions.ZoomTo(view, Vector3.Zero, Motion) : null;
+        while (fade.MoveNext() | (shrink?.MoveNext() ?? false)) yield return null;
+        panelFade.GameObject.SetActive(false);
+        openedSection = null;
+        canvas.SetActive(false);
+        closing = null;
+    }
 
-    internal static void ClearSubscribers() => OnProfileUpdate = null;
+    /// <summary>Calls the waiting answer once and forgets it.</summary>
+    void Answer(bool saved)
+    {
+        var cb = isSavedButtonClicked;
+        isSavedButtonClicked = null;
+        cb?.Invoke(saved);
+    }
 }

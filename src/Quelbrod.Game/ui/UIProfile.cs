@@ -25,6 +25,14 @@ public sealed class UIProfile : Behaviour
     public float duration;
     public float dt;
 
+    /// <summary>The backend user id of a friend row.</summary>
+    public string? userId;
+    public GameObject? loadingChallenge;
+    public Image? challengeButtonImage;
+    public Text? challengeButtonText;
+    /// <summary>A challenge to this player has been sent or is on its way.</summary>
+    public bool isSent;
+
     protected override void OnEnable() => ProfileManager.OnProfileUpdate += OnProfileUpdate;
     protected override void OnDisable() => ProfileManager.OnProfileUpdate -= OnProfileUpdate;
 
@@ -91,6 +99,50 @@ public sealed class UIProfile : Behaviour
         FadeRing(0);
         // The slot may still name the controllers of a scene that is gone.
         if (Controllers.self.IsAlive() && Controllers.self!.playerController.IsAlive()) Controllers.self.playerController.EndTimer();
+    }
+
+    /// <summary>The friend row's challenge button; a challenge on its way or sent is not sent again.</summary>
+    public void Challenge()
+    {
+        if (isSent) return;
+        isSent = true;
+        ProfileManager.Challenge(this);
+    }
+
+    public void ChallengeSending()
+    {
+        FindChallengeParts();
+        challengeButtonText?.GameObject.SetActive(false);
+        loadingChallenge?.SetActive(true);
+    }
+
+    public void ChallengeSent(Color colour)
+    {
+        FindChallengeParts();
+        isSent = true;
+        loadingChallenge?.SetActive(false);
+        challengeButtonImage?.GameObject.SetActive(true);
+        challengeButtonText?.GameObject.SetActive(true);
+        if (challengeButtonImage != null) challengeButtonImage.color = colour;
+        if (challengeButtonText != null) challengeButtonText.text = "Sent";
+    }
+
+    public void ChallengeSendFailed()
+    {
+        FindChallengeParts();
+        isSent = false;
+        loadingChallenge?.SetActive(false);
+        challengeButtonImage?.GameObject.SetActive(true);
+        challengeButtonText?.GameObject.SetActive(true);
+    }
+
+    void FindChallengeParts()
+    {
+        var button = GameObject.Find("ChallengeButton");
+        if (button == null) return;
+        loadingChallenge ??= button.Find("Loading");
+        challengeButtonImage ??= button.Find("Image")?.GetComponent<Image>();
+        challengeButtonText ??= button.Find("Text")?.GetComponent<Text>();
     }
 
     void OnProfileUpdate(ProfileInfo info)

@@ -21,7 +21,10 @@ internal static class MenuPage
         var backdrop = Kit.Image(Kit.Stretched("Backdrop", page).GameObject, Color.White.WithAlpha(0.93f), catchesPointer: true);
         backdrop.sprite = Icons.Backdrop;
 
-        Widgets.Profile("PlayerCard", page, Kit.TopLeft, new Vector2(210, -150), 150, Theme.SelfRing, withTimer: false, self: true);
+        // The player's own card opens the profile: name, sign-in and friends.
+        var card = Widgets.Profile("PlayerCard", page, Kit.TopLeft, new Vector2(210, -150), 150, Theme.SelfRing, withTimer: false, self: true);
+        card.GameObject.Find("Disc")!.GetRequired<Image>().raycastTarget = true;
+        card.GameObject.AddComponent<Button>().AddListener(buttons.OpenProfile);
         Store.Build.StoreButtons.CoinPill(Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90)), buttons);
         Store.Build.StoreButtons.MenuGift(page, buttons, Kit.TopRight, new Vector2(-230, -210));
 

@@ -52,6 +52,18 @@ public sealed partial class UIButton : Behaviour
         GameManager.Instance?.DoPlayMultiplayer();
     }
 
+    public void PlayWithFriends()
+    {
+        Click();
+        Social.ProfileManager.ShowFriends();
+    }
+
+    public void OpenProfile()
+    {
+        Click();
+        Social.ProfileManager.ShowProfile(null);
+    }
+
     public void ShowHome() => UIMenu.Instance?.ShowHome();
 
     public void Settings()

@@ -1,0 +1,67 @@
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Ui;
+
+namespace Quelbrod.Game.Multiplayer;
+
+/// <summary>A friend's challenge: the pushes that carry it, and the private room it is played in.</summary>
+public sealed partial class MultiplayerManager
+{
+    bool listeningForPushes;
+
+    void ListenForChallenges(bool listen)
+    {
+        if (listen == listeningForPushes) return;
+        listeningForPushes = listen;
+        if (listen) PushNotification.OnNotificationRecieved += OnNotificationRecieved;
+        else PushNotification.OnNotificationRecieved -= OnNotificationRecieved;
+    }
+
+    /// <summary>
+    /// A push: "challenge" offers to host the challenger's private room, "accepted" offers to join our own.
+    /// With both keys the challenge wins; with neither the push is not ours.
+    /// </summary>
+    public void OnNotificationRecieved(IReadOnlyDictionary<string, string> additionalData, string message)
+    {
+        if (additionalData.TryGetValue("challenge", out var challenger) && !string.IsNullOrEmpty(challenger))
+            ProfileManager.DownloadProfilePic(challenger, picture =>
+                SnackBarService.Show(message, "Accept", picture, _ => AcceptChallenge(challenger), null));
+        else if (additionalData.TryGetValue("accepted", out var friend) && !string.IsNullOrEmpty(friend))
+            ProfileManager.DownloadProfilePic(friend, picture =>
+                SnackBarService.Show(message, "Play Now", picture, _ => PlayAcceptedChallenge(), null));
+    }
+
+    void AcceptChallenge(string challengerId)
+    {
+        if (!CanLeaveForFriendMatch()) return;
+        HostPrivately(challengerId);
+    }
+
+    void PlayAcceptedChallenge()
+    {
+        if (!CanLeaveForFriendMatch()) return;
+        JoinPrivately(PRIVATE_PREFIX + ProfileManager.GetUserId());
+    }
+
+    // A match under way is not dropped for a challenge; from the menu the panels give way to the search.
+    bool CanLeaveForFriendMatch()
+    {
+        if (IsDestroyed) return false;
+        if (GlobalData.isInGamePlay || GlobalData.isGameOver)
+        {
+            DevLog.Write("Challenge left for later: a match is on");
+            return false;
+        }
+        if (ProfileManager.Instance is { IsOpen: true } panel) panel.Close();
+        GameManager.Instance?.DoPlayWithFriends();
+        return true;
+    }
+
+    /// <summary>In the challenger's room, the one who accepted tells the challenger to come.</summary>
+    void SendAcceptance()
+    {
+        if (string.IsNullOrEmpty(userId)) return;
+        PushNotification.SendNotification(userId, "accepted", ProfileManager.GetUserId(),
+            ProfileManager.GetName() + " has accepted your challenge! Play Now!", _ => { });
+    }
+}
