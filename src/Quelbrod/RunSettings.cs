@@ -24,7 +24,8 @@ internal sealed record RunSettings(
     SocialClientOptions Social,
     PagesOptions Pages,
     GameServicesIds Games,
-    CrossPromotionSettings? CrossPromotion = null)
+    CrossPromotionSettings? CrossPromotion = null,
+    Quelbrod.Game.Autoplay.AutoplayAccount? AutoplayAccount = null)
 {
     /// <summary>Merges the settings (which already hold the command line's values); throws naming a bad setting.</summary>
     public static RunSettings Resolve(LaunchOptions options, IConfiguration config)
@@ -38,6 +39,7 @@ internal sealed record RunSettings(
         var pages = AppSettings.Bind<PagesOptions>(config, PagesOptions.Section);
         var promotion = AppSettings.Bind<CrossPromotionOptions>(config, CrossPromotionOptions.Section);
         var games = AppSettings.Bind<GameServicesOptions>(config, GameServicesOptions.Section);
+        var autoplay = AppSettings.Bind<AutoplayOptions>(config, AutoplayOptions.Section);
         realtime.ServerUrl = server.Url;
 
         var dataDir = string.IsNullOrWhiteSpace(game.DataDir) ? DataFolder.Default() : Path.GetFullPath(game.DataDir);
@@ -61,6 +63,9 @@ internal sealed record RunSettings(
             pages,
             games.Ids(),
             promotion.AppId.Length == 0 ? null
-                : new CrossPromotionSettings { BackendHost = promotion.BackendHost, AppId = promotion.AppId, AccessKey = promotion.AccessKey, Ffmpeg = promotion.Ffmpeg });
+                : new CrossPromotionSettings { BackendHost = promotion.BackendHost, AppId = promotion.AppId, AccessKey = promotion.AccessKey, Ffmpeg = promotion.Ffmpeg },
+            options.Autoplay is "challenge" or "accept" && autoplay.UserName.Length > 0
+                ? new Quelbrod.Game.Autoplay.AutoplayAccount(autoplay.UserName, autoplay.Password)
+                : null);
     }
 }

@@ -53,7 +53,7 @@ internal static class Runner
             else
                 GameScene.Install(host, new GameLaunch(settings.Seed, options.Autoplay,
                     options.SummaryPath != null ? Path.GetFullPath(options.SummaryPath) : null, settings.ServerUrl, settings.DataDir,
-                    settings.TotalSteps, services));
+                    settings.TotalSteps, services, settings.AutoplayAccount));
             if (host.CurrentScene < 0) host.LoadSceneNow(0);
 
             var loop = new LoopOptions
@@ -61,7 +61,7 @@ internal static class Runner
                 // Headless there is no real frame time worth having: step like a 60 Hz display.
                 FixedDt = options.FixedDt ?? (options.Headless ? 1f / 60f : null),
                 MaxFrames = options.Frames,
-                RealTime = options.Autoplay == "online",
+                RealTime = options.Autoplay is "online" or "challenge" or "accept",
                 // An unattended offline match in a window need not be watched frame by frame.
                 RenderEvery = options.Autoplay == "offline" && options.FixedDt != null && !options.Headless ? 10 : 1,
                 ScreenshotPath = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null,

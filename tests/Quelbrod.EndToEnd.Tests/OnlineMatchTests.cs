@@ -77,7 +77,7 @@ public class OnlineMatchTests
         }
     }
 
-    static bool WaitFor(Func<bool> condition, int seconds)
+    internal static bool WaitFor(Func<bool> condition, int seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
@@ -88,7 +88,7 @@ public class OnlineMatchTests
         return condition();
     }
 
-    static string Tail(string log) => string.Join('\n', log.Split('\n').TakeLast(40));
+    internal static string Tail(string log) => string.Join('\n', log.Split('\n').TakeLast(40));
 
     static int FreePort()
     {
@@ -98,7 +98,7 @@ public class OnlineMatchTests
     }
 
     /// <summary>The built server on a free loopback port, up once /health answers.</summary>
-    sealed class ServerProcess : IDisposable
+    internal sealed class ServerProcess : IDisposable
     {
         readonly Process process;
         public string Url { get; }

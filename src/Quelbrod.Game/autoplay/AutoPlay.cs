@@ -8,7 +8,7 @@ namespace Quelbrod.Game.Autoplay;
 /// Plays the local player through the same paths a person uses: it taps buttons and drags over the board by
 /// feeding the pointer, and types its name as keyboard text. It quits the game once the game-over page is up.
 /// </summary>
-public sealed class AutoPlay : Behaviour
+public sealed partial class AutoPlay : Behaviour
 {
     public static AutoPlay? Instance;
 
@@ -30,6 +30,8 @@ public sealed class AutoPlay : Behaviour
         Input.devicePointerIgnored = true;
         var a = go.AddComponent<AutoPlay>();
         a.playButton = launch.Autoplay == "online" ? "PlayOnline" : "PlayOffline";
+        a.friendMode = launch.Autoplay is "challenge" or "accept" ? launch.Autoplay : null;
+        a.account = launch.AutoplayAccount;
         a.playerName = "Auto" + launch.Seed;
         Instance = a;
     }
@@ -66,6 +68,7 @@ public sealed class AutoPlay : Behaviour
         }
         if (!GlobalData.isInGamePlay && !GlobalData.isGameOver)
         {
+            if (friendMode != null) { DecideFriendMatch(); return; }
             if (TapButton(playButton)) Act();
             return;
         }

@@ -7,7 +7,7 @@ namespace Quelbrod.Game.Scene;
 /// <remarks><paramref name="TotalSteps"/> shortens the race (tests and trials); null keeps the board's own.
 /// <paramref name="Services"/> are the outside services the game runs on; null runs it offline.</remarks>
 public sealed record GameLaunch(int Seed, string? Autoplay, string? SummaryPath, string? ServerUrl, string DataDir, int? TotalSteps = null,
-    GameServices? Services = null);
+    GameServices? Services = null, Quelbrod.Game.Autoplay.AutoplayAccount? AutoplayAccount = null);
 
 /// <summary>The game's one scene: registered as scene 0 and rebuilt by every reload.</summary>
 public static class GameScene
@@ -23,6 +23,6 @@ public static class GameScene
         SceneAssets.RegisterOnce();
         host.RegisterScene(0, () => SceneBuilder.Build(host));
         host.LoadSceneNow(0);
-        if (launch.Autoplay is "offline" or "online") Autoplay.AutoPlay.Start(host, launch);
+        if (launch.Autoplay is "offline" or "online" or "challenge" or "accept") Autoplay.AutoPlay.Start(host, launch);
     }
 }

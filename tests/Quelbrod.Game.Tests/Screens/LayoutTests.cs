@@ -145,6 +145,59 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void Profile_friends_error_and_sign_in_views_lay_out(int width, int height)
+    {
+        var network = new Social.ScriptedSocialNetwork
+        {
+            IsLoggedIn = true,
+            FriendsAnswer = """{"data":[{"name":"Somebody With A Long Name","id":"2"},{"name":"Bo","id":"3"},{"name":"Cy","id":"4"},{"name":"Dee","id":"5"},{"name":"Eve","id":"6"},{"name":"Flo","id":"7"},{"name":"Gus","id":"8"}]}""",
+        };
+        using var w = World(width, height, new GameServices { Social = network, Backend = new Social.ScriptedBackend() });
+        var pm = ProfileManager.Instance!;
+
+        ProfileManager.ShowProfile(null);
+        pm.profileNameInput.text = "Edited Name";
+        w.Seconds(0.5f);
+        Check(pm.profileSection, "profile", "FacebookButton", "FriendsButton", "Save", "CloseProfile", "StarInfo", "InputField", "Title");
+
+        ProfileManager.ShowFriends();
+        w.Seconds(0.5f);
+        Check(pm.friendsSection, "friends", "CloseFriends", "Title", "ChallengeButton");
+        pm.loadedFriendList[0].ChallengeSent(ProfileManager.SENT_COLOR);
+        w.Frames(2);
+        Check(pm.friendsSection, "friends, one sent", "ChallengeButton");
+
+        network.FriendsAnswer = """{"data":[]}""";
+        pm.LoadFriends();
+        w.Frames(3);
+        Check(pm.friendsSection, "no friends", "NoFriendsFound");
+
+        network.IsLoggedIn = false;
+        ProfileManager.ShowFriends();
+        w.Seconds(0.5f);
+        Check(pm.friendsSection, "friends, signed out", "ConnectButton", "Why");
+
+        pm.ShowError(ProfileManager.CONNECT_FAILED);
+        w.Seconds(0.5f);
+        Check(pm.errorSection, "error", "Message", "ErrorOk");
+
+        var login = SocialLoginView.Instance!;
+        login.Open(new Platform.SocialLoginPrompt(ProfileManager.READ_PERMISSIONS, (_, _, _) => { }, (_, _) => { }, _ => { }));
+        login.userNameInput.text = "a_rather_long_user_name_here";
+        login.passwordInput.text = "secret";
+        w.Frames(2);
+        Check(login.canvas, "sign in", "SignInButton", "CreateAccountButton", "CancelButton", "Permissions", "UserNameInput", "PasswordInput");
+        login.ToggleCreate();
+        login.Submit();
+        login.passwordInput.text = "";
+        login.Submit();
+        w.Frames(2);
+        Check(login.canvas, "new account", "SignInButton", "CreateAccountButton", "CancelButton", "DisplayNameInput", "Message");
+    }
+
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void Leaderboard_and_achievements_lay_out_loaded_and_unreachable(int width, int height)
     {
         var games = new ScriptedGames { Board = ScriptedGames.MakeBoard(80, ownRank: 57), Achievements = ScriptedGames.MakeAchievements(unlocked: 3) };

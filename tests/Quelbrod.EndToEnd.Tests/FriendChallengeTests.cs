@@ -1,0 +1,92 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using static Quelbrod.EndToEnd.Tests.OnlineMatchTests;
+
+namespace Quelbrod.EndToEnd.Tests;
+
+/// <summary>Two games signed in as two friends: one challenges from its friends view, the other accepts, and they race.</summary>
+public class FriendChallengeTests
+{
+    [Fact]
+    public async Task A_challenge_between_two_friends_is_accepted_and_played_to_the_end_in_the_challengers_private_room()
+    {
+        using var server = ServerProcess.Start();
+        using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
+        // The friendship is made on the network, as two people would make it on the friends page.
+        var ann = await Account(http, "ann", "ann-secret-1");
+        var bob = await Account(http, "bob", "bob-secret-1");
+        await Send(http, ann.Token, "/social/friends/requests", new { userName = "bob" });
+        await Send(http, bob.Token, "/social/friends/accept", new { userName = "ann" });
+
+        using var challenger = new App();
+        using var friend = new App();
+        var summaries = new[] { Path.Combine(challenger.Folder, "s.json"), Path.Combine(friend.Folder, "s.json") };
+        Dictionary<string, string> Env(string user, string password) => new()
+        {
+            ["QUELBROD_Game__TotalSteps"] = "12",
+            ["QUELBROD_Autoplay__UserName"] = user,
+            ["QUELBROD_Autoplay__Password"] = password,
+        };
+        string[] Args(string mode, int i) => ["--headless", "--autoplay", mode, "--server", server.Url, "--seed", (21 + i).ToString(), "--summary", summaries[i]];
+
+        using var b = friend.Start(Args("accept", 1), Env("bob", "bob-secret-1"));
+        using var a = challenger.Start(Args("challenge", 0), Env("ann", "ann-secret-1"));
+
+        Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the challenger never finished\n" + Tail(challenger.ReadLog()) + "\n--- friend\n" + Tail(friend.ReadLog()));
+        Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the friend never finished\n" + Tail(friend.ReadLog()));
+        Assert.True(a.ExitCode == 0, $"challenger exited {a.ExitCode}\n{Tail(challenger.ReadLog())}");
+        Assert.True(b.ExitCode == 0, $"friend exited {b.ExitCode}\n{Tail(friend.ReadLog())}");
+
+        var annLog = challenger.ReadLog();
+        var bobLog = friend.ReadLog();
+        Assert.Contains("Autoplay: challenging bob", annLog);
+        Assert.Contains("Autoplay: Accept", bobLog);
+        Assert.Contains("Autoplay: Play Now", annLog);
+        // No random room and no bot: the match was the private one.
+        Assert.DoesNotContain("Time Out", annLog + bobLog);
+        Assert.DoesNotContain("Creating room", annLog + bobLog);
+
+        using var x = JsonDocument.Parse(File.ReadAllText(summaries[0]));
+        using var y = JsonDocument.Parse(File.ReadAllText(summaries[1]));
+        var one = x.RootElement;
+        var two = y.RootElement;
+        // The friend who accepted hosts the room and plays side +1; the challenger joins as -1.
+        Assert.Equal(-1, one.GetProperty("localSide").GetInt32());
+        Assert.Equal(1, two.GetProperty("localSide").GetInt32());
+        Assert.Equal("Multiplayer", one.GetProperty("mode").GetString());
+        Assert.Equal(one.GetProperty("winnerSide").GetInt32(), two.GetProperty("winnerSide").GetInt32());
+        Assert.Equal(one.GetProperty("trails").GetRawText(), two.GetProperty("trails").GetRawText());
+        Assert.True(one.GetProperty("callsSent").GetInt32() > 0 && one.GetProperty("callsReceived").GetInt32() > 0);
+
+        // Each game learnt its player's identity from the network and kept the picture.
+        Assert.True(File.Exists(Path.Combine(challenger.DataDir, "profile_pic.png")));
+        Assert.True(File.Exists(Path.Combine(friend.DataDir, "profile_pic.png")));
+        Assert.Equal(ann.Id, StoredString(challenger, "profileManager.userId"));
+        Assert.Equal(bob.Id, StoredString(friend, "profileManager.userId"));
+    }
+
+    sealed record Signed(string Token, string Id);
+
+    static async Task<Signed> Account(HttpClient http, string user, string password)
+    {
+        (await http.PostAsJsonAsync("/social/accounts", new { userName = user, password })).EnsureSuccessStatusCode();
+        var token = await http.PostAsJsonAsync("/social/token", new { userName = user, password, permissions = new[] { "public_profile", "email", "user_friends" } });
+        token.EnsureSuccessStatusCode();
+        using var doc = JsonDocument.Parse(await token.Content.ReadAsStringAsync());
+        return new Signed(doc.RootElement.GetProperty("access_token").GetString()!, doc.RootElement.GetProperty("user_id").GetString()!);
+    }
+
+    static async Task Send(HttpClient http, string token, string path, object body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        (await http.SendAsync(request)).EnsureSuccessStatusCode();
+    }
+
+    static string? StoredString(App app, string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(app.DataDir, "store.json")));
+        return doc.RootElement.GetProperty("strings").TryGetProperty(key, out var v) ? v.GetString() : null;
+    }
+}

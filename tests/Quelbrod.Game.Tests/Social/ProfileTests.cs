@@ -1,0 +1,187 @@
+using System.Numerics;
+using Quelbrod.Engine.Rendering;
+using Quelbrod.Game.Social;
+using Quelbrod.Game.Ui;
+
+namespace Quelbrod.Game.Tests.Social;
+
+/// <summary>The player's name, the profile panel and the social sign-in through the in-window dialog.</summary>
+public class ProfileTests
+{
+    [Theory]
+    [InlineData(null, false, "Player")]
+    [InlineData("", true, "Player")]
+    [InlineData("Ann", true, "Ann")]
+    public void The_name_defaults_to_Player_until_a_non_empty_one_is_saved(string? saved, bool hasName, string shown)
+    {
+        using var w = new SocialWorld();
+        if (saved != null)
+        {
+            ProfileManager.ShowEnterName(_ => { });
+            w.Pm.nameInput.text = saved;
+            w.Pm.SetName();
+        }
+        Assert.Equal(hasName, ProfileManager.HasName());
+        Assert.Equal(shown, ProfileManager.GetName());
+    }
+
+    [Fact]
+    public void The_enter_name_view_answers_once_false_on_close_true_on_save_and_its_close_hides_the_panel()
+    {
+        using var w = new SocialWorld();
+        var answers = new List<bool>();
+        ProfileManager.ShowEnterName(answers.Add);
+        w.Seconds(0.3f);
+        Assert.Equal(w.Pm.enterNameSection, w.Pm.openedSection);
+        Assert.Equal(Vector3.One, w.Pm.enterNameSection.Transform.LocalScale);
+        w.Pm.CloseEnterNameSection();
+        w.Pm.CloseEnterNameSection();
+        Assert.Equal([false], answers);
+        w.Seconds(0.3f);
+        Assert.False(w.Pm.IsOpen);
+
+        ProfileManager.ShowEnterName(answers.Add);
+        w.Pm.SetName();
+        w.Pm.CloseEnterNameSection();
+        Assert.Equal([false, true], answers);
+    }
+
+    [Fact]
+    public void The_profile_view_shows_Save_only_after_an_edit_and_saving_tells_the_cards()
+    {
+        using var w = new SocialWorld();
+        ProfileManager.SetName("Ann");
+        var updates = new List<string>();
+        ProfileManager.OnProfileUpdate += i => updates.Add(i.Name);
+        bool? answered = null;
+        ProfileManager.ShowProfile(ok => answered = ok);
+        w.Seconds(0.3f);
+        Assert.Equal("Ann", w.Pm.profileNameInput.text);
+        Assert.Equal("Connect", w.Pm.facebookButtonText.text);
+        Assert.False(w.Pm.saveButton.ActiveSelf);
+        w.Pm.profileNameInput.text = "Annie";
+        Assert.True(w.Pm.saveButton.ActiveSelf);
+        w.Pm.SaveProfile();
+        Assert.True(answered);
+        Assert.Equal("Annie", ProfileManager.GetName());
+        Assert.Contains("Annie", updates);
+    }
+
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("wrong password")]
+    public void A_sign_in_that_is_cancelled_or_refused_shows_the_error_and_stores_nothing(string how)
+    {
+        using var w = new SocialWorld();
+        ProfileManager.ShowProfile(null);
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Frames();
+        Assert.True(w.Login.IsOpen);
+        Assert.Contains("user_friends", w.Login.permissions.text);
+        if (how == "cancel") w.Login.Cancel();
+        else
+        {
+            w.Login.userNameInput.text = "ann";
+            w.Login.passwordInput.text = "nope";
+            w.Login.Submit();
+        }
+        w.Frames(3);
+        Assert.False(w.Login.IsOpen);
+        Assert.Equal(w.Pm.errorSection, w.Pm.openedSection);
+        Assert.Equal("Failed to connect to Facebook!", w.Pm.errorMessage.text);
+        Assert.Equal("", ProfileManager.GetUserId());
+        Assert.Empty(w.Push.Registered);
+    }
+
+    [Fact]
+    public void Signing_in_stores_the_identity_registers_the_push_id_saves_the_picture_and_sends_the_record()
+    {
+        using var w = new SocialWorld();
+        ProfileManager.ShowProfile(null);
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Frames();
+        w.Login.userNameInput.text = "ann";
+        w.Login.passwordInput.text = "secret";
+        Assert.Equal("******", w.Login.passwordDots.text);
+        w.Login.Submit();
+        w.Frames(4);
+
+        Assert.Equal("Log Out", w.Pm.facebookButtonText.text);
+        Assert.Equal("Ann Example", ProfileManager.GetName());
+        Assert.Equal("ann@example.com", ProfileManager.GetEmail());
+        Assert.Equal("1001", ProfileManager.GetUserId());
+        Assert.Equal(["1001"], w.Push.Registered);
+        Assert.Equal("com.zentrovi.quelbrod", w.Push.BuildId);
+        Assert.Contains("me/picture?type=square&height=128&width=128", w.Network.Paths);
+
+        var file = Path.Combine(w.DataDir, "profile_pic.png");
+        Assert.True(File.Exists(file));
+        var kept = PngFile.Decode(File.ReadAllBytes(file), "kept");
+        Assert.Equal(ProfileManager.GetProfileTexure()!.Pixels, kept.Pixels);
+        var record = Assert.Single(w.Backend.Updates);
+        Assert.Equal("1001", record.FbId);
+        Assert.Equal(File.ReadAllBytes(file), record.Png);
+
+        // Signing out says so at once and keeps the identity and the picture.
+        var picture = ProfileManager.GetProfileTexure();
+        w.Pm.ConnectOrLogOutToFacebook();
+        Assert.Equal("Connect", w.Pm.facebookButtonText.text);
+        Assert.False(w.Network.IsLoggedIn);
+        Assert.Equal("Ann Example", ProfileManager.GetName());
+        Assert.Equal("1001", ProfileManager.GetUserId());
+        Assert.Same(picture, ProfileManager.GetProfileTexure());
+    }
+
+    [Fact]
+    public void A_new_start_signed_out_shows_the_kept_picture_and_a_signed_in_one_registers_its_id()
+    {
+        var picture = ScriptedSocialNetwork.Picture("kept");
+        void Keep(string dir) => File.WriteAllBytes(Path.Combine(dir, "profile_pic.png"), PngFile.Encode(picture));
+        using (var w = new SocialWorld(beforeStart: Keep))
+            Assert.Equal(picture.Pixels, ProfileManager.GetProfileTexure()!.Pixels);
+
+        using (var w = new SocialWorld(signedIn: true))
+        {
+            w.Frames(2);
+            Assert.Contains("1001", w.Push.Registered);
+            Assert.Equal("Ann Example", ProfileManager.GetName());
+        }
+
+        // No file: the default picture, and the reason in the log.
+        using (var w = new SocialWorld())
+        {
+            Assert.Same(ProfileManager.Instance!.defaultProfilePicTexture, ProfileManager.GetProfileTexure());
+            Assert.Contains(w.Log, l => l.StartsWith("Error while loading profile pic: ", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void The_backend_lookup_answers_nothing_on_failure_and_the_default_picture_when_only_the_picture_fails()
+    {
+        using var w = new SocialWorld();
+        var answers = new List<Dictionary<string, object>?>();
+        ProfileManager.GetInfoFromServer("7", answers.Add);
+        w.Frames(2);
+        Assert.Null(Assert.Single(answers));
+
+        w.Backend.User = new Platform.BackendUser("Bob", "", "7", "http://pictures/7");
+        w.Backend.PictureFails = true;
+        ProfileManager.GetInfoFromServer("7", answers.Add);
+        w.Frames(3);
+        var found = answers[1]!;
+        Assert.Equal("Bob", found["name"]);
+        Assert.Equal("7", found["fbId"]);
+        Assert.Same(w.Pm.defaultProfilePicTexture, found["profilePicTexture"]);
+    }
+
+    [Fact]
+    public void A_picture_survives_the_png_file_and_a_damaged_file_is_refused_with_a_reason()
+    {
+        var t = new Texture("t", 3, 2);
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = (byte)(255 - i * 9);
+        var bytes = PngFile.Encode(t);
+        Assert.Equal(t.Pixels, PngFile.Decode(bytes, "back").Pixels);
+        Assert.Throws<InvalidDataException>(() => PngFile.Decode(bytes[..40], "cut"));
+        Assert.Throws<InvalidDataException>(() => PngFile.Decode([1, 2, 3], "junk"));
+    }
+}
