@@ -13,11 +13,14 @@ public class FriendChallengeTests
     {
         using var server = ServerProcess.Start();
         using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
-        // The friendship is made on the network, as two people would make it on the friends page.
-        var ann = await Account(http, "ann", "ann-secret-1");
-        var bob = await Account(http, "bob", "bob-secret-1");
-        await Send(http, ann.Token, "/social/friends/requests", new { userName = "bob" });
-        await Send(http, bob.Token, "/social/friends/accept", new { userName = "ann" });
+        // The friendship is made on the network, as two people would make it on the friends page. The server's
+        // database outlives one run, so the names are new each time.
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        string annName = "ann-" + tag, bobName = "bob-" + tag;
+        var ann = await Account(http, annName, "ann-secret-1");
+        var bob = await Account(http, bobName, "bob-secret-1");
+        await Send(http, ann.Token, "/social/friends/requests", new { userName = bobName });
+        await Send(http, bob.Token, "/social/friends/accept", new { userName = annName });
 
         using var challenger = new App();
         using var friend = new App();
@@ -30,8 +33,8 @@ public class FriendChallengeTests
         };
         string[] Args(string mode, int i) => ["--headless", "--autoplay", mode, "--server", server.Url, "--seed", (21 + i).ToString(), "--summary", summaries[i]];
 
-        using var b = friend.Start(Args("accept", 1), Env("bob", "bob-secret-1"));
-        using var a = challenger.Start(Args("challenge", 0), Env("ann", "ann-secret-1"));
+        using var b = friend.Start(Args("accept", 1), Env(bobName, "bob-secret-1"));
+        using var a = challenger.Start(Args("challenge", 0), Env(annName, "ann-secret-1"));
 
         Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the challenger never finished\n" + Tail(challenger.ReadLog()) + "\n--- friend\n" + Tail(friend.ReadLog()));
         Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the friend never finished\n" + Tail(friend.ReadLog()));
@@ -40,7 +43,7 @@ public class FriendChallengeTests
 
         var annLog = challenger.ReadLog();
         var bobLog = friend.ReadLog();
-        Assert.Contains("Autoplay: challenging bob", annLog);
+        Assert.Contains("Autoplay: challenging " + bobName, annLog);
         Assert.Contains("Autoplay: Accept", bobLog);
         Assert.Contains("Autoplay: Play Now", annLog);
         // No random room and no bot: the match was the private one.

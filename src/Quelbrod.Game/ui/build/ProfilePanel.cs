@@ -194,7 +194,8 @@ internal static class ProfilePanel
 
         var button = Kit.Node("ChallengeButton", row.GameObject, new Vector2(1, 0.5f), new Vector2(250, 120), new Vector2(-145, 0));
         var face = Kit.Image(Kit.Stretched("Image", button.GameObject).GameObject, Theme.Orange.Face, 36, catchesPointer: true);
-        Kit.Image(Kit.Stretched("Edge", face.GameObject).GameObject, Theme.Orange.Edge, 36).outlineWidth = 5;
+        // A shade rather than a colour, so the edge goes grey with the face once sent.
+        Kit.Image(Kit.Stretched("Edge", face.GameObject).GameObject, Color.Black.WithAlpha(0.3f), 36).outlineWidth = 5;
         var text = Kit.Label("Text", button.GameObject, "Challenge", 44, Kit.Center, new Vector2(220, 100), Vector2.Zero);
         text.shadow = Theme.Orange.Edge;
         var wait = Kit.Icon("Loading", button.GameObject, Icons.Spinner, Kit.Center, new Vector2(80, 80), Vector2.Zero);
