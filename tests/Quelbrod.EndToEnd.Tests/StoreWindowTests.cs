@@ -130,6 +130,11 @@ public sealed class StoreWindowTests
             Assert.True(driver.Until(() => StoreManager.IsPurchased("char1"), 10), "the sandbox store never started");
             driver.Seconds(0.5f);
             driver.Shot(Path.Combine(shots, "menu-540x960.png"));
+            driver.Tap("Settings");
+            driver.Seconds(1);
+            driver.Shot(Path.Combine(shots, "settings-540x960.png"));
+            driver.Tap("SettingsBack");
+            driver.Seconds(1);
 
             driver.Tap("FreeGiftButton");
             Assert.True(driver.Until(() => UIFreeGift.Instance.IsAlive() && !UI.Instance!.isLoading, 5), "the gift page never opened");

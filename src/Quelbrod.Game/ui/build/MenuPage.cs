@@ -52,19 +52,20 @@ internal static class MenuPage
         var settingsGroup = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(-600, -380));
         menu.settingsMoreButton = settingsGroup.GameObject;
         var settings = SlideContent(settingsGroup);
-        var sound = Kit.Button("Sound", settings.GameObject, "SOUND: ON", Theme.Blue, Kit.Center, new Vector2(820, 170), new Vector2(0, 220), buttons.ToggleSound, 66, Icons.SoundOn);
+        var sound = Kit.Button("Sound", settings.GameObject, "SOUND: ON", Theme.Blue, Kit.Center, new Vector2(820, 150), new Vector2(0, 270), buttons.ToggleSound, 66, Icons.SoundOn);
         sound.GameObject.AddComponent<SoundLabel>().label = sound.GameObject.Find("Face/Label")!.GetRequired<Text>();
         var soundIcon = settings.GameObject.AddComponent<UISound>();
         soundIcon.soundOnSprite = Icons.SoundOn;
         soundIcon.soundOffSprite = Icons.SoundOff;
         soundIcon.soundImage = sound.GameObject.Find("Face/Icon")!.GetComponent<Image>();
         var info = InfoPanel(page);
-        Kit.Button("HowToPlay", settings.GameObject, "HOW TO PLAY", Theme.Purple, Kit.Center, new Vector2(820, 170), new Vector2(0, 20), () =>
+        Kit.Button("HowToPlay", settings.GameObject, "HOW TO PLAY", Theme.Purple, Kit.Center, new Vector2(820, 150), new Vector2(0, 95), () =>
         {
             buttons.PlayButtonSound();
             info.SetActive(true);
         }, 66);
-        Kit.Button("SettingsBack", settings.GameObject, "BACK", Theme.Slate, Kit.Center, new Vector2(820, 170), new Vector2(0, -180), menu.ToggleSettingsButton, 66);
+        Kit.Button("Rate", settings.GameObject, "RATE US", Theme.Orange, Kit.Center, new Vector2(820, 150), new Vector2(0, -80), buttons.Rate, 66);
+        Kit.Button("SettingsBack", settings.GameObject, "BACK", Theme.Slate, Kit.Center, new Vector2(820, 150), new Vector2(0, -255), menu.ToggleSettingsButton, 66);
 
         // Down by the window's whole height, however tall the window is.
         anim.Clip("HideHomeSection", _ => Widgets.MoveTo(home, new Vector2(0, -(home.Canvas?.Size.Y ?? Kit.Design.Y)), SlideIn));
