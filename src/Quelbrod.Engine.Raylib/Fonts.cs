@@ -19,33 +19,91 @@ internal sealed class Fonts : IDisposable
 
     public Fonts()
     {
-        var codepoints = Codepoints();
-        (Regular, ownsRegular) = Load("DejaVu Sans", codepoints);
-        (Bold, ownsBold) = Load("DejaVu Sans:bold", codepoints);
+        var (regular, bold) = preparing is { } job ? job.GetAwaiter().GetResult() : Rasterise();
+        preparing = null;
+        (Regular, ownsRegular) = Upload(regular);
+        (Bold, ownsBold) = Upload(bold);
         // Raylib's bitmap font runs its letters together without a little air.
         SpacingPerSize = ownsRegular ? 0f : 0.1f;
     }
 
     public Font For(bool bold) => bold ? Bold : Regular;
 
-    static (Font font, bool owned) Load(string pattern, int[] codepoints)
+    static Task<(Glyphs regular, Glyphs bold)>? preparing;
+
+    /// <summary>Starts finding and rasterising the fonts on a worker thread, which needs no window; the next
+    /// <see cref="Fonts"/> made takes what it made and only uploads the atlases.</summary>
+    public static void PrepareInBackground() => preparing ??= Task.Run(Rasterise);
+
+    /// <summary>A font's glyphs and its atlas with every mipmap level, in memory (raylib owns the glyph arrays);
+    /// or, with no atlas, why there is none, logged when the fonts are made.</summary>
+    sealed class Glyphs
+    {
+        public Font Font;
+        public byte[]? Atlas;
+        public int Width, Height, Levels;
+        public PixelFormat Format;
+        public string? Problem;
+    }
+
+    static (Glyphs, Glyphs) Rasterise()
+    {
+        var codepoints = Codepoints();
+        return (Rasterise("DejaVu Sans", codepoints), Rasterise("DejaVu Sans:bold", codepoints));
+    }
+
+    /// <summary>What raylib's own loading of a TTF does short of the upload, with the mipmaps made here.</summary>
+    static unsafe Glyphs Rasterise(string pattern, int[] codepoints)
     {
         var path = Find(pattern);
-        if (path == null)
+        if (path == null) return new Glyphs { Problem = $"No TTF font found for '{pattern}'; using raylib's built-in font" };
+        var file = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return new Glyphs { Problem = $"Could not load the font {path}; using raylib's built-in font" };
+        const int padding = 4; // raylib's own for TTF fonts
+        Rectangle* recs;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
+        // Text baked into images draws from each glyph's own picture: the atlas's cut-out, as raylib keeps it.
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            DevLog.Write($"No TTF font found for '{pattern}'; using raylib's built-in font");
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        int channels = GetPixelDataSize(1, 1, atlas.Format);
+        var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels, out int count);
+        var result = new Glyphs
+        {
+            Font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = padding, Recs = recs, Glyphs = glyphs },
+            Atlas = levels,
+            Width = atlas.Width,
+            Height = atlas.Height,
+            Levels = count,
+            Format = atlas.Format,
+        };
+        UnloadImage(atlas);
+        return result;
+    }
+
+    static unsafe (Font font, bool owned) Upload(Glyphs glyphs)
+    {
+        if (glyphs.Atlas == null)
+        {
+            DevLog.Write(glyphs.Problem!);
             return (GetFontDefault(), false);
         }
-        var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        var font = glyphs.Font;
+        fixed (byte* p = glyphs.Atlas)
+            font.Texture = LoadTextureFromImage(new Image { Data = p, Width = glyphs.Width, Height = glyphs.Height, Mipmaps = glyphs.Levels, Format = glyphs.Format });
+        if (font.Texture.Id == 0)
         {
-            DevLog.Write($"Could not load the font {path}; using raylib's built-in font");
+            DevLog.Write("Could not upload a font atlas; using raylib's built-in font");
+            UnloadFont(font);
             return (GetFontDefault(), false);
         }
-        var tex = font.Texture;
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        font.Texture = tex;
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
     }
 

@@ -82,24 +82,22 @@ internal sealed class GpuCache : IDisposable
     static unsafe Texture2D Upload(ETexture source)
     {
         Texture2D tex;
-        fixed (byte* p = source.Pixels)
+        int levels = 1;
+        // Smooth textures go up with their mipmaps made here: cheaper than the driver's own the first times.
+        var pixels = source.Smooth ? MipChain.Build(source.Pixels, source.Width, source.Height, 4, out levels) : source.Pixels;
+        fixed (byte* p = pixels)
         {
             var image = new Image
             {
                 Data = p,
                 Width = source.Width,
                 Height = source.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = LoadTextureFromImage(image);
         }
-        if (source.Smooth)
-        {
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else SetTextureFilter(tex, TextureFilter.Point);
+        SetTextureFilter(tex, source.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

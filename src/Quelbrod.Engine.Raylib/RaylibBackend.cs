@@ -42,6 +42,10 @@ public sealed class RaylibBackend : IBackend
         audio = RaylibAudioDevice.TryOpen();
     }
 
+    /// <summary>Starts the window's work that needs no window (the fonts) on a worker thread, so it overlaps
+    /// with whatever the launch does before the window opens.</summary>
+    public static void PrepareInBackground() => Fonts.PrepareInBackground();
+
     public bool IsHeadless => false;
 
     /// <summary>The sound output to give the host: the device when one is ready, silence otherwise.</summary>

@@ -23,6 +23,10 @@ internal static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return ExitOk;
         }
+        // The scene's pictures and sounds are painted while the settings are read and the window opens.
+        if (!options.Demo) Quelbrod.Game.Scene.GameScene.PrepareContent();
+        Quelbrod.Engine.Physics.PhysicsWorld.WarmupInBackground();
+        if (!options.Headless) Quelbrod.Engine.Raylib.RaylibBackend.PrepareInBackground();
 
         RunSettings settings;
         try

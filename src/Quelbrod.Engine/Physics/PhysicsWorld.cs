@@ -15,7 +15,8 @@ namespace Quelbrod.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    static bool warmedUp;
+    // Once per process; a second caller waits for a warm-up already running on another thread.
+    static readonly Lazy<bool> warmedUp = new(RunWarmup);
 
     readonly EngineHost host;
     readonly World world;
@@ -29,9 +30,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(EngineHost host)
     {
         this.host = host;
+        // Warmed up before this world is made, so its bodies' ids follow the same ids whichever thread warmed up.
+        Warmup();
         world = CreateWorld();
         world.BroadPhaseFilter = new LayerFilter(this);
-        Warmup();
     }
 
     /// <summary>Gravity in world units per second squared; (0, -9.81, 0) by default.</summary>
@@ -77,10 +79,13 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Steps a throwaway world once per process, so the first real steps are not slow (JIT and pools).</summary>
-    public static void Warmup()
+    public static void Warmup() => _ = warmedUp.Value;
+
+    /// <summary>Starts the warm-up on a worker thread, so a launch can do other work meanwhile; the first world waits for it.</summary>
+    public static void WarmupInBackground() => Task.Run(Warmup);
+
+    static bool RunWarmup()
     {
-        if (warmedUp) return;
-        warmedUp = true;
         using var w = CreateWorld();
         var floor = w.CreateRigidBody();
         floor.AddShape(new BoxShape(10, 1, 10));
@@ -103,6 +108,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var floorShape = floor.Shapes[0];
             NarrowPhase.Overlap(probe, floorShape, id, id, origin, at);
         }
+        return true;
     }
 
     static World CreateWorld() => new()

@@ -15,9 +15,19 @@ public static class GameScene
     /// <summary>The launch of the running process; the scene reads it on every reload.</summary>
     public static GameLaunch? Launch { get; private set; }
 
+    static Task? preparing;
+
+    /// <summary>
+    /// Starts painting the procedural textures and sounds on a worker thread, so a launch need not wait for them
+    /// once the window is open. <see cref="Install"/> waits for it; call this before anything else in the scene runs.
+    /// </summary>
+    public static void PrepareContent() => preparing ??= Task.Run(Content.Assets.Prepare);
+
     public static void Install(EngineHost host, GameLaunch launch)
     {
         Launch = launch;
+        // The caches it fills are not shared safely: nothing in the scene may touch them before it is done.
+        preparing?.GetAwaiter().GetResult();
         ProcessState.Reset(launch.Services);
         if (launch.SummaryPath is { } summary) Autoplay.MatchSummary.Install(summary);
         SceneAssets.RegisterOnce();

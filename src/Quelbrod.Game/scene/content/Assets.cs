@@ -18,4 +18,14 @@ internal static class Assets
         RandomUser.botUserTexture ??= Pictures.Bot;
         RandomUser.defaultUserTexture ??= Pictures.DefaultUser;
     }
+
+    /// <summary>Paints the board themes, the stock pictures and every sound into their caches. Touches no engine
+    /// host, so it may run on a worker thread while the window opens; nothing else may use those caches meanwhile.</summary>
+    public static void Prepare()
+    {
+        _ = BoardThemes.Properties;
+        _ = Pictures.Bot;
+        _ = Pictures.DefaultUser;
+        foreach (var slot in Sounds.Slots.ToArray()) Sounds.Make(slot);
+    }
 }
