@@ -7,6 +7,7 @@ using Quelbrod.Game.Store;
 using Quelbrod.Game.Tests.Ads;
 using Quelbrod.Game.Tests.Match;
 using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Pages;
 
 namespace Quelbrod.Game.Tests.CrossPromo;
 
@@ -38,10 +39,10 @@ public sealed class CrossPromotionTests
             World.Frames(3);
         }
 
-        public void GameOver()
+        public void GameOver(bool won = true)
         {
             World.SetUpFigures();
-            GameManager.Instance!.DoGameOver(false);
+            GameManager.Instance!.DoGameOver(won);
             World.Seconds(1);
         }
 
@@ -178,6 +179,22 @@ public sealed class CrossPromotionTests
         w.GameOver();
         Assert.True(w.Panel.IsShowing);
         Assert.Equal("still", w.Panel.thumbnail.texture!.Name);
+        Assert.Single(w.Reports("impression"));
+    }
+
+    [Fact]
+    public void ARevivesOffer_KeepsThePromotionBack_UntilItIsSkipped()
+    {
+        using var w = new PromoWorld(FakePromotionBackend.List(("A", true)));
+        w.Start();
+        w.GameOver(won: false);
+        var revive = UIGameOver.Instance!.revivePanel!;
+        Assert.True(revive.ActiveSelf, "a lost match with a video ready offers the revive");
+        Assert.False(w.Panel.IsShowing);
+        Assert.Empty(w.Reports("impression"));
+        revive.GetComponent<UIRevive>()!.Close();
+        w.World.Frames(2);
+        Assert.True(w.Panel.IsShowing);
         Assert.Single(w.Reports("impression"));
     }
 

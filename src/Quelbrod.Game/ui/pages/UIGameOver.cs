@@ -83,7 +83,8 @@ public sealed class UIGameOver : Behaviour
         if (RateService.Instance.IsAlive() && RateService.Instance!.IsToShowDailyRating()) RateService.Instance.ShowRatingPopUp();
         else AdService.Instance?.CheckToShowFullScreenAd();
         AdService.ShowBanner();
-        CrossPromotion.ShowThumbnail();
+        // The promotion lies over the page; it waits until a revive offer is over, which calls this again.
+        if (revivePanel is not { ActiveSelf: true }) CrossPromotion.ShowThumbnail();
     }
 
     public void WinParticle()
