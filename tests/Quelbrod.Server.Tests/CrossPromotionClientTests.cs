@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Text.Json;
 using Quelbrod.Game.CrossPromo;
 using Quelbrod.Server.Tests.Support;
@@ -41,6 +42,34 @@ public sealed class CrossPromotionClientTests(SqliteFixture fixture) : IClassFix
         var missing = await client.DownloadAsync(fixture.Address + "v1/Crosspromotion/video/nothing.mp4");
         Assert.Null(missing.Body);
         Assert.NotNull(missing.Error);
+    }
+
+    sealed class Recorder(HttpStatusCode status) : HttpMessageHandler
+    {
+        public readonly List<(HttpMethod Method, string? ContentType, string Body)> Seen = [];
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            Seen.Add((request.Method, request.Content?.Headers.ContentType?.ToString(),
+                request.Content is null ? "" : await request.Content.ReadAsStringAsync(ct)));
+            return new HttpResponseMessage(status) { Content = new StringContent("body") };
+        }
+    }
+
+    [Fact]
+    public async Task EveryRequest_SaysItIsJson_AReportGoesAsWritten_AndAnErrorStatusNeverCountsAsABody()
+    {
+        var ok = new Recorder(HttpStatusCode.OK);
+        var client = new CrossPromotionHttpClient(new HttpClient(ok), "https://promo.test", App, Key, new NoApps());
+        var body = CrossPromotionHttpService.Body(App, "tiny-garden");
+        Assert.Equal(("body", null), ((await client.GetAsync("https://promo.test/list")).Body, (await client.PostAsync("https://promo.test/click", body)).Error));
+        Assert.Equal([(HttpMethod.Get, "application/json", ""), (HttpMethod.Post, "application/json", body)], ok.Seen);
+
+        var failing = new CrossPromotionHttpClient(new HttpClient(new Recorder(HttpStatusCode.InternalServerError)), "https://promo.test", App, Key, new NoApps());
+        foreach (var answer in new[] { await failing.GetAsync("https://promo.test/list"), await failing.PostAsync("https://promo.test/click", body) })
+            Assert.Equal((null, "HTTP/1.1 500 Internal Server Error"), (answer.Body, answer.Error));
+        var video = await failing.DownloadAsync("https://promo.test/video.mp4");
+        Assert.Equal((null, "HTTP/1.1 500 Internal Server Error"), (video.Body, video.Error));
     }
 
     [Fact]
