@@ -1,0 +1,176 @@
+using System.Numerics;
+using Quelbrod.Engine;
+using Quelbrod.Engine.Raylib;
+using Quelbrod.Engine.Storage;
+using Quelbrod.Engine.UI;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Platform;
+using Quelbrod.Game.Scene;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Pages;
+using Quelbrod.Server;
+using Quelbrod.Services;
+using Quelbrod.Services.Games;
+
+namespace Quelbrod.EndToEnd.Tests;
+
+/// <summary>A player wins a match in a window and finds themself on the server's leaderboard, shares the game-over
+/// screen into the pictures folder, looks at the achievements, and is told plainly when the server is gone.</summary>
+public sealed class GamesWindowTests
+{
+    const float Dt = 1f / 60f;
+
+    // The server's own account settings.
+    static readonly GameServicesIds Ids = new("CgkIquelbrodEAIQAA", new Dictionary<int, string>
+    {
+        [5] = "CgkIquelbrodEAIQAQ", [50] = "CgkIquelbrodEAIQAg", [75] = "CgkIquelbrodEAIQAw", [100] = "CgkIquelbrodEAIQBA",
+        [200] = "CgkIquelbrodEAIQBQ", [500] = "CgkIquelbrodEAIQBg", [1000] = "CgkIquelbrodEAIQBw",
+    });
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(360, 800)]
+    public async Task After_a_win_the_leaderboard_lists_the_player_and_the_share_lands_in_the_pictures_folder(int width, int height)
+    {
+        using var app = new App();
+        await using var server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", Path.Combine(app.Folder, "server"));
+        var store = new KeyValueStore(Path.Combine(app.DataDir, "store.json"));
+        store.SetString("pro_mng_p_name", "Winnie");
+        var log = new List<string>();
+        var pictures = Path.Combine(app.Folder, "pictures");
+        var services = new GameServices().AddGames(server.Address.ToString(), app.DataDir, Ids, line => { lock (log) log.Add(line); });
+        // No opener here: the file is saved and named, and nothing pops up on the test's display.
+        services = services with { Native = new DesktopNativePlugin(pictures, opener: null, line => { lock (log) log.Add(line); }) };
+
+        using var host = new EngineHost(11) { Store = store };
+        using var window = new RaylibBackend("Quelbrod game services test", width, height);
+        host.ScreenCapture = window.CaptureScreen;
+        var shots = Path.Combine(app.Folder, "shots");
+        Directory.CreateDirectory(shots);
+        Input.devicePointerIgnored = true;
+        try
+        {
+            GameScene.Install(host, new GameLaunch(11, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 30, Services: services));
+            var driver = new Driver(host, window);
+            // A first start signs in by itself.
+            Assert.True(driver.Until(() => services.Games!.IsSignedIn, 10), "the first start never signed in: " + string.Join("\n", log));
+
+            driver.Tap("PlayOffline");
+            Assert.True(driver.Until(() => Controllers.self?.playerController.currentTurn != 0, 8), "no match started");
+            Controllers.self!.playerController.selfWin = true;
+            GameManager.Instance!.DoGameOver(true);
+            Assert.True(driver.Until(() => UIGameOver.Instance.IsAlive() && !UI.Instance!.isLoading, 8), "no game-over page");
+            driver.Seconds(1);
+            driver.Tap("Submit");
+            driver.Seconds(0.6f);
+
+            driver.Tap("Leaderboard");
+            var screens = UIGamesScreens.Instance!;
+            Assert.True(driver.Until(() => screens.shownLeaderboard?.Player is { Score: 1 }, 8),
+                "the leaderboard never showed the player with one win: " + string.Join("\n", log));
+            driver.Seconds(0.5f);
+            var own = screens.ownRow;
+            Assert.Equal(("#1", "Winnie (YOU)", "1"), (own.rank.text, own.playerName.text, own.score.text));
+            Assert.Contains(screens.topRows, r => r.GameObject.ActiveInHierarchy && r.playerName.text == "Winnie (YOU)");
+            Assert.NotSame(own.defaultPicture, own.picture.texture);
+            driver.Shot(Path.Combine(shots, $"leaderboard-{width}x{height}.png"));
+
+            // Back on the game-over page, share it: granted at once on the desktop, saved, and the bar says where.
+            driver.Tap("Back");
+            driver.Seconds(0.3f);
+            Assert.False(screens.IsOpen);
+            driver.Tap("Share");
+            var folder = Path.Combine(pictures, DesktopNativePlugin.Folder);
+            Assert.True(driver.Until(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length == 1 && SnackBarService.IsShown(), 5),
+                "the screenshot was not saved: " + string.Join("\n", log));
+            var saved = Directory.GetFiles(folder, "*.png").Single();
+            var picture = Png.Read(saved);
+            Assert.Equal((width, height), (picture.Width, picture.Height));
+            Assert.True(picture.DistinctColours() > 64, "the shared screenshot looks blank");
+            Assert.Equal("Screenshot saved to " + saved, SnackBarService.Instance!.textOnlyView.text.text);
+            driver.Seconds(0.4f);
+            driver.Shot(Path.Combine(shots, $"shared-{width}x{height}.png"));
+
+            driver.Tap("Home");
+            Assert.True(driver.Until(() => UI.Instance.IsAlive() && UI.Instance!.currentActivePage?.Name == "Menu" && !Navigation.Instance!.isLoading, 5));
+            driver.Seconds(0.5f);
+            driver.Shot(Path.Combine(shots, $"menu-{width}x{height}.png"));
+            driver.Tap("Achievements");
+            Assert.True(driver.Until(() => UIGamesScreens.Instance!.shownAchievements != null, 5), "the achievements never showed");
+            driver.Seconds(0.3f);
+            Assert.Equal(7, UIGamesScreens.Instance!.achievementRows.Count(r => r.GameObject.ActiveInHierarchy && !r.unlocked));
+            driver.Shot(Path.Combine(shots, $"achievements-{width}x{height}.png"));
+
+            // The server goes away: the screen says so instead of showing nothing.
+            // Waited on here: the window draws only from this thread, which an await could leave.
+            server.StopAsync().GetAwaiter().GetResult();
+            UIGamesScreens.Instance.LoadAchievements();
+            Assert.True(driver.Until(() => UIGamesScreens.Instance.achievementsRetry.ActiveSelf, 10), "no word that the server is gone");
+            Assert.Equal(UIGamesScreens.Unreachable, UIGamesScreens.Instance.achievementsStatus.text);
+            driver.Shot(Path.Combine(shots, $"unreachable-{width}x{height}.png"));
+            Assert.Empty(host.Errors);
+            Keep(shots);
+        }
+        finally
+        {
+            Input.devicePointerIgnored = false;
+        }
+    }
+
+    static void Keep(string shots)
+    {
+        foreach (var shot in Directory.GetFiles(shots))
+        {
+            var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
+        }
+    }
+
+    /// <summary>Steps the game in the window and feeds the pointer as a hand would.</summary>
+    sealed class Driver(EngineHost host, RaylibBackend window)
+    {
+        public void Frame()
+        {
+            window.Poll(host);
+            host.Step(Dt);
+            window.Render(host);
+            host.EndFrame();
+        }
+
+        public void Seconds(float s)
+        {
+            for (int i = 0; i < (int)(s / Dt); i++) Frame();
+        }
+
+        public bool Until(Func<bool> done, float seconds)
+        {
+            for (int i = 0; i < (int)(seconds / Dt); i++)
+            {
+                if (done()) return true;
+                Frame();
+            }
+            return done();
+        }
+
+        public void Tap(string buttonName)
+        {
+            var button = host.Objects.Where(o => o.ActiveInHierarchy && o.Name == buttonName)
+                .Select(o => o.GetComponent<Button>()).OfType<Button>().LastOrDefault()
+                ?? throw new InvalidOperationException($"No active button named {buttonName}");
+            var rt = button.GameObject.GetComponent<RectTransform>()!;
+            var at = rt.WorldRect.Center * rt.Canvas!.ScaleFactor;
+            Input.FeedPointer(at, true);
+            Frame();
+            Input.FeedPointer(at, false);
+            Frame();
+        }
+
+        public void Shot(string path)
+        {
+            Frame();
+            Assert.True(window.SaveScreenshot(path), $"no screenshot at {path}");
+        }
+    }
+}
