@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Numerics;
 using Quelbrod.Engine;
 using Quelbrod.Engine.Raylib;
@@ -35,6 +36,8 @@ public sealed class GamesWindowTests
     {
         using var app = new App();
         await using var server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", Path.Combine(app.Folder, "server"));
+        // Others already on the board, all ahead of a first win: the player's place comes below the top 50.
+        await Others(server.Address, count: 52);
         var store = new KeyValueStore(Path.Combine(app.DataDir, "store.json"));
         store.SetString("pro_mng_p_name", "Winnie");
         var log = new List<string>();
@@ -71,10 +74,17 @@ public sealed class GamesWindowTests
                 "the leaderboard never showed the player with one win: " + string.Join("\n", log));
             driver.Seconds(0.5f);
             var own = screens.ownRow;
-            Assert.Equal(("#1", "Winnie (YOU)", "1"), (own.rank.text, own.playerName.text, own.score.text));
-            Assert.Contains(screens.topRows, r => r.GameObject.ActiveInHierarchy && r.playerName.text == "Winnie (YOU)");
+            Assert.Equal(("#53", "Winnie (YOU)", "1"), (own.rank.text, own.playerName.text, own.score.text));
+            Assert.Equal(50, screens.topRows.Count(r => r.GameObject.ActiveSelf));
             Assert.NotSame(own.defaultPicture, own.picture.texture);
             driver.Shot(Path.Combine(shots, $"leaderboard-{width}x{height}.png"));
+            // At the foot of the list, the places round the player's own.
+            var list = screens.listContent;
+            list.anchoredPosition = new Vector2(0, list.sizeDelta.Y - list.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.sizeDelta.Y);
+            driver.Seconds(0.3f);
+            Assert.Equal(["#51", "#52", "#53"], screens.aroundRows.Where(r => r.GameObject.ActiveSelf).Select(r => r.rank.text));
+            Assert.Equal("Winnie (YOU)", screens.aroundRows[2].playerName.text);
+            driver.Shot(Path.Combine(shots, $"leaderboard-around-{width}x{height}.png"));
 
             // Back on the game-over page, share it: granted at once on the desktop, saved, and the bar says where.
             driver.Tap("Back");
@@ -115,6 +125,29 @@ public sealed class GamesWindowTests
         finally
         {
             Input.devicePointerIgnored = false;
+        }
+    }
+
+    /// <summary>Players of other installations with 2 to 4 wins each, signed in straight to the server.</summary>
+    static async Task Others(Uri server, int count)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        var json = Quelbrod.Protocol.GameServices.GameServicesWire.Json;
+        for (int i = 0; i < count; i++)
+        {
+            string id = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()), secret = Convert.ToBase64String(Guid.NewGuid().ToByteArray()) + "-" + i.ToString("D8") + "-secret";
+            (await http.PostAsJsonAsync("/games/players", new { installationId = id, secret, name = $"Rival {i + 1}" }, json)).EnsureSuccessStatusCode();
+            int score = 2 + i % 3;
+            var reports = Enumerable.Range(0, score)
+                .Select(_ => ("/games/wins", (object)new { matchId = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) }))
+                .Append(("/games/leaderboards/" + Ids.LeaderboardId + "/scores", new { score }));
+            foreach (var (path, body) in reports)
+            {
+                using var message = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body, options: json) };
+                message.Headers.Add(Quelbrod.Protocol.GameServices.GameServicesWire.InstallationHeader, id);
+                message.Headers.Authorization = new("Bearer", secret);
+                (await http.SendAsync(message)).EnsureSuccessStatusCode();
+            }
         }
     }
 

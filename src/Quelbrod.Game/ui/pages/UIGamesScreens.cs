@@ -149,6 +149,11 @@ public sealed class UIGamesScreens : Behaviour
         ownRow.GameObject.SetActive(view?.Player != null);
         ownEmpty.GameObject.SetActive(view != null && view.Player == null);
         if (view?.Player is { } player) Fill(ownRow, player, view);
+        // The list is as long as what it shows, so it scrolls no further than its last place.
+        float bottom = listContent.Transform.Children.Select(c => c.GameObject.GetComponent<RectTransform>())
+            .Where(rt => rt != null && rt.GameObject.ActiveSelf)
+            .Select(rt => -rt!.anchoredPosition.Y + rt.sizeDelta.Y / 2).DefaultIfEmpty(0).Max();
+        listContent.sizeDelta = new Vector2(listContent.sizeDelta.X, bottom + 20);
         listContent.anchoredPosition = Vector2.Zero;
     }
 
