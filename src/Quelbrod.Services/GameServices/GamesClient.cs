@@ -61,22 +61,25 @@ public sealed class GamesClient : IGamesPlatform
         get { lock (gate) return kept.PendingWins.Count; }
     }
 
-    sealed record Kept(string Secret, List<string> PendingWins);
+    /// <summary>The id the server knows the player by (the installation's, unless that had to be given up), its secret, and wins not yet sent.</summary>
+    sealed record Kept(string Id, string Secret, List<string> PendingWins);
 
     public void SignIn(string name, Action<bool> done) => Then(async () =>
     {
-        bool ok = false;
-        try
+        var status = await TrySignIn(name);
+        if (status == HttpStatusCode.Unauthorized)
         {
-            using var response = await http.PostAsJsonAsync(new Uri(server, GameServicesWire.SignInPath),
-                new GameServicesWire.SignIn(installationId, Secret, name), GameServicesWire.Json);
-            ok = response.IsSuccessStatusCode;
-            if (!ok) log($"Game services: sign-in refused: HTTP {(int)response.StatusCode} {await Reason(response)}");
+            // The server knows this id under a secret this folder no longer has: without it the old player is out of
+            // reach, so the player starts afresh under a new id rather than never signing in again.
+            log("Game services: the server knows this player by a secret that was lost; signing in as a new player");
+            lock (gate)
+            {
+                kept = new Kept(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), NewSecret(), kept.PendingWins);
+                Save();
+            }
+            status = await TrySignIn(name);
         }
-        catch (Exception e) when (IsNetworkOrData(e))
-        {
-            log($"Game services: sign-in failed: {e.Message}");
-        }
+        bool ok = status == HttpStatusCode.OK;
         serverKnowsPlayer = ok;
         if (ok) await SendPendingWins();
         answers.Post(() =>
@@ -85,6 +88,24 @@ public sealed class GamesClient : IGamesPlatform
             done(ok);
         });
     });
+
+    async Task<HttpStatusCode?> TrySignIn(string name)
+    {
+        try
+        {
+            using var response = await http.PostAsJsonAsync(new Uri(server, GameServicesWire.SignInPath),
+                new GameServicesWire.SignIn(Id, Secret, name), GameServicesWire.Json);
+            if (!response.IsSuccessStatusCode) log($"Game services: sign-in refused: HTTP {(int)response.StatusCode} {await Reason(response)}");
+            return response.StatusCode;
+        }
+        catch (Exception e) when (IsNetworkOrData(e))
+        {
+            log($"Game services: sign-in failed: {e.Message}");
+            return null;
+        }
+    }
+
+    static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
     public void SignOut()
     {
@@ -201,7 +222,7 @@ public sealed class GamesClient : IGamesPlatform
     HttpRequestMessage Request(HttpMethod method, string relative, object? body)
     {
         var request = new HttpRequestMessage(method, new Uri(server, relative));
-        request.Headers.Add(GameServicesWire.InstallationHeader, installationId);
+        request.Headers.Add(GameServicesWire.InstallationHeader, Id);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Secret);
         // Every call the server takes a body for gets one, even an empty object.
         if (method != HttpMethod.Get) request.Content = JsonContent.Create(body ?? new { }, options: GameServicesWire.Json);
@@ -275,6 +296,11 @@ public sealed class GamesClient : IGamesPlatform
         get { lock (gate) return kept.Secret; }
     }
 
+    string Id
+    {
+        get { lock (gate) return kept.Id; }
+    }
+
     Kept Load()
     {
         try
@@ -282,7 +308,8 @@ public sealed class GamesClient : IGamesPlatform
             if (path != null && File.Exists(path))
             {
                 var read = JsonSerializer.Deserialize<Kept>(File.ReadAllText(path), GameServicesWire.Json);
-                if (read is { Secret.Length: >= 32, PendingWins: not null }) return read with { PendingWins = read.PendingWins.Where(GameServicesWire.IsHex32).ToList() };
+                if (read is { Secret.Length: >= 32, PendingWins: not null } && GameServicesWire.IsHex32(read.Id))
+                    return read with { PendingWins = read.PendingWins.Where(GameServicesWire.IsHex32).ToList() };
                 log($"Game services: {path} is damaged; a new sign-in secret is made");
             }
         }
@@ -290,7 +317,7 @@ public sealed class GamesClient : IGamesPlatform
         {
             log($"Game services: cannot read {path} ({e.Message})");
         }
-        var fresh = new Kept(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), new List<string>());
+        var fresh = new Kept(installationId, NewSecret(), new List<string>());
         kept = fresh;
         Save();
         return fresh;
