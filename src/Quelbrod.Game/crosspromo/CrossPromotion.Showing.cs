@@ -20,6 +20,7 @@ public sealed partial class CrossPromotion
     IEnumerator PlayVideo(string path)
     {
         thumbnailCanvasObj.SetActive(true);
+        FitToRoom();
         // One playback for the run: later game overs show the clip where it has got to.
         if (videoPlayer == null)
         {
@@ -109,19 +110,48 @@ public sealed partial class CrossPromotion
     /// <summary>Size of the panel on the portrait canvas: it fits the corner above the results card.</summary>
     public static readonly Vector2 PanelSize = new(224, 262);
 
+    const float MaxGrowth = 2.2f;
+
+    /// <summary>
+    /// Grows the panel into the room the window leaves round the game-over page: the strip beside the results
+    /// card in a wide window, the band above it in a tall one. At the portrait design size it keeps its corner.
+    /// </summary>
+    public void FitToRoom()
+    {
+        if (thumbnailCanvasObj.GetComponent<Canvas>() is not { } canvas) return;
+        var room = canvas.Size;
+        // The page's card is 960 wide in the middle; its stars reach 160 below the top of a 1920-high page.
+        float beside = (room.X / 2 - 480 - 30) / PanelSize.X;
+        float above = MathF.Min((146 + (room.Y - Kit.Design.Y) / 2 - 10) / PanelSize.Y, (room.X - 340) / PanelSize.X);
+        float growth = Math.Clamp(MathF.Max(beside, above), 1f, MaxGrowth);
+        Lay(thumbnailBG.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, thumbnail.GameObject.GetComponent<RectTransform>()!,
+            thumbnailGameName, growth);
+    }
+
+    // Sizes rather than a scale, so the name's letters grow with the panel.
+    static void Lay(RectTransform box, RectTransform picture, Text name, float growth)
+    {
+        box.Place(Kit.TopLeft, PanelSize * growth, new Vector2(10 + PanelSize.X * growth / 2, -14 - PanelSize.Y * growth / 2), Kit.Center);
+        picture.Place(Kit.Top, new Vector2(200, 150) * growth, new Vector2(0, -87 * growth), Kit.Center);
+        var label = name.GameObject.GetComponent<RectTransform>()!;
+        label.Place(Kit.Bottom, new Vector2(PanelSize.X - 20, 56) * growth, new Vector2(0, 36 * growth), Kit.Center);
+        name.fontSize = 34 * growth;
+    }
+
     /// <summary>Builds the panel, hidden, on its own canvas above the pages.</summary>
     internal static CrossPromotion Build(int order)
     {
         var root = new GameObject("CrossPromotion");
         var canvas = Kit.CanvasRoot("ThumbnailCanvas", order, root);
         // Top left of the page, where the game-over page keeps clear; the coins sit in the other corner.
-        var box = Kit.Node("ThumbnailCrossPromo", canvas, Kit.TopLeft, PanelSize, new Vector2(10 + PanelSize.X / 2, -14 - PanelSize.Y / 2));
+        var box = Kit.Node("ThumbnailCrossPromo", canvas);
         var bg = Kit.Stretched("ThumbnailBG", box.GameObject);
         Kit.Image(bg.GameObject, Theme.Card, 24, catchesPointer: true).outlineWidth = 0;
         var edge = Kit.Image(Kit.Stretched("Edge", bg.GameObject).GameObject, Theme.Gold, 24);
         edge.outlineWidth = 4;
-        var name = Kit.Label("Text", bg.GameObject, "", 34, Kit.Bottom, new Vector2(PanelSize.X - 20, 56), new Vector2(0, 36), Theme.Text);
-        var picture = Kit.Node("ThumbnailRawImage", box.GameObject, Kit.Top, new Vector2(200, 150), new Vector2(0, -12 - 75));
+        var name = Kit.Label("Text", bg.GameObject, "", 34, Kit.Bottom, Vector2.One, Vector2.Zero, Theme.Text);
+        var picture = Kit.Node("ThumbnailRawImage", box.GameObject);
+        Lay(box, picture, name, 1);
         var raw = picture.GameObject.AddComponent<RawImage>();
         var panel = root.AddComponent<CrossPromotion>();
         picture.GameObject.AddComponent<Button>().AddListener(panel.OpenThumbnailLink);

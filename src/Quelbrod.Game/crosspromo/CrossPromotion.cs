@@ -78,6 +78,8 @@ public sealed partial class CrossPromotion : Behaviour
 
     protected override void Update()
     {
+        // The window may be resized while the panel is up.
+        if (IsShowing) FitToRoom();
         if (videoPlayer != null && videoTexture != null && thumbnail.texture == videoTexture && IsShowing && videoPlayer.TryTakeFrame(videoTexture.Pixels))
             videoTexture.MarkChanged();
     }

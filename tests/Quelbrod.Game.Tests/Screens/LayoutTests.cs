@@ -125,6 +125,7 @@ public class LayoutTests
             promo.thumbnailCanvasObj.SetActive(true);
             promo.thumbnailBG.SetActive(true);
             promo.thumbnail.Enabled = true;
+            promo.FitToRoom();
             // The pop-up over the page is checked on its own: it is meant to cover the page.
             Check([page, promo.thumbnailCanvasObj], won ? "won" : "lost", "Home", "Replay", "Score", "Best", won ? "Winner1" : "Winner2",
                 "PlayerProfile1", "PlayerProfile2", "ThumbnailRawImage", "Text");
