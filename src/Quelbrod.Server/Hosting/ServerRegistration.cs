@@ -11,6 +11,7 @@ using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Profiles;
 using Quelbrod.Server.Push;
 using Quelbrod.Server.Realtime;
+using Quelbrod.Server.Realtime.ScaleOut;
 using Quelbrod.Server.Social;
 using Quelbrod.Server.Store;
 
@@ -43,14 +44,14 @@ public static class ServerRegistration
         services.AddCrossPromotion();
         services.AddAntiforgery();
 
-        services.AddSingleton<RoomRegistry>();
         services.AddSingleton<ConnectionGate>();
         services.AddSingleton<RefusalLog>();
         services.AddSingleton<RealtimeHubFilter>();
         services.AddHostedService<RoomListPublisher>();
         services.AddHostedService<RoomClock>();
-        services.AddSignalR(o => o.AddFilter<RealtimeHubFilter>()).AddMessagePackProtocol();
-        services.AddSingleton<HubLifetimeManager<RealtimeHub>, TrackingHubLifetimeManager>();
+        services.AddSettings<ScaleOutOptions>(ScaleOutOptions.Section);
+        var signalR = services.AddSignalR(o => o.AddFilter<RealtimeHubFilter>()).AddMessagePackProtocol();
+        services.AddRooms(signalR, builder.Configuration);
         services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>
         {
             var r = realtime.Value;

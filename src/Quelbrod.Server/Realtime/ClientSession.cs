@@ -14,9 +14,35 @@ internal sealed class ClientSession
         Budget = budget;
     }
 
-    public HubCallerContext Context { get; }
+    /// <summary>A player of a room on this node whose connection is on another node.</summary>
+    public ClientSession(string connectionId, Outbox outbox, MessageBudget budget, Action abort)
+    {
+        _connectionId = connectionId;
+        _abort = abort;
+        Outbox = outbox;
+        Budget = budget;
+    }
 
-    public string ConnectionId => Context.ConnectionId;
+    private readonly string? _connectionId;
+    private readonly Action? _abort;
+
+    /// <summary>The hub connection, or null for a player whose connection is on another node.</summary>
+    public HubCallerContext? Context { get; }
+
+    public string ConnectionId => _connectionId ?? Context!.ConnectionId;
+
+    /// <summary>Closes the player's connection, wherever it is.</summary>
+    public void Abort()
+    {
+        if (_abort is not null)
+        {
+            _abort();
+        }
+        else
+        {
+            Context?.Abort();
+        }
+    }
 
     public Outbox Outbox { get; }
 
@@ -26,6 +52,9 @@ internal sealed class ClientSession
     public string? GameVersion { get; set; }
 
     public string NickName { get; set; } = "";
+
+    /// <summary>The wire format's name, so a room on another node can write this client's messages.</summary>
+    public string Protocol { get; set; } = "";
 
     /// <summary>The lobby this client waits in, or null; a client in a room waits in no lobby.</summary>
     public Lobby? Lobby { get; set; }

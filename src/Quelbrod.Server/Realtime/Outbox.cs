@@ -24,8 +24,9 @@ internal sealed class Outbox
 
     private static readonly object[] SmallInts = Enumerable.Range(0, 256).Select(i => (object)i).ToArray();
 
-    private readonly HubConnectionContext _connection;
+    private readonly string _connectionId;
     private readonly IHubProtocol _protocol;
+    private readonly Func<ReadOnlyMemory<byte>, ValueTask> _write;
     private readonly int _capacity;
     private readonly ILogger _log;
     private readonly Action _onOverflow;
@@ -35,16 +36,32 @@ internal sealed class Outbox
     private readonly object?[] _streamArguments = new object?[2];
     private readonly InvocationMessage _streams;
     private readonly Serializer _serializer;
+    private readonly Action<string, object?[]>? _observe;
     private ArrayBufferWriter<byte> _queued = new(FirstBufferBytes);
     private ArrayBufferWriter<byte> _spare = new(FirstBufferBytes);
     private int _queuedCount;
     private bool _writing;
     private bool _closed;
 
+    /// <summary>An outbox that writes to the connection's own socket.</summary>
     public Outbox(HubConnectionContext connection, int capacity, ILogger log, Action onOverflow)
+        : this(connection.ConnectionId, connection.Protocol, bytes => Write(connection, bytes), capacity, log, onOverflow)
     {
-        _connection = connection;
-        _protocol = connection.Protocol;
+    }
+
+    /// <summary>
+    /// An outbox whose batches, already in <paramref name="protocol"/>'s wire form, go to
+    /// <paramref name="write"/>; the batch's memory is reused once the returned task completes.
+    /// </summary>
+    /// <remarks><paramref name="observe"/> sees every message but relayed calls and streams, under the outbox's lock.</remarks>
+    public Outbox(
+        string connectionId, IHubProtocol protocol, Func<ReadOnlyMemory<byte>, ValueTask> write, int capacity, ILogger log, Action onOverflow,
+        Action<string, object?[]>? observe = null)
+    {
+        _observe = observe;
+        _connectionId = connectionId;
+        _protocol = protocol;
+        _write = write;
         _capacity = capacity;
         _log = log;
         _onOverflow = onOverflow;
@@ -53,7 +70,10 @@ internal sealed class Outbox
         _serializer = new Serializer(this);
     }
 
-    private string ConnectionId => _connection.ConnectionId;
+    private string ConnectionId => _connectionId;
+
+    private static ValueTask Write(HubConnectionContext connection, ReadOnlyMemory<byte> bytes) =>
+        connection.WriteAsync(new SerializedHubMessage([new SerializedMessage(connection.Protocol.Name, bytes)]));
 
     /// <summary>Queues a message written through the client interface.</summary>
     public void Post(Func<IRealtimeClient, Task> send)
@@ -98,6 +118,23 @@ internal sealed class Outbox
             _streamArguments[1] = updates;
             Queue(_streams);
             _streamArguments[1] = null;
+        }
+        WriteIfIdle();
+    }
+
+    /// <summary>
+    /// Queues messages another node already wrote in this connection's wire form, in the order they came.
+    /// </summary>
+    public void PostWritten(ReadOnlySpan<byte> messages, int count)
+    {
+        lock (_gate)
+        {
+            if (!HasRoom())
+            {
+                return;
+            }
+            _queued.Write(messages);
+            _queuedCount += count;
         }
         WriteIfIdle();
     }
@@ -178,7 +215,7 @@ internal sealed class Outbox
             ValueTask write;
             try
             {
-                write = _connection.WriteAsync(new SerializedHubMessage([new SerializedMessage(_protocol.Name, batch.WrittenMemory)]));
+                write = _write(batch.WrittenMemory);
             }
             catch (Exception ex)
             {
@@ -277,6 +314,7 @@ internal sealed class Outbox
         // An array argument goes inside the argument list, never as the list itself.
         private Task Write(string method, params object?[] arguments)
         {
+            outbox._observe?.Invoke(method, arguments);
             outbox.Queue(new InvocationMessage(method, arguments));
             return Task.CompletedTask;
         }

@@ -10,7 +10,7 @@ namespace Quelbrod.Server.Realtime;
 /// bad input is logged and dropped, and the connection goes on being served.
 /// </summary>
 internal sealed class RealtimeHub(
-    RoomRegistry rooms,
+    IRoomRegistry rooms,
     ChallengeBook challenges,
     ConnectionGate gate,
     RefusalLog refusals,
@@ -23,9 +23,10 @@ internal sealed class RealtimeHub(
     public override Task OnConnectedAsync()
     {
         var context = Context;
-        var outbox = new Outbox(ConnectionTracking.Of(context), _options.OutboxCapacity, log, () => CutOff(context));
+        var connection = ConnectionTracking.Of(context);
+        var outbox = new Outbox(connection, _options.OutboxCapacity, log, () => CutOff(context));
         var budget = new MessageBudget(_options.MessagesPerSecond, _options.MessageBurst, time);
-        var session = new ClientSession(context, outbox, budget);
+        var session = new ClientSession(context, outbox, budget) { Protocol = connection.Protocol.Name };
         context.Items[ClientSession.ItemKey] = session;
         if (context.GetHttpContext()?.Connection.RemoteIpAddress is { } address)
         {
@@ -77,7 +78,7 @@ internal sealed class RealtimeHub(
     }
 
     /// <summary>Connect on a new connection that takes back the seat a dropped one held.</summary>
-    public void Rejoin(string gameVersion, string nickName, string seatToken, int callsSeen)
+    public async Task Rejoin(string gameVersion, string nickName, string seatToken, int callsSeen)
     {
         if (Hello("Rejoin", gameVersion, nickName) is not { } session)
         {
@@ -90,7 +91,7 @@ internal sealed class RealtimeHub(
             session.Outbox.Post(c => c.CreateOrJoinFailed(failure));
             return;
         }
-        rooms.Rejoin(session, seatToken, callsSeen);
+        await rooms.RejoinAsync(session, seatToken, callsSeen);
     }
 
     private ClientSession? Hello(string method, string gameVersion, string nickName)
@@ -117,7 +118,7 @@ internal sealed class RealtimeHub(
         return session;
     }
 
-    public void JoinLobby(string lobbyName)
+    public async Task JoinLobby(string lobbyName)
     {
         if (Connected("JoinLobby") is not { } session)
         {
@@ -128,10 +129,10 @@ internal sealed class RealtimeHub(
             Refuse("JoinLobby", "bad lobby name");
             return;
         }
-        rooms.JoinLobby(session, lobbyName);
+        await rooms.JoinLobbyAsync(session, lobbyName);
     }
 
-    public void CreateRoom(string roomName, RoomOptions roomOptions)
+    public async Task CreateRoom(string roomName, RoomOptions roomOptions)
     {
         if (ConnectedForRoom(RoomOperation.CreateRoom) is not { } session)
         {
@@ -147,10 +148,10 @@ internal sealed class RealtimeHub(
             FailNotAllowed(session, RoomOperation.CreateRoom, problem);
             return;
         }
-        rooms.CreateRoom(session, roomName, roomOptions);
+        await rooms.CreateRoomAsync(session, roomName, roomOptions);
     }
 
-    public void JoinRoom(string roomName)
+    public async Task JoinRoom(string roomName)
     {
         if (ConnectedForRoom(RoomOperation.JoinRoom) is not { } session)
         {
@@ -166,7 +167,7 @@ internal sealed class RealtimeHub(
             FailNotAllowed(session, RoomOperation.JoinRoom, problem);
             return;
         }
-        rooms.JoinRoom(session, roomName);
+        await rooms.JoinRoomAsync(session, roomName);
     }
 
     public void LeaveRoom()

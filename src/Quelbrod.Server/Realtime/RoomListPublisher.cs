@@ -6,7 +6,7 @@ namespace Quelbrod.Server.Realtime;
 /// Pushes room lists to waiting clients a few times a second at most, so a burst of joins costs one
 /// list per waiting client rather than one per change.
 /// </summary>
-internal sealed class RoomListPublisher(RoomRegistry rooms, IOptions<RealtimeOptions> options, ILogger<RoomListPublisher> log)
+internal sealed class RoomListPublisher(IRoomRegistry rooms, IOptions<RealtimeOptions> options, ILogger<RoomListPublisher> log)
     : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -18,7 +18,7 @@ internal sealed class RoomListPublisher(RoomRegistry rooms, IOptions<RealtimeOpt
             {
                 try
                 {
-                    rooms.PublishRoomLists();
+                    await rooms.PublishRoomListsAsync();
                 }
                 catch (Exception ex)
                 {

@@ -84,7 +84,7 @@ internal sealed partial class RoomRegistry
                 log.LogInformation("Player {Player} is back in room {Room}; {Missed} call(s) replayed", seat.PlayerId, room.Name, missed.Count);
             }
         }
-        replaced?.Context.Abort();
+        replaced?.Abort();
     }
 
     /// <summary>
@@ -150,7 +150,7 @@ internal sealed partial class RoomRegistry
         {
             // What was queued for it (why it was refused) is on its way; the close follows it.
             session.Outbox.Complete();
-            _ = Task.Delay(TimeSpan.FromMilliseconds(200)).ContinueWith(_ => session.Context.Abort(), TaskScheduler.Default);
+            _ = Task.Delay(TimeSpan.FromMilliseconds(200)).ContinueWith(_ => session.Abort(), TaskScheduler.Default);
         }
     }
 }

@@ -9,8 +9,17 @@ namespace Quelbrod.Server.Realtime;
 /// Lobbies and rooms of every game version. Joins, leaves and room creation take the registry lock then
 /// the room's; relays take only the room's, so notices and calls reach each client in one agreed order.
 /// </summary>
-internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RoomRegistry> log)
+internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RoomRegistry> log) : IRoomRegistry
 {
+    /// <summary>
+    /// Told, under the room's lock and so in order, each time what the lobby shows of a room may have
+    /// changed: the room, its entry in the list (null when unlisted) and whether it closed.
+    /// </summary>
+    internal Action<Room, RoomListEntry?, bool>? RoomChanged { get; set; }
+
+    /// <summary>Told when a seat token is given (true) or gone (false), so a rejoin on another node finds its room.</summary>
+    internal Action<string, bool>? SeatTokenChanged { get; set; }
+
     private readonly RealtimeOptions _options = options.Value;
     private readonly object _gate = new();
     private readonly Dictionary<(string Version, string Name), Room> _rooms = [];
@@ -28,7 +37,38 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
         }
     }
 
-    public void JoinLobby(ClientSession session, string lobbyName)
+    public ValueTask JoinLobbyAsync(ClientSession session, string lobbyName)
+    {
+        JoinLobby(session, lobbyName);
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask CreateRoomAsync(ClientSession session, string roomName, RoomOptions roomOptions)
+    {
+        CreateRoom(session, roomName, roomOptions);
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask JoinRoomAsync(ClientSession session, string roomName)
+    {
+        JoinRoom(session, roomName);
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask RejoinAsync(ClientSession session, string token, int callsSeen)
+    {
+        Rejoin(session, token, callsSeen);
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask PublishRoomListsAsync()
+    {
+        PublishRoomLists();
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Joins the lobby; <paramref name="shared"/>, when given, is the list every node shows for it.</summary>
+    public void JoinLobby(ClientSession session, string lobbyName, RoomListEntry[]? shared = null)
     {
         lock (_gate)
         {
@@ -42,7 +82,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
             var lobby = LobbyFor(session.GameVersion!, lobbyName);
             lobby.Waiting[session] = 0;
             session.Lobby = lobby;
-            var rooms = ListOf(lobby);
+            var rooms = shared ?? ListOf(lobby);
             // If the newcomer's list differs from the one the others hold, the next change goes to all.
             lobby.LastPushed = lobby.LastPushed is null || rooms.AsSpan().SequenceEqual(lobby.LastPushed) ? rooms : null;
             session.Outbox.Post(c => c.JoinedLobby(lobbyName));
@@ -167,6 +207,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
             room.Members = [.. others, session];
             room.Seats.Add(seat);
             _seatTokens[token] = room;
+            SeatTokenChanged?.Invoke(token, true);
             if (room.MasterClientId == 0)
             {
                 room.MasterClientId = session.PlayerId;
@@ -189,6 +230,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
                 room.Referee.Filled(time.GetTimestamp());
             }
             MarkDirty(room.Lobby);
+            Changed(room);
         }
     }
 
@@ -200,6 +242,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
     {
         room.Seats.Remove(seat);
         _seatTokens.Remove(seat.Token);
+        SeatTokenChanged?.Invoke(seat.Token, false);
         if (seat.Session is { } session)
         {
             room.Members = room.Members.Where(m => m != session).ToArray();
@@ -243,6 +286,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
             ForgetIfEmpty(room.Lobby);
         }
         MarkDirty(room.Lobby);
+        Changed(room);
     }
 
     private void LeaveLobby(ClientSession session)
@@ -356,7 +400,68 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
         }
     }
 
-    private static void Fail(ClientSession session, RoomOperation operation, RoomFailureCode code, string message)
+    public bool HoldsSeat(string token)
+    {
+        lock (_gate)
+        {
+            return _seatTokens.ContainsKey(token);
+        }
+    }
+
+    public bool HasRoom(string version, string name)
+    {
+        lock (_gate)
+        {
+            return _rooms.ContainsKey((version, name));
+        }
+    }
+
+    /// <summary>The client goes to a room elsewhere: it no longer waits in its lobby here.</summary>
+    public void LeaveLobbyOf(ClientSession session)
+    {
+        lock (_gate)
+        {
+            LeaveLobby(session);
+        }
+    }
+
+    /// <summary>Lobbies with clients waiting in them, whose lists come from elsewhere.</summary>
+    public List<(string Version, string Name)> LobbiesWithWaiters()
+    {
+        lock (_gate)
+        {
+            return _lobbies.Values.Where(l => !l.Waiting.IsEmpty).Select(l => (l.GameVersion, l.Name)).ToList();
+        }
+    }
+
+    /// <summary>Pushes a list made elsewhere to the lobby's waiting clients, unless they have it already.</summary>
+    public void PushList(string version, string lobbyName, RoomListEntry[] rooms)
+    {
+        lock (_gate)
+        {
+            if (!_lobbies.TryGetValue((version, lobbyName), out var lobby) || lobby.Waiting.IsEmpty
+                || lobby.LastPushed is { } last && rooms.AsSpan().SequenceEqual(last))
+            {
+                return;
+            }
+            lobby.LastPushed = rooms;
+            foreach (var waiting in lobby.Waiting.Keys)
+            {
+                waiting.Outbox.Post(c => c.RoomList(rooms));
+            }
+        }
+    }
+
+    // Under the room's lock.
+    private void Changed(Room room)
+    {
+        if (RoomChanged is { } changed)
+        {
+            changed(room, room.IsVisible ? new RoomListEntry(room.Name, room.Members.Length, room.MaxPlayers) : null, room.IsClosed);
+        }
+    }
+
+    internal static void Fail(ClientSession session, RoomOperation operation, RoomFailureCode code, string message)
     {
         var failure = new RoomFailure(operation, code, message);
         session.Outbox.Post(c => c.CreateOrJoinFailed(failure));

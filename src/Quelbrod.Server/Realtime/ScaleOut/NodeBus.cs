@@ -1,0 +1,183 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
+
+namespace Quelbrod.Server.Realtime.ScaleOut;
+
+/// <summary>
+/// Frames between server nodes over Redis: each node listens on a channel of its own, and what one node
+/// has for another is queued and published as one message, in the order it was queued (one publisher
+/// per destination at a time, one Redis connection, and a subscriber that handles messages in order).
+/// Also says, every heartbeat, that this node is alive, and tells whether another one still is.
+/// </summary>
+internal sealed class NodeBus : IAsyncDisposable
+{
+    private readonly IConnectionMultiplexer _redis;
+    private readonly ScaleOutOptions _options;
+    private readonly ILogger _log;
+    private readonly Dictionary<string, Destination> _destinations = [];
+    private readonly CancellationTokenSource _stop = new();
+    private ChannelMessageQueue? _inbox;
+    private Task? _heartbeat;
+
+    public NodeBus(IConnectionMultiplexer redis, IOptions<ScaleOutOptions> options, ILogger<NodeBus> log)
+    {
+        _redis = redis;
+        _options = options.Value;
+        _log = log;
+        NodeId = Guid.NewGuid().ToString("n")[..16];
+    }
+
+    /// <summary>This node's id, new at every start: a restarted node is a different node.</summary>
+    public string NodeId { get; }
+
+    public IDatabase Db => _redis.GetDatabase();
+
+    public string Key(string name) => _options.Prefix + ":" + name;
+
+    /// <summary>Starts listening; <paramref name="onFrame"/> gets each frame, in order per sending node.</summary>
+    public async Task StartAsync(Action<ReadOnlyMemory<byte>> onFrame)
+    {
+        await BeatAsync();
+        _inbox = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(Key("node:" + NodeId)));
+        _inbox.OnMessage(message =>
+        {
+            ReadOnlyMemory<byte> batch = (byte[])message.Message!;
+            while (batch.Length >= 4)
+            {
+                var length = BinaryPrimitives.ReadInt32LittleEndian(batch.Span);
+                try
+                {
+                    onFrame(batch.Slice(4, length));
+                }
+                catch (Exception ex)
+                {
+                    _log.LogError(ex, "A frame from another node could not be handled");
+                }
+                batch = batch[(4 + length)..];
+            }
+        });
+        _heartbeat = Task.Run(HeartbeatLoopAsync);
+    }
+
+    /// <summary>Queues a frame for another node; <paramref name="write"/> writes it into the given buffer.</summary>
+    public void Send<TState>(string node, TState state, Action<IBufferWriter<byte>, TState> write)
+    {
+        Destination destination;
+        lock (_destinations)
+        {
+            if (!_destinations.TryGetValue(node, out destination!))
+            {
+                destination = new Destination(this, node);
+                _destinations[node] = destination;
+            }
+        }
+        destination.Queue(state, write);
+    }
+
+    /// <summary>Whether the node has said it is alive within the node time-out.</summary>
+    public async Task<bool> IsAliveAsync(string node) => await Db.KeyExistsAsync(Key("alive:" + node));
+
+    private async Task HeartbeatLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(_options.HeartbeatSeconds));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    await BeatAsync();
+                }
+                catch (Exception ex) when (ex is RedisException or TimeoutException)
+                {
+                    _log.LogWarning("Could not tell Redis this node is alive: {Message}", ex.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private Task BeatAsync() =>
+        Db.StringSetAsync(Key("alive:" + NodeId), "1", TimeSpan.FromSeconds(_options.NodeTimeoutSeconds));
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        if (_heartbeat is not null)
+        {
+            await _heartbeat;
+        }
+        if (_inbox is not null)
+        {
+            await _inbox.UnsubscribeAsync();
+        }
+        try
+        {
+            // Gone at once rather than after the time-out, when it stops on purpose.
+            await Db.KeyDeleteAsync(Key("alive:" + NodeId));
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+        }
+    }
+
+    /// <summary>What this node has for one other node; one publish in flight at a time keeps the order.</summary>
+    private sealed class Destination(NodeBus bus, string node)
+    {
+        private readonly RedisChannel _channel = RedisChannel.Literal(bus.Key("node:" + node));
+        private readonly object _gate = new();
+        private ArrayBufferWriter<byte> _queued = new(256);
+        private bool _publishing;
+
+        public void Queue<TState>(TState state, Action<IBufferWriter<byte>, TState> write)
+        {
+            lock (_gate)
+            {
+                var start = _queued.WrittenCount;
+                _queued.GetSpan(4);
+                _queued.Advance(4);
+                write(_queued, state);
+                var length = _queued.WrittenCount - start - 4;
+                // The length goes in front of the frame now that it is known.
+                BinaryPrimitives.WriteInt32LittleEndian(
+                    System.Runtime.InteropServices.MemoryMarshal.AsMemory(_queued.WrittenMemory).Span.Slice(start, 4), length);
+                if (_publishing)
+                {
+                    return;
+                }
+                _publishing = true;
+            }
+            _ = PublishQueuedAsync();
+        }
+
+        private async Task PublishQueuedAsync()
+        {
+            while (true)
+            {
+                byte[] batch;
+                lock (_gate)
+                {
+                    if (_queued.WrittenCount == 0)
+                    {
+                        _publishing = false;
+                        return;
+                    }
+                    batch = _queued.WrittenSpan.ToArray();
+                    _queued.ResetWrittenCount();
+                }
+                try
+                {
+                    await bus._redis.GetSubscriber().PublishAsync(_channel, batch);
+                }
+                catch (Exception ex) when (ex is RedisException or TimeoutException)
+                {
+                    bus._log.LogWarning("Could not reach node {Node} through Redis: {Message}", node, ex.Message);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Quelbrod.Protocol.Realtime;
+using StackExchange.Redis;
+
+namespace Quelbrod.Server.Realtime.ScaleOut;
+
+/// <summary>
+/// Where every room of every node is, in Redis: which node holds it (its home, where its players' seats,
+/// objects, view ids and stream sequences are kept and its rules run), and how it shows in its lobby's list.
+/// Each change is one Lua script, so two nodes never both create a name and a list never shows half a change.
+/// </summary>
+internal sealed class RoomDirectory(NodeBus bus)
+{
+    // A name is taken once across all nodes; the lobby keeps rooms in creation order.
+    private const string CreateScript = """
+        if redis.call('EXISTS', KEYS[1]) == 1 then return 0 end
+        local order = redis.call('INCR', KEYS[3])
+        redis.call('HSET', KEYS[1], 'node', ARGV[1], 'lobby', ARGV[2], 'listed', ARGV[3], 'count', ARGV[4], 'max', ARGV[5])
+        redis.call('ZADD', KEYS[2], order, ARGV[6])
+        redis.call('SADD', KEYS[4], ARGV[7])
+        return 1
+        """;
+
+    // Only the home node changes its room; the last seat leaving takes the room out of its lobby.
+    private const string SeatsScript = """
+        if redis.call('HGET', KEYS[1], 'node') ~= ARGV[1] then return 0 end
+        if ARGV[2] == 'gone' then
+            redis.call('DEL', KEYS[1])
+            redis.call('ZREM', KEYS[2], ARGV[5])
+            redis.call('SREM', KEYS[3], ARGV[6])
+            return 1
+        end
+        redis.call('HSET', KEYS[1], 'listed', ARGV[2], 'count', ARGV[3], 'max', ARGV[4])
+        return 1
+        """;
+
+    private const string ListScript = """
+        local names = redis.call('ZRANGE', KEYS[1], 0, -1)
+        local out = {}
+        local limit = tonumber(ARGV[3])
+        for _, name in ipairs(names) do
+            if #out >= limit * 3 then break end
+            local r = redis.call('HMGET', ARGV[1] .. name, 'listed', 'count', 'max')
+            if r[1] == '1' then
+                out[#out + 1] = name
+                out[#out + 1] = r[2]
+                out[#out + 1] = r[3]
+            end
+        end
+        return out
+        """;
+
+    // A node that stopped answering: every room it held goes from the directory and the lists.
+    private const string ForgetNodeScript = """
+        local rooms = redis.call('SMEMBERS', KEYS[1])
+        for _, member in ipairs(rooms) do
+            local sep = string.find(member, '\n', 1, true)
+            local version = string.sub(member, 1, sep - 1)
+            local name = string.sub(member, sep + 1)
+            local key = ARGV[1] .. 'room:' .. version .. ':' .. name
+            local lobby = redis.call('HGET', key, 'lobby')
+            if lobby and redis.call('HGET', key, 'node') == ARGV[2] then
+                redis.call('ZREM', ARGV[1] .. 'lobby:' .. version .. ':' .. lobby, name)
+                redis.call('DEL', key)
+            end
+        end
+        redis.call('DEL', KEYS[1])
+        return #rooms
+        """;
+
+    private RedisKey RoomKey(string version, string name) => bus.Key($"room:{version}:{name}");
+
+    private RedisKey LobbyKey(string version, string lobby) => bus.Key($"lobby:{version}:{lobby}");
+
+    private RedisKey NodeRoomsKey(string node) => bus.Key("noderooms:" + node);
+
+    private static string Member(string version, string name) => version + "\n" + name;
+
+    /// <summary>Takes the name for a room homed on this node; false if any node has a room of that name.</summary>
+    public async Task<bool> TryCreateAsync(string version, string name, string lobby, RoomListEntry? listing, int maxPlayers)
+    {
+        var created = await bus.Db.ScriptEvaluateAsync(CreateScript,
+            [RoomKey(version, name), LobbyKey(version, lobby), bus.Key("order"), NodeRoomsKey(bus.NodeId)],
+            [bus.NodeId, lobby, listing is null ? "0" : "1", listing?.PlayerCount ?? 1, listing?.MaxPlayers ?? maxPlayers, name, Member(version, name)]);
+        return (int)created == 1;
+    }
+
+    /// <summary>Shows the room's new seat count in its lobby, or takes it away when it closed.</summary>
+    public Task UpdateAsync(string version, string name, string lobby, RoomListEntry? listing, bool closed) =>
+        bus.Db.ScriptEvaluateAsync(SeatsScript,
+            [RoomKey(version, name), LobbyKey(version, lobby), NodeRoomsKey(bus.NodeId)],
+            [bus.NodeId, closed ? "gone" : listing is null ? "0" : "1", listing?.PlayerCount ?? 0, listing?.MaxPlayers ?? 0, name, Member(version, name)]);
+
+    /// <summary>The node a room lives on, or null if no node has it.</summary>
+    public async Task<string?> HomeOfAsync(string version, string name) =>
+        await bus.Db.HashGetAsync(RoomKey(version, name), "node") is { IsNull: false } node ? (string)node! : null;
+
+    /// <summary>A lobby's rooms as every node lists them, in creation order.</summary>
+    public async Task<RoomListEntry[]> ListAsync(string version, string lobby, int limit)
+    {
+        var flat = (RedisResult[])(await bus.Db.ScriptEvaluateAsync(ListScript,
+            [LobbyKey(version, lobby)], [bus.Key($"room:{version}:"), version, limit]))!;
+        var rooms = new RoomListEntry[flat.Length / 3];
+        for (var i = 0; i < rooms.Length; i++)
+        {
+            rooms[i] = new RoomListEntry((string)flat[3 * i]!, (int)flat[3 * i + 1], (int)flat[3 * i + 2]);
+        }
+        return rooms;
+    }
+
+    /// <summary>Takes a gone node's rooms out of the directory; any node may do it, once is enough.</summary>
+    public Task ForgetNodeAsync(string node) =>
+        bus.Db.ScriptEvaluateAsync(ForgetNodeScript, [NodeRoomsKey(node)], [bus.Key(""), node]);
+}

@@ -1,0 +1,204 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Quelbrod.Protocol.Realtime;
+
+namespace Quelbrod.Server.Realtime.ScaleOut;
+
+// Frames from other nodes, handled in the order each node sent them, and the watch for gone nodes.
+internal sealed partial class ScaledRoomRegistry
+{
+    // This node's connections that another node's room talks to, by connection id.
+    private readonly ConcurrentDictionary<string, ClientSession> _connections = new();
+
+    private void OnFrame(ReadOnlyMemory<byte> bytes)
+    {
+        if (NodeFrame.KindOf(bytes.Span) == FrameKind.Deliver)
+        {
+            var (connectionId, count, messages) = NodeFrame.ReadDeliver(bytes);
+            if (_connections.TryGetValue(connectionId, out var local))
+            {
+                local.Outbox.PostWritten(messages.Span, count);
+            }
+            return;
+        }
+        var frame = NodeFrame.Read(bytes.Span);
+        switch (frame.Kind)
+        {
+            case FrameKind.Seat:
+                if (_away.TryGetValue(frame.ConnectionId, out var away))
+                {
+                    if (frame.Seat is null)
+                    {
+                        _away.TryRemove(frame.ConnectionId, out _);
+                    }
+                    else
+                    {
+                        away.Seat = frame.Seat;
+                    }
+                }
+                return;
+            case FrameKind.Abort:
+                if (_connections.TryGetValue(frame.ConnectionId, out var aborted))
+                {
+                    aborted.Abort();
+                }
+                return;
+            case FrameKind.Join:
+                _local.JoinRoom(StandIn(frame), frame.Room!);
+                return;
+            case FrameKind.Rejoin:
+                _local.Rejoin(StandIn(frame), frame.Token!, frame.Number);
+                return;
+        }
+        if (!_standIns.TryGetValue((frame.Node, frame.ConnectionId), out var standIn))
+        {
+            return;
+        }
+        switch (frame.Kind)
+        {
+            case FrameKind.Relay:
+                if (_local.Relay(standIn, frame.Call!, frame.Problem) is { } refused)
+                {
+                    _refusals.Refused(standIn, frame.Call!.Envelope, refused);
+                }
+                break;
+            case FrameKind.Streams:
+                _local.RelayStreams(standIn, frame.Streams!);
+                break;
+            case FrameKind.Instantiate:
+                if (!_local.Instantiate(standIn, frame.Instance!, out var problem))
+                {
+                    _log.LogWarning("{ConnectionId}: Instantiate refused: {Problem}", frame.ConnectionId, problem);
+                }
+                break;
+            case FrameKind.Leave:
+                _local.LeaveRoom(standIn);
+                break;
+            case FrameKind.Disconnect:
+                _standIns.TryRemove((frame.Node, frame.ConnectionId), out _);
+                _local.Disconnect(standIn);
+                break;
+        }
+    }
+
+    // The player's seat here; its outbox writes in the player's own wire form and sends to its node.
+    private ClientSession StandIn(NodeFrame join)
+    {
+        var node = join.Node;
+        var connectionId = join.ConnectionId;
+        var protocol = _protocols.GetProtocol(join.Protocol!, null)
+            ?? throw new InvalidOperationException($"No hub protocol {join.Protocol}: both nodes must offer the same protocols");
+        var seat = new SeatTracker(this, node, connectionId);
+        var outbox = new Outbox(connectionId, protocol, bytes =>
+        {
+            // One batch counts as one message against the player's outbox there.
+            _bus.Send(node, (connectionId, 1, bytes), NodeFrame.WriteDeliver);
+            return ValueTask.CompletedTask;
+        }, _options.OutboxCapacity, _log, () => Send(node, new NodeFrame(FrameKind.Abort, connectionId)), seat.Observe);
+        // The player's own node already checked its call budget.
+        var budget = new MessageBudget(double.MaxValue, double.MaxValue, _time);
+        var session = new ClientSession(connectionId, outbox, budget, () => Send(node, new NodeFrame(FrameKind.Abort, connectionId)))
+        {
+            GameVersion = join.GameVersion,
+            NickName = join.NickName ?? "",
+            Protocol = join.Protocol!,
+        };
+        _standIns[(node, connectionId)] = session;
+        return session;
+    }
+
+    /// <summary>
+    /// Follows, from the messages a stand-in is sent, what its player's node must know of the seat: whom the
+    /// room holds and who is master, so that node can tell its player the others left should this node go.
+    /// </summary>
+    private sealed class SeatTracker(ScaledRoomRegistry registry, string node, string connectionId)
+    {
+        private SeatView? _seat;
+
+        // Under the stand-in outbox's lock.
+        public void Observe(string method, object?[] arguments)
+        {
+            switch (method)
+            {
+                case ClientMethods.JoinedRoom when arguments[0] is RoomSnapshot room:
+                    _seat = new SeatView(room.Name, room.LocalPlayerId, room.Players, room.MasterClientId);
+                    break;
+                case ClientMethods.Rejoined when arguments[0] is RejoinedInfo back:
+                    _seat = new SeatView(back.Room.Name, back.Room.LocalPlayerId, back.Room.Players, back.Room.MasterClientId);
+                    break;
+                case ClientMethods.PlayerEntered when arguments[0] is PlayerInfo player && _seat is not null:
+                    _seat = _seat with { Players = [.. _seat.Players, player] };
+                    break;
+                case ClientMethods.PlayerLeft when arguments[0] is PlayerInfo player && arguments[2] is int master && _seat is not null:
+                    _seat = _seat with { Players = _seat.Players.Where(p => p.Id != player.Id).ToArray(), MasterClientId = master };
+                    break;
+                case ClientMethods.LeftRoom or ClientMethods.CreateOrJoinFailed:
+                    _seat = null;
+                    registry._standIns.TryRemove((node, connectionId), out _);
+                    break;
+                default:
+                    return;
+            }
+            registry.Send(node, new NodeFrame(FrameKind.Seat, connectionId, Seat: _seat));
+        }
+    }
+
+    private async Task WatchNodesAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(_scale.HeartbeatSeconds));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                var nodes = _away.Values.Select(a => a.Home).Concat(_standIns.Keys.Select(k => k.Node)).Distinct().ToArray();
+                foreach (var node in nodes)
+                {
+                    try
+                    {
+                        if (!await _bus.IsAliveAsync(node))
+                        {
+                            await NodeGoneAsync(node);
+                        }
+                    }
+                    catch (Exception ex) when (ex is not OperationCanceledException)
+                    {
+                        _log.LogWarning("Could not check node {Node}: {Message}", node, ex.Message);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    // The node stopped saying it is alive: its players here leave their rooms, and ours in its rooms are
+    // told the others left, as they would be if those players had gone.
+    private async Task NodeGoneAsync(string node)
+    {
+        _log.LogWarning("Node {Node} is gone; its players leave the rooms they shared with this node", node);
+        foreach (var ((from, connectionId), standIn) in _standIns.ToArray())
+        {
+            if (from == node && _standIns.TryRemove((from, connectionId), out _))
+            {
+                _local.Disconnect(standIn);
+            }
+        }
+        foreach (var (connectionId, away) in _away.ToArray())
+        {
+            if (away.Home != node || !_away.TryRemove(connectionId, out _) || away.Seat is not { } seat)
+            {
+                continue;
+            }
+            var others = seat.Players.Where(p => p.Id != seat.PlayerId).ToArray();
+            var count = seat.Players.Length;
+            foreach (var other in others)
+            {
+                var left = other;
+                var remaining = --count;
+                away.Session.Outbox.Post(c => c.PlayerLeft(left, remaining, seat.PlayerId));
+            }
+        }
+        await _directory.ForgetNodeAsync(node);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Quelbrod.Protocol.Realtime;
+
+namespace Quelbrod.Server.Realtime.ScaleOut;
+
+/// <summary>
+/// Rooms over several nodes. A room lives on the node that created it, in that node's in-process
+/// registry, so every rule of a room runs in one place and one order; Redis says where each room lives
+/// and lists every node's rooms. A player whose connection is on another node sits in the room as a
+/// stand-in whose outbox sends, already in the player's wire form, to the player's node; that node
+/// forwards the player's room calls to the room's node. Both directions keep their order.
+/// </summary>
+internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
+{
+    private readonly RoomRegistry _local;
+    private readonly NodeBus _bus;
+    private readonly RoomDirectory _directory;
+    private readonly IHubProtocolResolver _protocols;
+    private readonly RealtimeOptions _options;
+    private readonly ScaleOutOptions _scale;
+    private readonly TimeProvider _time;
+    private readonly RefusalLog _refusals;
+    private readonly ILogger _log;
+
+    // This node's connections seated in a room that lives on another node.
+    private readonly ConcurrentDictionary<string, Away> _away = new();
+
+    // Stand-ins here for players whose connection is on another node, by node and connection id.
+    private readonly ConcurrentDictionary<(string Node, string ConnectionId), ClientSession> _standIns = new();
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _watch;
+
+    public ScaledRoomRegistry(
+        RoomRegistry local, NodeBus bus, IHubProtocolResolver protocols, IOptions<RealtimeOptions> options,
+        IOptions<ScaleOutOptions> scale, TimeProvider time, RefusalLog refusals, ILogger<ScaledRoomRegistry> log)
+    {
+        _refusals = refusals;
+        _local = local;
+        _bus = bus;
+        _directory = new RoomDirectory(bus);
+        _protocols = protocols;
+        _options = options.Value;
+        _scale = scale.Value;
+        _time = time;
+        _log = log;
+        _local.RoomChanged = OnRoomChanged;
+        _local.SeatTokenChanged = OnSeatTokenChanged;
+    }
+
+    public int RoomCount => _local.RoomCount;
+
+    /// <summary>A player of this node in a room of another: where, and what it last knew of the seat.</summary>
+    private sealed class Away(ClientSession session, string home)
+    {
+        public ClientSession Session { get; } = session;
+
+        public string Home { get; } = home;
+
+        public SeatView? Seat { get; set; }
+    }
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        await _bus.StartAsync(OnFrame);
+        _watch = Task.Run(WatchNodesAsync, CancellationToken.None);
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        _stop.Cancel();
+        if (_watch is not null)
+        {
+            await _watch;
+        }
+        await _bus.DisposeAsync();
+    }
+
+    public async ValueTask JoinLobbyAsync(ClientSession session, string lobbyName)
+    {
+        var rooms = await _directory.ListAsync(session.GameVersion!, lobbyName, _options.MaxRoomListEntries);
+        _local.JoinLobby(session, lobbyName, rooms);
+    }
+
+    public async ValueTask CreateRoomAsync(ClientSession session, string roomName, RoomOptions roomOptions)
+    {
+        if (_away.ContainsKey(session.ConnectionId))
+        {
+            RoomRegistry.Fail(session, RoomOperation.CreateRoom, RoomFailureCode.AlreadyInRoom, "Already in a room");
+            return;
+        }
+        if (session.Room is null && !_local.HasRoom(session.GameVersion!, roomName))
+        {
+            var lobby = session.Lobby?.Name ?? _options.DefaultLobbyName;
+            var listing = roomOptions.IsVisible ? new RoomListEntry(roomName, 1, _options.MaxPlayersPerRoom) : null;
+            if (!await _directory.TryCreateAsync(session.GameVersion!, roomName, lobby, listing, _options.MaxPlayersPerRoom))
+            {
+                RoomRegistry.Fail(session, RoomOperation.CreateRoom, RoomFailureCode.RoomExists, "A room of that name exists");
+                return;
+            }
+        }
+        _local.CreateRoom(session, roomName, roomOptions);
+    }
+
+    public async ValueTask JoinRoomAsync(ClientSession session, string roomName)
+    {
+        if (_away.ContainsKey(session.ConnectionId))
+        {
+            RoomRegistry.Fail(session, RoomOperation.JoinRoom, RoomFailureCode.AlreadyInRoom, "Already in a room");
+            return;
+        }
+        var home = session.Room is null && !_local.HasRoom(session.GameVersion!, roomName)
+            ? await _directory.HomeOfAsync(session.GameVersion!, roomName)
+            : null;
+        if (home is null || home == _bus.NodeId)
+        {
+            _local.JoinRoom(session, roomName);
+            return;
+        }
+        // The seat is the home's to give; until it answers, room calls go there too and wait their turn.
+        _connections[session.ConnectionId] = session;
+        _away[session.ConnectionId] = new Away(session, home);
+        _local.LeaveLobbyOf(session);
+        Send(home, new NodeFrame(FrameKind.Join, session.ConnectionId, _bus.NodeId, roomName, session.NickName, session.GameVersion,
+            session.Protocol));
+    }
+
+    public void LeaveRoom(ClientSession session)
+    {
+        if (_away.TryGetValue(session.ConnectionId, out var away))
+        {
+            Send(away.Home, new NodeFrame(FrameKind.Leave, session.ConnectionId, _bus.NodeId));
+            return;
+        }
+        _local.LeaveRoom(session);
+    }
+
+    public void Disconnect(ClientSession session)
+    {
+        _connections.TryRemove(session.ConnectionId, out _);
+        if (_away.TryRemove(session.ConnectionId, out var away))
+        {
+            Send(away.Home, new NodeFrame(FrameKind.Disconnect, session.ConnectionId, _bus.NodeId));
+        }
+        _local.Disconnect(session);
+    }
+
+    public bool Instantiate(ClientSession session, InstantiateMessage request, out string problem)
+    {
+        if (_away.TryGetValue(session.ConnectionId, out var away))
+        {
+            Send(away.Home, new NodeFrame(FrameKind.Instantiate, session.ConnectionId, _bus.NodeId, Instance: request));
+            problem = "";
+            return true;
+        }
+        return _local.Instantiate(session, request, out problem);
+    }
+
+    public string? Relay(ClientSession session, RemoteCallMessage call, string? shapeProblem)
+    {
+        if (_away.TryGetValue(session.ConnectionId, out var away))
+        {
+            // The room's node checks the call against the match, and tells the player if it refuses it.
+            Send(away.Home, new NodeFrame(FrameKind.Relay, session.ConnectionId, _bus.NodeId, Call: call, Problem: shapeProblem));
+            return null;
+        }
+        return _local.Relay(session, call, shapeProblem);
+    }
+
+    public async ValueTask RejoinAsync(ClientSession session, string token, int callsSeen)
+    {
+        var home = session.Room is null && !_away.ContainsKey(session.ConnectionId) && !_local.HoldsSeat(token)
+            ? await _bus.Db.StringGetAsync(_bus.Key("seat:" + token)) is { IsNull: false } node ? (string?)node : null
+            : null;
+        if (home is null || home == _bus.NodeId)
+        {
+            _local.Rejoin(session, token, callsSeen);
+            return;
+        }
+        _connections[session.ConnectionId] = session;
+        _away[session.ConnectionId] = new Away(session, home);
+        _local.LeaveLobbyOf(session);
+        Send(home, new NodeFrame(FrameKind.Rejoin, session.ConnectionId, _bus.NodeId, NickName: session.NickName,
+            GameVersion: session.GameVersion, Protocol: session.Protocol, Token: token, Number: callsSeen));
+    }
+
+    public int RelayStreams(ClientSession session, StreamUpdate[] updates)
+    {
+        if (_away.TryGetValue(session.ConnectionId, out var away))
+        {
+            Send(away.Home, new NodeFrame(FrameKind.Streams, session.ConnectionId, _bus.NodeId, Streams: updates));
+            return 0;
+        }
+        return _local.RelayStreams(session, updates);
+    }
+
+    public async ValueTask PublishRoomListsAsync()
+    {
+        foreach (var (version, lobby) in _local.LobbiesWithWaiters())
+        {
+            var rooms = await _directory.ListAsync(version, lobby, _options.MaxRoomListEntries);
+            _local.PushList(version, lobby, rooms);
+        }
+    }
+
+    // Under the registry's lock, in the order seats come and go; a day is far longer than any hold.
+    private void OnSeatTokenChanged(string token, bool given)
+    {
+        var key = _bus.Key("seat:" + token);
+        _ = given
+            ? _bus.Db.StringSetAsync(key, _bus.NodeId, TimeSpan.FromDays(1), flags: StackExchange.Redis.CommandFlags.FireAndForget)
+            : _bus.Db.KeyDeleteAsync(key, StackExchange.Redis.CommandFlags.FireAndForget);
+    }
+
+    private void Send(string node, NodeFrame frame) => _bus.Send(node, frame, NodeFrame.Write);
+
+    // Called under the room's lock: what the lobby shows of the room, in the order the changes happened.
+    private void OnRoomChanged(Room room, RoomListEntry? listing, bool closed) =>
+        _ = UpdateDirectoryAsync(room, listing, closed);
+
+    private async Task UpdateDirectoryAsync(Room room, RoomListEntry? listing, bool closed)
+    {
+        try
+        {
+            await _directory.UpdateAsync(room.GameVersion, room.Name, room.Lobby.Name, listing, closed);
+        }
+        catch (Exception ex)
+        {
+            _log.LogWarning("Room {Room} not updated in Redis: {Message}", room.Name, ex.Message);
+        }
+    }
+}
