@@ -47,37 +47,50 @@ internal sealed record NodeFrame(
     InstantiateMessage? Instance = null,
     SeatView? Seat = null)
 {
+    // Every frame opens with its kind and its connection id, so a node can hand it to the worker that
+    // serves that connection without reading the rest.
+    private static void WriteHeader(IBufferWriter<byte> output, FrameKind kind, string connectionId)
+    {
+        var id = Encoding.UTF8.GetByteCount(connectionId);
+        var span = output.GetSpan(1 + 4 + id);
+        span[0] = (byte)kind;
+        BinaryPrimitives.WriteInt32LittleEndian(span[1..], id);
+        Encoding.UTF8.GetBytes(connectionId, span.Slice(5, id));
+        output.Advance(1 + 4 + id);
+    }
+
     public static void Write(IBufferWriter<byte> output, NodeFrame frame)
     {
-        output.GetSpan(1)[0] = (byte)frame.Kind;
-        output.Advance(1);
+        WriteHeader(output, frame.Kind, frame.ConnectionId);
         using var json = new Utf8JsonWriter(output);
         JsonSerializer.Serialize(json, frame);
     }
 
     public static void WriteDeliver(IBufferWriter<byte> output, (string ConnectionId, int Count, ReadOnlyMemory<byte> Bytes) deliver)
     {
-        var id = Encoding.UTF8.GetByteCount(deliver.ConnectionId);
-        var span = output.GetSpan(1 + 4 + id + 4);
-        span[0] = (byte)FrameKind.Deliver;
-        BinaryPrimitives.WriteInt32LittleEndian(span[1..], id);
-        Encoding.UTF8.GetBytes(deliver.ConnectionId, span.Slice(5, id));
-        BinaryPrimitives.WriteInt32LittleEndian(span[(5 + id)..], deliver.Count);
-        output.Advance(1 + 4 + id + 4);
+        WriteHeader(output, FrameKind.Deliver, deliver.ConnectionId);
+        BinaryPrimitives.WriteInt32LittleEndian(output.GetSpan(4), deliver.Count);
+        output.Advance(4);
         output.Write(deliver.Bytes.Span);
     }
 
     public static FrameKind KindOf(ReadOnlySpan<byte> frame) => (FrameKind)frame[0];
 
-    public static NodeFrame Read(ReadOnlySpan<byte> frame) => JsonSerializer.Deserialize<NodeFrame>(frame[1..])!;
+    /// <summary>The connection id's bytes, for choosing a worker without decoding it.</summary>
+    public static ReadOnlySpan<byte> ConnectionIdOf(ReadOnlySpan<byte> frame) =>
+        frame.Slice(5, BinaryPrimitives.ReadInt32LittleEndian(frame[1..]));
+
+    private static int PayloadStart(ReadOnlySpan<byte> frame) => 5 + BinaryPrimitives.ReadInt32LittleEndian(frame[1..]);
+
+    public static NodeFrame Read(ReadOnlySpan<byte> frame) => JsonSerializer.Deserialize<NodeFrame>(frame[PayloadStart(frame)..])!;
 
     public static (string ConnectionId, int Count, ReadOnlyMemory<byte> Bytes) ReadDeliver(ReadOnlyMemory<byte> frame)
     {
         var span = frame.Span;
-        var id = BinaryPrimitives.ReadInt32LittleEndian(span[1..]);
-        var connectionId = Encoding.UTF8.GetString(span.Slice(5, id));
-        var count = BinaryPrimitives.ReadInt32LittleEndian(span[(5 + id)..]);
-        return (connectionId, count, frame[(9 + id)..]);
+        var start = PayloadStart(span);
+        var connectionId = Encoding.UTF8.GetString(ConnectionIdOf(span));
+        var count = BinaryPrimitives.ReadInt32LittleEndian(span[start..]);
+        return (connectionId, count, frame[(start + 4)..]);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Quelbrod.Protocol.Realtime;
 
@@ -10,7 +11,47 @@ internal sealed partial class ScaledRoomRegistry
     // This node's connections that another node's room talks to, by connection id.
     private readonly ConcurrentDictionary<string, ClientSession> _connections = new();
 
+    // Frames about one connection go to one worker, in the order they came; different connections' frames
+    // are handled side by side, so one node's traffic is not one thread's work.
+    private Channel<ReadOnlyMemory<byte>>[]? _workers;
+
+    private void StartWorkers()
+    {
+        _workers = new Channel<ReadOnlyMemory<byte>>[Math.Max(1, Environment.ProcessorCount)];
+        for (var i = 0; i < _workers.Length; i++)
+        {
+            var worker = Channel.CreateUnbounded<ReadOnlyMemory<byte>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+            _workers[i] = worker;
+            _ = Task.Run(async () =>
+            {
+                await foreach (var frame in worker.Reader.ReadAllAsync())
+                {
+                    try
+                    {
+                        Handle(frame);
+                    }
+                    catch (Exception ex)
+                    {
+                        _log.LogError(ex, "A frame from another node could not be handled");
+                    }
+                }
+            });
+        }
+    }
+
     private void OnFrame(ReadOnlyMemory<byte> bytes)
+    {
+        var workers = _workers!;
+        var hash = 2166136261u;
+        foreach (var b in NodeFrame.ConnectionIdOf(bytes.Span))
+        {
+            hash = (hash ^ b) * 16777619u;
+        }
+        var worker = (int)(hash % (uint)workers.Length);
+        workers[worker].Writer.TryWrite(bytes);
+    }
+
+    private void Handle(ReadOnlyMemory<byte> bytes)
     {
         if (NodeFrame.KindOf(bytes.Span) == FrameKind.Deliver)
         {

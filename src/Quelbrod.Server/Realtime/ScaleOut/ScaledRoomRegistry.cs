@@ -63,6 +63,7 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
 
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        StartWorkers();
         await _bus.StartAsync(OnFrame);
         _watch = Task.Run(WatchNodesAsync, CancellationToken.None);
     }
