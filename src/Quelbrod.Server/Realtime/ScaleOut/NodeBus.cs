@@ -16,7 +16,10 @@ internal sealed class NodeBus : IAsyncDisposable
     private readonly IConnectionMultiplexer _redis;
     private readonly ScaleOutOptions _options;
     private readonly ILogger _log;
-    private readonly Dictionary<string, Destination> _destinations = [];
+    // Several publishers per other node, each keeping its own order: a connection always uses the same
+    // one, so its frames stay in order while different connections' frames do not wait for each other.
+    private const int Lanes = 8;
+    private readonly Dictionary<string, Destination[]> _destinations = [];
     private readonly CancellationTokenSource _stop = new();
     private ChannelMessageQueue? _inbox;
     private Task? _heartbeat;
@@ -61,19 +64,43 @@ internal sealed class NodeBus : IAsyncDisposable
         _heartbeat = Task.Run(HeartbeatLoopAsync);
     }
 
-    /// <summary>Queues a frame for another node; <paramref name="write"/> writes it into the given buffer.</summary>
-    public void Send<TState>(string node, TState state, Action<IBufferWriter<byte>, TState> write)
+    /// <summary>
+    /// Queues a frame for another node; <paramref name="write"/> writes it. Frames with the same
+    /// <paramref name="lane"/> arrive in the order they were queued.
+    /// </summary>
+    public void Send<TState>(string node, int lane, TState state, Action<IBufferWriter<byte>, TState> write)
     {
-        Destination destination;
+        Destination[]? lanes;
         lock (_destinations)
         {
-            if (!_destinations.TryGetValue(node, out destination!))
+            if (!_destinations.TryGetValue(node, out lanes))
             {
-                destination = new Destination(this, node);
-                _destinations[node] = destination;
+                lanes = Enumerable.Range(0, Lanes).Select(_ => new Destination(this, node)).ToArray();
+                _destinations[node] = lanes;
             }
         }
-        destination.Queue(state, write);
+        // Written outside the lane's lock, which then only copies it.
+        var frame = Scratch.Value!;
+        frame.ResetWrittenCount();
+        write(frame, state);
+        lanes[(int)((uint)lane % Lanes)].Queue(frame.WrittenSpan);
+        if (frame.Capacity > 64 * 1024)
+        {
+            Scratch.Value = new ArrayBufferWriter<byte>(1024);
+        }
+    }
+
+    private static readonly ThreadLocal<ArrayBufferWriter<byte>> Scratch = new(() => new ArrayBufferWriter<byte>(1024));
+
+    /// <summary>A lane for a connection: the same id always gives the same lane.</summary>
+    public static int LaneOf(string connectionId)
+    {
+        var hash = 2166136261u;
+        foreach (var c in connectionId)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+        return (int)(hash % Lanes);
     }
 
     /// <summary>Whether the node has said it is alive within the node time-out.</summary>
@@ -133,18 +160,13 @@ internal sealed class NodeBus : IAsyncDisposable
         private ArrayBufferWriter<byte> _queued = new(256);
         private bool _publishing;
 
-        public void Queue<TState>(TState state, Action<IBufferWriter<byte>, TState> write)
+        public void Queue(ReadOnlySpan<byte> frame)
         {
             lock (_gate)
             {
-                var start = _queued.WrittenCount;
-                _queued.GetSpan(4);
+                BinaryPrimitives.WriteInt32LittleEndian(_queued.GetSpan(4), frame.Length);
                 _queued.Advance(4);
-                write(_queued, state);
-                var length = _queued.WrittenCount - start - 4;
-                // The length goes in front of the frame now that it is known.
-                BinaryPrimitives.WriteInt32LittleEndian(
-                    System.Runtime.InteropServices.MemoryMarshal.AsMemory(_queued.WrittenMemory).Span.Slice(start, 4), length);
+                _queued.Write(frame);
                 if (_publishing)
                 {
                     return;

@@ -130,10 +130,11 @@ internal sealed partial class ScaledRoomRegistry
         var protocol = _protocols.GetProtocol(join.Protocol!, null)
             ?? throw new InvalidOperationException($"No hub protocol {join.Protocol}: both nodes must offer the same protocols");
         var seat = new SeatTracker(this, node, connectionId);
+        var lane = NodeBus.LaneOf(connectionId);
         var outbox = new Outbox(connectionId, protocol, bytes =>
         {
             // One batch counts as one message against the player's outbox there.
-            _bus.Send(node, (connectionId, 1, bytes), NodeFrame.WriteDeliver);
+            _bus.Send(node, lane, (connectionId, 1, bytes), NodeFrame.WriteDeliver);
             return ValueTask.CompletedTask;
         }, _options.OutboxCapacity, _log, () => Send(node, new NodeFrame(FrameKind.Abort, connectionId)), seat.Observe);
         // The player's own node already checked its call budget.

@@ -214,7 +214,7 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
             : _bus.Db.KeyDeleteAsync(key, StackExchange.Redis.CommandFlags.FireAndForget);
     }
 
-    private void Send(string node, NodeFrame frame) => _bus.Send(node, frame, NodeFrame.Write);
+    private void Send(string node, NodeFrame frame) => _bus.Send(node, NodeBus.LaneOf(frame.ConnectionId), frame, NodeFrame.Write);
 
     // Called under the room's lock: what the lobby shows of the room, in the order the changes happened.
     private void OnRoomChanged(Room room, RoomListEntry? listing, bool closed) =>
