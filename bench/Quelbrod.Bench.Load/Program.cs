@@ -20,6 +20,7 @@ internal static class Program
         }
         if (options.Serve)
         {
+            _ = Task.Run(GcStats.ReportAsync);
             await QuelbrodServer.Build(options.ServerArgs).RunAsync();
             return 0;
         }
@@ -109,10 +110,14 @@ internal static class Program
             Tell(workers, "start");
             await Task.Delay(TimeSpan.FromSeconds(1 + options.WarmupSeconds));
             var before = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
+            var gcBefore = children.Select(c => c.Gc).ToArray();
             Tell(workers, "measure");
             await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
             Tell(workers, "stop");
             var after = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
+            // The children say every 100 ms; wait for the line that covers the window's end.
+            await Task.Delay(250);
+            var gcAfter = children.Select(c => c.Gc).ToArray();
 
             var results = new List<WorkerResult>();
             foreach (var w in workers)
@@ -121,7 +126,8 @@ internal static class Program
                 results.Add(JsonSerializer.Deserialize<WorkerResult>(line[Worker.ResultPrefix.Length..])!);
             }
             var serverCores = before.Zip(after, ProcessSample.Cores).ToArray();
-            return Report(options, results, serverCores, after);
+            var gc = gcBefore.Zip(gcAfter, (b, a) => a - b).ToArray();
+            return Report(options, results, serverCores, after, gc);
         }
         finally
         {
@@ -143,7 +149,7 @@ internal static class Program
         }
     }
 
-    private static int Report(BenchOptions options, List<WorkerResult> results, double[] serverCores, ProcessSample[] servers)
+    private static int Report(BenchOptions options, List<WorkerResult> results, double[] serverCores, ProcessSample[] servers, GcStats[] gc)
     {
         var seconds = results.Average(r => r.MeasuredSeconds);
         var calls = results.Sum(r => r.MeasuredCalls) / seconds;
@@ -173,6 +179,7 @@ internal static class Program
             Console.WriteLine($"server: {busy:F2} cores busy ({string.Join(" + ", serverCores.Select(c => c.ToString("F2")))}), "
                 + $"{busy * 1e6 / Math.Max(1, messages):F1} µs of server CPU per relayed message, "
                 + $"peak memory {string.Join(" + ", servers.Select(s => $"{s.PeakRssBytes / 1048576.0:F0}"))} MB");
+            Console.WriteLine($"server GC in the window: {string.Join(" + ", gc.Select(g => g.ToString()))}");
         }
         Console.WriteLine($"clients: {results.Sum(r => r.ClientCores):F2} cores busy, peak memory {results.Sum(r => r.ClientPeakRssBytes) / 1048576.0:F0} MB over {results.Count} processes");
         var clean = failures == 0 && lost == 0 && reordered == 0 && cut == 0;

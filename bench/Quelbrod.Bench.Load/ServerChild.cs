@@ -22,6 +22,9 @@ internal sealed class ServerChild : IAsyncDisposable
 
     public int Pid => _process.Id;
 
+    /// <summary>The child's last garbage-collection report.</summary>
+    public GcStats Gc { get; private set; }
+
     public static async Task<ServerChild> StartAsync(CpuSet? cpus, string? redis)
     {
         var address = new Uri($"http://127.0.0.1:{FreePort()}");
@@ -34,11 +37,21 @@ internal sealed class ServerChild : IAsyncDisposable
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         var process = Process.Start(info) ?? throw new InvalidOperationException("server child did not start");
-        process.OutputDataReceived += (_, e) => Echo(e.Data);
+        var child = new ServerChild(process, address);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (GcStats.TryParse(e.Data) is { } gc)
+            {
+                child.Gc = gc;
+            }
+            else
+            {
+                Echo(e.Data);
+            }
+        };
         process.ErrorDataReceived += (_, e) => Echo(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var child = new ServerChild(process, address);
         await child.WaitHealthyAsync();
         return child;
     }

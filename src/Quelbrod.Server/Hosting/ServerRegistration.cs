@@ -50,7 +50,9 @@ public static class ServerRegistration
         services.AddHostedService<RoomListPublisher>();
         services.AddHostedService<RoomClock>();
         services.AddSettings<ScaleOutOptions>(ScaleOutOptions.Section);
-        var signalR = services.AddSignalR(o => o.AddFilter<RealtimeHubFilter>()).AddMessagePackProtocol();
+        var signalR = services.AddSignalR(o => o.AddFilter<RealtimeHubFilter>())
+            .AddJsonProtocol(o => RelayJsonConverters.AddTo(o.PayloadSerializerOptions))
+            .AddMessagePackProtocol();
         services.AddRooms(signalR, builder.Configuration);
         services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>
         {

@@ -45,7 +45,7 @@ internal sealed class Outbox
 
     /// <summary>An outbox that writes to the connection's own socket.</summary>
     public Outbox(HubConnectionContext connection, int capacity, ILogger log, Action onOverflow)
-        : this(connection.ConnectionId, connection.Protocol, bytes => Write(connection, bytes), capacity, log, onOverflow)
+        : this(connection.ConnectionId, connection.Protocol, Writer(connection), capacity, log, onOverflow)
     {
     }
 
@@ -72,8 +72,17 @@ internal sealed class Outbox
 
     private string ConnectionId => _connectionId;
 
-    private static ValueTask Write(HubConnectionContext connection, ReadOnlyMemory<byte> bytes) =>
-        connection.WriteAsync(new SerializedHubMessage([new SerializedMessage(connection.Protocol.Name, bytes)]));
+    // The message wrapper copies the list it is given, so one list serves every write of the connection.
+    private static Func<ReadOnlyMemory<byte>, ValueTask> Writer(HubConnectionContext connection)
+    {
+        var name = connection.Protocol.Name;
+        var one = new SerializedMessage[1];
+        return bytes =>
+        {
+            one[0] = new SerializedMessage(name, bytes);
+            return connection.WriteAsync(new SerializedHubMessage(one));
+        };
+    }
 
     /// <summary>Queues a message written through the client interface.</summary>
     public void Post(Func<IRealtimeClient, Task> send)
