@@ -109,12 +109,14 @@ internal static class Program
 
             Tell(workers, "start");
             await Task.Delay(TimeSpan.FromSeconds(1 + options.WarmupSeconds));
+            var redisBefore = await RedisCpu.SampleAsync(options.Redis);
             var before = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
             var gcBefore = children.Select(c => c.Gc).ToArray();
             Tell(workers, "measure");
             await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
             Tell(workers, "stop");
             var after = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
+            var redisAfter = await RedisCpu.SampleAsync(options.Redis);
             // The children say every 100 ms; wait for the line that covers the window's end.
             await Task.Delay(250);
             var gcAfter = children.Select(c => c.Gc).ToArray();
@@ -127,7 +129,8 @@ internal static class Program
             }
             var serverCores = before.Zip(after, ProcessSample.Cores).ToArray();
             var gc = gcBefore.Zip(gcAfter, (b, a) => a - b).ToArray();
-            return Report(options, results, serverCores, after, gc);
+            var redisCores = RedisCpu.Cores(redisBefore, redisAfter);
+            return Report(options, results, serverCores, after, gc, redisCores);
         }
         finally
         {
@@ -149,7 +152,7 @@ internal static class Program
         }
     }
 
-    private static int Report(BenchOptions options, List<WorkerResult> results, double[] serverCores, ProcessSample[] servers, GcStats[] gc)
+    private static int Report(BenchOptions options, List<WorkerResult> results, double[] serverCores, ProcessSample[] servers, GcStats[] gc, double? redisCores)
     {
         var seconds = results.Average(r => r.MeasuredSeconds);
         var calls = results.Sum(r => r.MeasuredCalls) / seconds;
@@ -180,6 +183,10 @@ internal static class Program
                 + $"{busy * 1e6 / Math.Max(1, messages):F1} µs of server CPU per relayed message, "
                 + $"peak memory {string.Join(" + ", servers.Select(s => $"{s.PeakRssBytes / 1048576.0:F0}"))} MB");
             Console.WriteLine($"server GC in the window: {string.Join(" + ", gc.Select(g => g.ToString()))}");
+            if (redisCores is { } redis)
+            {
+                Console.WriteLine($"redis: {redis:F2} cores busy; nodes and redis together {(busy + redis) * 1e6 / Math.Max(1, messages):F1} µs per relayed message");
+            }
         }
         Console.WriteLine($"clients: {results.Sum(r => r.ClientCores):F2} cores busy, peak memory {results.Sum(r => r.ClientPeakRssBytes) / 1048576.0:F0} MB over {results.Count} processes");
         var clean = failures == 0 && lost == 0 && reordered == 0 && cut == 0;

@@ -13,9 +13,9 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
 {
     /// <summary>
     /// Told, under the room's lock and so in order, each time what the lobby shows of a room may have
-    /// changed: the room, its entry in the list (null when unlisted) and whether it closed.
+    /// changed; a registry over several nodes keeps the shared list from it.
     /// </summary>
-    internal Action<Room, RoomListEntry?, bool>? RoomChanged { get; set; }
+    internal Action<Room, ScaleOut.RoomListing>? RoomChanged { get; set; }
 
     /// <summary>Told when a seat token is given (true) or gone (false), so a rejoin on another node finds its room.</summary>
     internal Action<string, bool>? SeatTokenChanged { get; set; }
@@ -457,7 +457,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
     {
         if (RoomChanged is { } changed)
         {
-            changed(room, room.IsVisible ? new RoomListEntry(room.Name, room.Members.Length, room.MaxPlayers) : null, room.IsClosed);
+            changed(room, new ScaleOut.RoomListing(room.IsVisible, room.Members.Length < room.MaxPlayers, room.Members.Length, room.MaxPlayers, null, room.IsClosed));
         }
     }
 

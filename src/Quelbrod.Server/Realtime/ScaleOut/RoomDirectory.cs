@@ -3,6 +3,9 @@ using StackExchange.Redis;
 
 namespace Quelbrod.Server.Realtime.ScaleOut;
 
+/// <summary>What a lobby's list needs of one room, as its home node last saw it.</summary>
+internal readonly record struct RoomListing(bool Visible, bool Joinable, int Players, int MaxPlayers, long? Number, bool Closed);
+
 /// <summary>
 /// Where every room of every node is, in Redis: which node holds it (its home, where its players' seats,
 /// objects, view ids and stream sequences are kept and its rules run), and how it shows in its lobby's list.
@@ -14,9 +17,9 @@ internal sealed class RoomDirectory(NodeBus bus)
     private const string CreateScript = """
         if redis.call('EXISTS', KEYS[1]) == 1 then return 0 end
         local order = redis.call('INCR', KEYS[3])
-        redis.call('HSET', KEYS[1], 'node', ARGV[1], 'lobby', ARGV[2], 'listed', ARGV[3], 'count', ARGV[4], 'max', ARGV[5])
-        redis.call('ZADD', KEYS[2], order, ARGV[6])
-        redis.call('SADD', KEYS[4], ARGV[7])
+        redis.call('HSET', KEYS[1], 'node', ARGV[1], 'lobby', ARGV[2])
+        redis.call('ZADD', KEYS[2], order, ARGV[3])
+        redis.call('SADD', KEYS[4], ARGV[4])
         return 1
         """;
 
@@ -25,26 +28,37 @@ internal sealed class RoomDirectory(NodeBus bus)
         if redis.call('HGET', KEYS[1], 'node') ~= ARGV[1] then return 0 end
         if ARGV[2] == 'gone' then
             redis.call('DEL', KEYS[1])
-            redis.call('ZREM', KEYS[2], ARGV[5])
-            redis.call('SREM', KEYS[3], ARGV[6])
+            redis.call('ZREM', KEYS[2], ARGV[3])
+            redis.call('SREM', KEYS[3], ARGV[4])
             return 1
         end
-        redis.call('HSET', KEYS[1], 'listed', ARGV[2], 'count', ARGV[3], 'max', ARGV[4])
+        redis.call('HSET', KEYS[1], 'listed', ARGV[2], 'joinable', ARGV[5], 'count', ARGV[6], 'max', ARGV[7], 'number', ARGV[8])
         return 1
         """;
 
+    // As a single node lists them: the joinable rooms oldest first, then the listed room with the highest
+    // number in its name, shown full, so a searcher that finds no seat names its room past it.
     private const string ListScript = """
         local names = redis.call('ZRANGE', KEYS[1], 0, -1)
         local out = {}
-        local limit = tonumber(ARGV[3])
+        local limit = tonumber(ARGV[2])
+        local highest, highestNumber = nil, -1
         for _, name in ipairs(names) do
-            if #out >= limit * 3 then break end
-            local r = redis.call('HMGET', ARGV[1] .. name, 'listed', 'count', 'max')
+            local r = redis.call('HMGET', ARGV[1] .. name, 'listed', 'joinable', 'count', 'max', 'number')
             if r[1] == '1' then
-                out[#out + 1] = name
-                out[#out + 1] = r[2]
-                out[#out + 1] = r[3]
+                if r[2] == '1' and #out < limit * 3 then
+                    out[#out + 1] = name
+                    out[#out + 1] = r[3]
+                    out[#out + 1] = r[4]
+                elseif r[5] and r[5] ~= '' and tonumber(r[5]) > highestNumber then
+                    highest, highestNumber = {name, r[4]}, tonumber(r[5])
+                end
             end
+        end
+        if highest then
+            out[#out + 1] = highest[1]
+            out[#out + 1] = highest[2]
+            out[#out + 1] = highest[2]
         end
         return out
         """;
@@ -75,20 +89,23 @@ internal sealed class RoomDirectory(NodeBus bus)
 
     private static string Member(string version, string name) => version + "\n" + name;
 
-    /// <summary>Takes the name for a room homed on this node; false if any node has a room of that name.</summary>
-    public async Task<bool> TryCreateAsync(string version, string name, string lobby, RoomListEntry? listing, int maxPlayers)
+    /// <summary>
+    /// Takes the name for a room homed on this node, not yet listed; false if any node has a room of that name.
+    /// </summary>
+    public async Task<bool> TryCreateAsync(string version, string name, string lobby)
     {
         var created = await bus.Db.ScriptEvaluateAsync(CreateScript,
             [RoomKey(version, name), LobbyKey(version, lobby), bus.Key("order"), NodeRoomsKey(bus.NodeId)],
-            [bus.NodeId, lobby, listing is null ? "0" : "1", listing?.PlayerCount ?? 1, listing?.MaxPlayers ?? maxPlayers, name, Member(version, name)]);
+            [bus.NodeId, lobby, name, Member(version, name)]);
         return (int)created == 1;
     }
 
-    /// <summary>Shows the room's new seat count in its lobby, or takes it away when it closed.</summary>
-    public Task UpdateAsync(string version, string name, string lobby, RoomListEntry? listing, bool closed) =>
+    /// <summary>Shows the room as its lobby lists it now, or takes it away when it closed.</summary>
+    public Task UpdateAsync(string version, string name, string lobby, RoomListing listing) =>
         bus.Db.ScriptEvaluateAsync(SeatsScript,
             [RoomKey(version, name), LobbyKey(version, lobby), NodeRoomsKey(bus.NodeId)],
-            [bus.NodeId, closed ? "gone" : listing is null ? "0" : "1", listing?.PlayerCount ?? 0, listing?.MaxPlayers ?? 0, name, Member(version, name)]);
+            [bus.NodeId, listing.Closed ? "gone" : listing.Visible ? "1" : "0", name, Member(version, name),
+             listing.Joinable ? "1" : "0", listing.Players, listing.MaxPlayers, listing.Number?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? ""]);
 
     /// <summary>The node a room lives on, or null if no node has it.</summary>
     public async Task<string?> HomeOfAsync(string version, string name) =>
@@ -98,7 +115,7 @@ internal sealed class RoomDirectory(NodeBus bus)
     public async Task<RoomListEntry[]> ListAsync(string version, string lobby, int limit)
     {
         var flat = (RedisResult[])(await bus.Db.ScriptEvaluateAsync(ListScript,
-            [LobbyKey(version, lobby)], [bus.Key($"room:{version}:"), version, limit]))!;
+            [LobbyKey(version, lobby)], [bus.Key($"room:{version}:"), limit]))!;
         var rooms = new RoomListEntry[flat.Length / 3];
         for (var i = 0; i < rooms.Length; i++)
         {

@@ -94,8 +94,7 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
         if (session.Room is null && !_local.HasRoom(session.GameVersion!, roomName))
         {
             var lobby = session.Lobby?.Name ?? _options.DefaultLobbyName;
-            var listing = roomOptions.IsVisible ? new RoomListEntry(roomName, 1, _options.MaxPlayersPerRoom) : null;
-            if (!await _directory.TryCreateAsync(session.GameVersion!, roomName, lobby, listing, _options.MaxPlayersPerRoom))
+            if (!await _directory.TryCreateAsync(session.GameVersion!, roomName, lobby))
             {
                 RoomRegistry.Fail(session, RoomOperation.CreateRoom, RoomFailureCode.RoomExists, "A room of that name exists");
                 return;
@@ -217,14 +216,13 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
     private void Send(string node, NodeFrame frame) => _bus.Send(node, NodeBus.LaneOf(frame.ConnectionId), frame, NodeFrame.Write);
 
     // Called under the room's lock: what the lobby shows of the room, in the order the changes happened.
-    private void OnRoomChanged(Room room, RoomListEntry? listing, bool closed) =>
-        _ = UpdateDirectoryAsync(room, listing, closed);
+    private void OnRoomChanged(Room room, RoomListing listing) => _ = UpdateDirectoryAsync(room, listing);
 
-    private async Task UpdateDirectoryAsync(Room room, RoomListEntry? listing, bool closed)
+    private async Task UpdateDirectoryAsync(Room room, RoomListing listing)
     {
         try
         {
-            await _directory.UpdateAsync(room.GameVersion, room.Name, room.Lobby.Name, listing, closed);
+            await _directory.UpdateAsync(room.GameVersion, room.Name, room.Lobby.Name, listing);
         }
         catch (Exception ex)
         {
