@@ -54,8 +54,30 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
 {
     private const int SharedView = 1;
 
+    // Each call reaches the other player before the next is made, as in a real match, where a device
+    // answers what it received: across nodes a call is handled by the room's node after its sender's.
+    private static async Task PlayInTurnAsync(TestClient host, TestClient guest, IEnumerable<Play> plays)
+    {
+        foreach (var play in plays)
+        {
+            var (from, to) = play.Side == MatchScript.Host ? (host, guest) : (guest, host);
+            await from.CallAsync(SharedView, play.Method, play.Args);
+            Assert.Equal(play.Method, (await to.Next<RemoteCallMessage>()).MethodName);
+        }
+    }
+
+    private async Task<(TestClient Host, TestClient Guest, RoomSnapshot GuestSeat)> PairAcrossAsync(string room)
+    {
+        var host = await TestClient.ConnectAsync(nodes.A.Address, "1.0.0", "host");
+        await host.CreateRoomAsync(room);
+        var guest = await TestClient.ConnectAsync(nodes.B.Address, "1.0.0", "guest");
+        var seat = await guest.JoinRoomAsync(room);
+        await host.Next<Entered>();
+        return (host, guest, seat);
+    }
+
     [SkippableFact]
-    public async Task RoomOfOneNode_IsListedAndJoinedOnTheOther_AndCallsCrossBothWaysInOrder()
+    public async Task RoomOfOneNode_IsListedAndJoinedOnTheOther_AndItsMatchAndCallsCrossInOrder()
     {
         TwoNodes.SkipWithoutRedis();
         var room = ServerFixture.Unique("room");
@@ -69,14 +91,21 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
         var seat = await guest.JoinRoomAsync(room);
         Assert.Equal((2, 1), (seat.LocalPlayerId, seat.MasterClientId));
         Assert.Equal(2, (await host.Next<Entered>()).Count);
-        await waiting.NextMatching<RoomListEntry[]>(l => l.Any(r => r.Name == room && r.PlayerCount == 2));
+        // Full, the room leaves the list of rooms to join.
+        await waiting.NextMatching<RoomListEntry[]>(l => l.All(r => r.Name != room || r.PlayerCount == r.MaxPlayers));
 
+        // The match's own calls, checked by the room's node whichever node they come from.
+        await PlayInTurnAsync(host, guest, [.. MatchScript.Start(MatchScript.Guest), .. MatchScript.Throw(MatchScript.Guest, 1, 7),
+            .. MatchScript.Throw(MatchScript.Host, 0, 3)]);
+        await guest.ExpectNone<CallRefusal>();
+
+        // A flood of indexed calls both ways at once keeps each sender's order.
         const int count = 500;
         async Task Send(TestClient from)
         {
             for (var i = 0; i < count; i++)
             {
-                await from.Connection.SendAsync(ServerMethods.InvokeMethod, SharedView, "Move", new[] { WireValue.Of(i) });
+                await from.Connection.SendAsync(ServerMethods.InvokeCall, SharedView, 0, new[] { WireValue.Of(i) });
             }
         }
         async Task<int[]> Receive(TestClient at)
@@ -91,9 +120,50 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
         var atGuest = Receive(guest);
         var atHost = Receive(host);
         await Task.WhenAll(Send(host), Send(guest));
-
         Assert.Equal(Enumerable.Range(0, count), await atGuest);
         Assert.Equal(Enumerable.Range(0, count), await atHost);
+    }
+
+    [SkippableFact]
+    public async Task CallThatDoesNotFitTheMatch_FromTheOtherNode_IsDroppedAndItsSenderTold()
+    {
+        TwoNodes.SkipWithoutRedis();
+        var (host, guest, _) = await PairAcrossAsync(ServerFixture.Unique("room"));
+        await using var a = host;
+        await using var b = guest;
+        await PlayInTurnAsync(host, guest, MatchScript.Start(MatchScript.Host));
+
+        // Not the guest's turn.
+        await guest.CallAsync(SharedView, "Move", WireValue.Of(5));
+
+        Assert.Equal("Move", (await guest.Next<CallRefusal>()).MethodName);
+        await PlayInTurnAsync(host, guest, MatchScript.Throw(MatchScript.Host, 0, 4));
+    }
+
+    [SkippableFact]
+    public async Task PlayerDroppedOnTheOtherNode_RejoinsThere_AndGetsWhatItMissed()
+    {
+        TwoNodes.SkipWithoutRedis();
+        var (host, guest, seat) = await PairAcrossAsync(ServerFixture.Unique("room"));
+        await using var a = host;
+        await using var b = guest;
+        await PlayInTurnAsync(host, guest, MatchScript.Start(MatchScript.Host));
+
+        guest.AbortTransport();
+        Assert.Equal(2, (await host.Next<Away>()).Player.Id);
+        var turn = MatchScript.Throw(MatchScript.Host, 0, 4);
+        await MatchScript.PlayAsync(host, guest, turn);
+        var seen = MatchScript.Start(MatchScript.Host).Count(p => p.Side == MatchScript.Host);
+        var (back, info) = await TestClient.RejoinAsync(nodes.B.Address, "guest", seat.SeatToken, callsSeen: seen);
+        await using var _ = back;
+
+        Assert.Equal((2, 1), (info.Room.LocalPlayerId, info.Room.MasterClientId));
+        foreach (var play in turn)
+        {
+            Assert.Equal(play.Method, (await back.Next<RemoteCallMessage>()).MethodName);
+        }
+        Assert.Equal(2, (await host.Next<Back>()).Player.Id);
+        await PlayInTurnAsync(host, back, MatchScript.Throw(MatchScript.Guest, 0, 2));
     }
 
     [SkippableFact]
@@ -129,7 +199,7 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
         await host.Next<Entered>();
 
         await guest.Connection.InvokeAsync(ServerMethods.Instantiate, new InstantiateMessage(2001, 2, "Avatar", [0, 0, 0], [0, 0, 0, 1], 0));
-        Assert.Equal((2001, 2), ((await host.Next<InstantiateMessage>()).ViewId, 2));
+        Assert.Equal(2001, (await host.Next<InstantiateMessage>()).ViewId);
         await guest.Connection.InvokeAsync(ServerMethods.SendStreams, new[] { new StreamUpdate(2001, 1, [1f, 2f, 3f, 0f, 0f, 0f, 1f]) });
         var streams = await host.Next<Streams>();
         Assert.Equal((2, 2001), (streams.SenderId, streams.Updates.Single().ViewId));

@@ -457,7 +457,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
     {
         if (RoomChanged is { } changed)
         {
-            changed(room, new ScaleOut.RoomListing(room.IsVisible, room.Members.Length < room.MaxPlayers, room.Members.Length, room.MaxPlayers, null, room.IsClosed));
+            changed(room, new ScaleOut.RoomListing(room.IsVisible, room.Joinable, room.Seats.Count, room.MaxPlayers, NumberIn(room.Name), room.IsClosed));
         }
     }
 
