@@ -108,7 +108,7 @@ internal static class Program
             Console.WriteLine($"set-up: {options.Rooms * 2} connections in {options.Rooms} rooms after {setup.Elapsed.TotalSeconds:F1} s");
 
             Tell(workers, "start");
-            await Task.Delay(TimeSpan.FromSeconds(1 + options.WarmupSeconds));
+            await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
             var redisBefore = await RedisCpu.SampleAsync(options.Redis);
             var before = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
             var gcBefore = children.Select(c => c.Gc).ToArray();

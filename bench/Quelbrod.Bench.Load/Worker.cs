@@ -49,6 +49,10 @@ internal static class Worker
                 await guest.JoinRoomAsync(room);
                 await host.PeerEntered.WaitAsync(TimeSpan.FromSeconds(30));
                 filled[r] = true;
+                // As the game does: the greeting goes out as soon as the room is full (the server
+                // cuts a full room that stays silent for a few seconds).
+                host.StartHandshake();
+                guest.StartHandshake();
             }
             catch (Exception ex)
             {
@@ -60,23 +64,6 @@ internal static class Worker
         });
         Console.WriteLine(Ready);
         await WaitForAsync("start");
-
-        // Every room starts its match once all are filled, spread over one second, so the measured
-        // traffic is that of rooms playing, not of rooms still being made.
-        var started = Stopwatch.StartNew();
-        for (var r = 0; r < options.Rooms; r++)
-        {
-            if (filled[r])
-            {
-                clients[2 * r].StartHandshake();
-                clients[2 * r + 1].StartHandshake();
-            }
-            var due = TimeSpan.FromSeconds((r + 1.0) / options.Rooms);
-            if (due > started.Elapsed + TimeSpan.FromMilliseconds(10))
-            {
-                await Task.Delay(due - started.Elapsed);
-            }
-        }
 
         await WaitForAsync("measure");
         var selfBefore = ProcessSample.Of(Environment.ProcessId);
