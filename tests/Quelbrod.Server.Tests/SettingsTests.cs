@@ -15,6 +15,9 @@ public sealed class SettingsTests
     [InlineData("RandomProfile:PictureSize", "100000", "RandomProfile:PictureSize")]
     [InlineData("RandomProfile:PublicBaseUrl", "ftp://pictures", "RandomProfile:PublicBaseUrl")]
     [InlineData("Realtime:OutboxCapacity", "lots", "'Realtime:OutboxCapacity'")]
+    [InlineData("GameServices:LeaderboardId", "a board", "GameServices:LeaderboardId")]
+    [InlineData("GameServices:Achievements:2:Score", "0", "GameServices:Achievements")]
+    [InlineData("GameServices:Achievements:3:Id", "CgkIquelbrodEAIQAQ", "two achievements share an id")]
     public async Task BadSetting_StopsTheStart_NamingIt(string key, string value, string named)
     {
         var e = await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(new Dictionary<string, string?> { [key] = value }));

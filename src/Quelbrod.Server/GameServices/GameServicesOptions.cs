@@ -18,16 +18,16 @@ public sealed class GameServicesOptions : IValidatableObject
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
     {
         if (!GameServicesWire.IsId(LeaderboardId))
-            yield return new ValidationResult("LeaderboardId must be 1 to 64 letters, digits, '_', '-' or '.'", [nameof(LeaderboardId)]);
+            yield return new ValidationResult($"{Section}:{nameof(LeaderboardId)} must be 1 to 64 letters, digits, '_', '-' or '.'", [nameof(LeaderboardId)]);
         foreach (var a in Achievements)
         {
             if (!GameServicesWire.IsId(a.Id))
-                yield return new ValidationResult($"achievement id '{a.Id}' must be 1 to 64 letters, digits, '_', '-' or '.'", [nameof(Achievements)]);
+                yield return new ValidationResult($"{Section}:{nameof(Achievements)}: the id '{a.Id}' must be 1 to 64 letters, digits, '_', '-' or '.'", [nameof(Achievements)]);
             if (a.Score < 1)
-                yield return new ValidationResult($"achievement '{a.Id}' must be unlocked at a score of 1 or more", [nameof(Achievements)]);
+                yield return new ValidationResult($"{Section}:{nameof(Achievements)}: '{a.Id}' must be unlocked at a score of 1 or more", [nameof(Achievements)]);
         }
         if (Achievements.Select(a => a.Id).Distinct().Count() != Achievements.Count)
-            yield return new ValidationResult("two achievements share an id", [nameof(Achievements)]);
+            yield return new ValidationResult($"{Section}:{nameof(Achievements)}: two achievements share an id", [nameof(Achievements)]);
     }
 
     public AchievementSetting? Achievement(string id) => Achievements.FirstOrDefault(a => a.Id == id);

@@ -57,8 +57,16 @@ public sealed class DesktopNativePlugin(string picturesFolder, string? opener, A
                 saved = null;
             }
             if (saved != null) Open(saved);
-            answers.Post(() => done(saved));
+            var shown = saved == null ? null : Shown(saved);
+            answers.Post(() => done(shown));
         });
+    }
+
+    // Said to the person the way a file manager would: the home folder as "~".
+    static string Shown(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 
     static string FreeName(string folder, DateTimeOffset now)

@@ -80,6 +80,23 @@ public class SocialServiceTests
         Assert.Equal(1, w.Host.Store.GetInt(SocialService.LOGIN_KEY));
     }
 
+    [Fact]
+    public void The_back_key_closes_an_open_screen_and_asks_nothing()
+    {
+        var (w, games, _) = Start();
+        using var _w = w;
+        games.Board = ScriptedGames.MakeBoard(3, ownRank: 2);
+        w.Frames(2);
+        SocialService.ShowLeaderBoard();
+        w.Frames(2);
+        Assert.True(UIGamesScreens.Instance!.IsLeaderboardOpen);
+        Navigation.Instance!.Back();
+        w.Seconds(0.5f);
+        Assert.False(UIGamesScreens.Instance.IsOpen);
+        Assert.False(PopUp.IsOpen());
+        Assert.Equal("Menu", UI.Instance!.currentActivePage!.Name);
+    }
+
     [Theory]
     [InlineData(60, null)]
     [InlineData(75, "ach3")]
