@@ -70,6 +70,9 @@ public class CommandLineTests
     [InlineData("Realtime:KeepAliveSeconds", "6", "must be below Realtime:ServerTimeoutSeconds")]
     [InlineData("Realtime:ConnectTimeoutSeconds", "0", "Realtime:ConnectTimeoutSeconds")]
     [InlineData("Realtime:RandomProfileUrl", "file:///etc/passwd", "Realtime:RandomProfileUrl")]
+    [InlineData("CrossPromotion:AppId", "not-a-guid", "CrossPromotion:AppId")]
+    [InlineData("CrossPromotion:AccessKey", "c2hvcnQ=", "CrossPromotion:AccessKey")]
+    [InlineData("CrossPromotion:BackendHost", "ftp://promo", "CrossPromotion:BackendHost")]
     public void A_bad_setting_is_refused_naming_it(string key, string value, string named)
     {
         var e = Assert.Throws<SettingsException>(() => RunSettings.Resolve(new LaunchOptions(), Settings((key, value))));

@@ -21,13 +21,18 @@ internal sealed class CrossPromotionOptions : IValidatableObject
 
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
     {
-        if (AppId.Length == 0) yield break;
-        if (AppId.Length != 36 || !Guid.TryParseExact(AppId, "D", out _))
+        // Off, the key may be left out; a key that is given must still be one.
+        if (AppId.Length > 0 && (AppId.Length != 36 || !Guid.TryParseExact(AppId, "D", out _)))
             yield return new ValidationResult($"The setting {Section}:{nameof(AppId)} must be a GUID such as 01234567-89ab-cdef-0123-456789abcdef, not '{AppId}'.");
-        Span<byte> bytes = stackalloc byte[18];
-        if (AccessKey.Length != 24 || !Convert.TryFromBase64String(AccessKey, bytes, out int n) || n != 16)
+        if ((AppId.Length > 0 || AccessKey.Length > 0) && !IsKey(AccessKey))
             yield return new ValidationResult($"The setting {Section}:{nameof(AccessKey)} must be 24 characters of Base64 (16 bytes).");
         if (BackendHost.Length > 0 && !(Uri.TryCreate(BackendHost, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
             yield return new ValidationResult($"The setting {Section}:{nameof(BackendHost)} needs an http:// or https:// address or nothing, not '{BackendHost}'.");
+    }
+
+    static bool IsKey(string key)
+    {
+        Span<byte> bytes = stackalloc byte[18];
+        return key.Length == 24 && Convert.TryFromBase64String(key, bytes, out int n) && n == 16;
     }
 }
