@@ -43,13 +43,14 @@ public sealed partial class MultiplayerManager
         JoinPrivately(PRIVATE_PREFIX + ProfileManager.GetUserId());
     }
 
-    // A match under way is not dropped for a challenge; from the menu the panels give way to the search.
+    // A match under way is not dropped for a challenge, and the player is told; from the menu the panels give way to the search.
     bool CanLeaveForFriendMatch()
     {
         if (IsDestroyed) return false;
         if (GlobalData.isInGamePlay || GlobalData.isGameOver)
         {
-            DevLog.Write("Challenge left for later: a match is on");
+            DevLog.Write("Challenge not taken: a match is on");
+            SnackBarService.Show("Finish this match first, then ask your friend to challenge you again.", null);
             return false;
         }
         if (ProfileManager.Instance is { IsOpen: true } panel) panel.Close();

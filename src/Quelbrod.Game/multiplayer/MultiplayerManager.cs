@@ -95,7 +95,8 @@ public sealed partial class MultiplayerManager : Behaviour
         if (Instance == this) realtime?.Pump();
     }
 
-    public static bool IsHosting() => Instance?.isHosting ?? false;
+    // A manager left from a scene that is gone counts as none.
+    public static bool IsHosting() => Instance.IsAlive() && Instance!.isHosting;
 
     // Hides the component's engine host by name only; nothing here needs that.
     public new void Host(string roomName)

@@ -268,6 +268,21 @@ public sealed partial class ProfileManager : Behaviour
         closing = null;
     }
 
+    /// <summary>The back key: the sign-in dialog is cancelled, else the open view closes as its close button would; false when neither is up.</summary>
+    public static bool BackOut()
+    {
+        if (SocialLoginView.Instance is { IsOpen: true } login)
+        {
+            login.Cancel();
+            return true;
+        }
+        if (Instance is not { IsOpen: true } m || m.closing != null) return false;
+        if (m.openedSection == m.enterNameSection) m.CloseEnterNameSection();
+        else if (m.openedSection == m.profileSection) m.CloseProfile();
+        else m.Close();
+        return true;
+    }
+
     /// <summary>Calls the waiting answer once and forgets it.</summary>
     void Answer(bool saved)
     {

@@ -107,6 +107,19 @@ public sealed class SocialLoginView : Behaviour, ISocialLoginDialog
 
     public void Cancel() => prompt?.Cancel();
 
+    protected override void Update()
+    {
+        if (prompt == null) return;
+        // The keyboard as a form expects it: Enter sends, Tab goes to the next field.
+        if (Input.GetKeyDown(Key.Enter)) Submit();
+        else if (Input.GetKeyDown(Key.Tab))
+        {
+            if (userNameInput.isFocused) passwordInput.Focus();
+            else if (passwordInput.isFocused && creating) displayNameInput.Focus();
+            else userNameInput.Focus();
+        }
+    }
+
     protected override void LateUpdate()
     {
         if (prompt == null) return;

@@ -71,6 +71,8 @@ public sealed class Navigation : Behaviour
             PopUp.Close(null);
             return;
         }
+        if (Social.ProfileManager.BackOut())
+            return;
         if (Store.IncentivePopUp.IsOpenNow())
         {
             Store.IncentivePopUp.Instance!.StartToClose(_ => { }, false);

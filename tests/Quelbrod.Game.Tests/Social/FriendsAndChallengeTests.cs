@@ -161,6 +161,20 @@ public class FriendsAndChallengeTests
         Assert.DoesNotContain("Time Out", w.Log);
     }
 
+    [Fact]
+    public void A_challenge_accepted_during_a_match_leaves_the_match_alone_and_says_why()
+    {
+        using var w = SignedIn(TwoFriends);
+        Quelbrod.Game.Match.GlobalData.isInGamePlay = true;
+        w.Push.Arrive("Bob is challenging you!", ("challenge", "2002"));
+        w.Frames(3);
+        SnackBarService.Instance!.Submit();
+        w.Frames();
+        Assert.False(MultiplayerManager.Instance!.isPrivate);
+        Assert.Empty(w.Net.Asked);
+        Assert.StartsWith("Finish this match first", SnackBarService.Instance.textOnlyView.text.text);
+    }
+
     [Theory]
     [InlineData(new[] { "accepted" }, "Play Now")]
     [InlineData(new[] { "accepted", "challenge" }, "Accept")]

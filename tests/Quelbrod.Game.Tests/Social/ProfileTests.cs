@@ -94,6 +94,28 @@ public class ProfileTests
     }
 
     [Fact]
+    public void The_back_key_cancels_the_sign_in_then_closes_the_view_it_left_and_answers_an_enter_name_with_false()
+    {
+        using var w = new SocialWorld();
+        ProfileManager.ShowProfile(null);
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Frames();
+        Navigation.Instance!.Back();
+        w.Frames(2);
+        Assert.False(w.Login.IsOpen);
+        Assert.Equal(w.Pm.errorSection, w.Pm.openedSection);
+        Navigation.Instance.Back();
+        w.Seconds(0.3f);
+        Assert.False(w.Pm.IsOpen);
+        Assert.False(PopUp.IsOpen());
+
+        bool? answer = null;
+        ProfileManager.ShowEnterName(ok => answer = ok);
+        Navigation.Instance.Back();
+        Assert.False(answer);
+    }
+
+    [Fact]
     public void Signing_in_stores_the_identity_registers_the_push_id_saves_the_picture_and_sends_the_record()
     {
         using var w = new SocialWorld();
