@@ -105,7 +105,12 @@ public abstract class BackendUserTests(StorageFixture fixture)
             case "imageData not png": body["imageData"] = new JsonArray([.. Enumerable.Range(0, 64).Select(i => (JsonNode)(i % 200))]); break;
             case "imageData cut short": body["imageData"] = new JsonArray([.. Pngs.AsNumbers(png[..^12]).Select(n => (JsonNode)n)]); break;
             case "imageData over 255": body["imageData"]!.AsArray()[20] = 300; break;
-            case "picture too large": body["imageData"] = new JsonArray([.. Pngs.AsNumbers(NoisyPng(400, 400)).Select(n => (JsonNode)n)]); break;
+            case "picture too large":
+                body["imageData"] = new JsonArray([.. Pngs.AsNumbers(NoisyPng(400, 400)).Select(n => (JsonNode)n)]);
+                // The server refuses on the declared length without reading the body; asking first keeps the
+                // client from writing megabytes into a connection the server is closing.
+                http.DefaultRequestHeaders.ExpectContinue = true;
+                break;
             case "picture too wide": body["imageData"] = new JsonArray([.. Pngs.AsNumbers(Pngs.Make(2000, 1)).Select(n => (JsonNode)n)]); break;
             case "no token": http.DefaultRequestHeaders.Authorization = null; break;
             case "expired token": http.WithToken(TestTokens.Make(ann.Id, DateTime.UtcNow.AddDays(-1), TimeSpan.FromHours(1))); break;
