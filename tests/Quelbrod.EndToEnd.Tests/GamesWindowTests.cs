@@ -90,6 +90,7 @@ public sealed class GamesWindowTests
             driver.Tap("Back");
             driver.Seconds(0.3f);
             Assert.False(screens.IsOpen);
+            driver.Shot(Path.Combine(shots, $"gameover-{width}x{height}.png"));
             driver.Tap("Share");
             var folder = Path.Combine(pictures, DesktopNativePlugin.Folder);
             Assert.True(driver.Until(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length == 1 && SnackBarService.IsShown(), 5),
@@ -98,6 +99,7 @@ public sealed class GamesWindowTests
             var picture = Png.Read(saved);
             Assert.Equal((width, height), (picture.Width, picture.Height));
             Assert.True(picture.DistinctColours() > 64, "the shared screenshot looks blank");
+            File.Copy(saved, Path.Combine(shots, $"the-shared-picture-{width}x{height}.png"));
             Assert.Equal("Screenshot saved to " + saved, SnackBarService.Instance!.textOnlyView.text.text);
             driver.Seconds(0.4f);
             driver.Shot(Path.Combine(shots, $"shared-{width}x{height}.png"));
