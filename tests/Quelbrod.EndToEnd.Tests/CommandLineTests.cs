@@ -67,7 +67,7 @@ public class CommandLineTests
     [InlineData("Window:Height", "tall", "Window:Height")]
     [InlineData("Server:Url", "", "Server:Url")]
     [InlineData("Server:EmbedAt", "here", "Server:EmbedAt")]
-    [InlineData("Realtime:KeepAliveSeconds", "6", "must be below Realtime:ServerTimeoutSeconds")]
+    [InlineData("Realtime:KeepAliveSeconds", "15", "must be below Realtime:ServerTimeoutSeconds")]
     [InlineData("Realtime:ConnectTimeoutSeconds", "0", "Realtime:ConnectTimeoutSeconds")]
     [InlineData("Realtime:RandomProfileUrl", "file:///etc/passwd", "Realtime:RandomProfileUrl")]
     [InlineData("CrossPromotion:AppId", "not-a-guid", "CrossPromotion:AppId")]
@@ -84,7 +84,7 @@ public class CommandLineTests
     {
         var run = RunSettings.Resolve(new LaunchOptions(), Settings(("Game:TotalSteps", ""), ("Game:Seed", "7"), ("Server:EmbedAt", "")));
         Assert.Equal((7, (int?)null, 540, 960, 60, (string?)null), (run.Seed, run.TotalSteps, run.WindowWidth, run.WindowHeight, run.TargetFrameRate, run.EmbedServerAt));
-        Assert.Equal((10.0, 6.0, "http://127.0.0.1:5057"), (run.Realtime.StreamSendRate, run.Realtime.ServerTimeoutSeconds, run.Realtime.ServerUrl));
+        Assert.Equal((10.0, 15.0, "http://127.0.0.1:5057"), (run.Realtime.StreamSendRate, run.Realtime.ServerTimeoutSeconds, run.Realtime.ServerUrl));
     }
 
     static IConfiguration Settings(params (string Key, string Value)[] values) => new ConfigurationBuilder()
