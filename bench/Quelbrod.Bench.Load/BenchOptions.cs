@@ -37,6 +37,9 @@ internal sealed class BenchOptions
 
     public int ConnectConcurrency { get; private set; } = 100;
 
+    /// <summary>Environment variables for the server children only, e.g. a runtime setting to compare.</summary>
+    public List<KeyValuePair<string, string>> ServerEnvironment { get; } = [];
+
     /// <summary>Run as the server child: the remaining arguments go to the server.</summary>
     public bool Serve { get; private set; }
 
@@ -96,6 +99,10 @@ internal sealed class BenchOptions
                     break;
                 case "--client-processes":
                     o.ClientProcesses = checked((int)Number());
+                    break;
+                case "--server-env":
+                    var pair = Value().Split('=', 2);
+                    o.ServerEnvironment.Add(new(pair[0], pair.Length > 1 ? pair[1] : ""));
                     break;
                 case "--connect-concurrency":
                     o.ConnectConcurrency = checked((int)Number());
@@ -158,5 +165,6 @@ internal sealed class BenchOptions
           --client-processes N   processes the clients are spread over, default 4
           --messagepack          use MessagePack instead of JSON
           --connect-concurrency N  connections opened at once per client process, default 100
+          --server-env NAME=VALUE  an environment variable for the server processes only (repeatable)
         """;
 }

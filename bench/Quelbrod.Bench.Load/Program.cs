@@ -42,7 +42,7 @@ internal static class Program
             {
                 for (var n = 0; n < options.Nodes; n++)
                 {
-                    servers.Add(await ServerChild.StartAsync(serverCpus?[n], options.Nodes > 1 ? options.Redis : null));
+                    servers.Add(await ServerChild.StartAsync(serverCpus?[n], options.Nodes > 1 ? options.Redis : null, options.ServerEnvironment));
                 }
                 addresses = servers.Select(s => s.Address).ToArray();
             }

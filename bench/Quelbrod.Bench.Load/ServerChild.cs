@@ -25,7 +25,7 @@ internal sealed class ServerChild : IAsyncDisposable
     /// <summary>The child's last garbage-collection report.</summary>
     public GcStats Gc { get; private set; }
 
-    public static async Task<ServerChild> StartAsync(CpuSet? cpus, string? redis)
+    public static async Task<ServerChild> StartAsync(CpuSet? cpus, string? redis, IEnumerable<KeyValuePair<string, string>> environment)
     {
         var address = new Uri($"http://127.0.0.1:{FreePort()}");
         var args = ServerArguments(address).ToList();
@@ -34,6 +34,10 @@ internal sealed class ServerChild : IAsyncDisposable
             args.AddRange(["--Redis:Configuration", redis]);
         }
         var info = SelfProcess.StartInfo(cpus, args);
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         var process = Process.Start(info) ?? throw new InvalidOperationException("server child did not start");
