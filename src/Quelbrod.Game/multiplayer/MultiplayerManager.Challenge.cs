@@ -25,10 +25,25 @@ public sealed partial class MultiplayerManager
     {
         if (additionalData.TryGetValue("challenge", out var challenger) && !string.IsNullOrEmpty(challenger))
             ProfileManager.DownloadProfilePic(challenger, picture =>
-                SnackBarService.Show(message, "Accept", picture, _ => AcceptChallenge(challenger), null));
+                ShowOffer(message, "Accept", picture, () => AcceptChallenge(challenger)));
         else if (additionalData.TryGetValue("accepted", out var friend) && !string.IsNullOrEmpty(friend))
             ProfileManager.DownloadProfilePic(friend, picture =>
-                SnackBarService.Show(message, "Play Now", picture, _ => PlayAcceptedChallenge(), null));
+                ShowOffer(message, "Play Now", picture, PlayAcceptedChallenge));
+    }
+
+    // A text bar's timer closes whatever bar is up when it fires ("Challenge sent to ..." has one): an offer
+    // waits for it, or a friend who accepts at once would find the challenger's "Play Now" gone unseen.
+    void ShowOffer(string message, string button, Texture? picture, Action submit)
+    {
+        if (IsDestroyed) return;
+        StartRoutine(Offer());
+        IEnumerator Offer()
+        {
+            while (Time.time <= SnackBarService.textTimerEndsAt) yield return null;
+            // One more frame: the timer may run after this routine in the frame it fires.
+            yield return null;
+            SnackBarService.Show(message, button, picture, _ => submit(), null);
+        }
     }
 
     void AcceptChallenge(string challengerId)

@@ -21,9 +21,13 @@ public sealed class SnackBarService : Behaviour
     public Action<bool>? isClosed;
     public Vector3 startLayoutPosition;
 
+    /// <summary>When the last text-only bar's timer fires (game time); a bar shown before then is closed by it.</summary>
+    public static float textTimerEndsAt;
+
     protected override void Awake()
     {
-        Singleton.Claim(ref Instance, this);
+        // The timers of an earlier scene's bar went with it.
+        if (Singleton.Claim(ref Instance, this)) textTimerEndsAt = 0;
         startLayoutPosition = layout.LocalPosition;
         canvas.GameObject.SetActive(false);
     }
@@ -32,6 +36,7 @@ public sealed class SnackBarService : Behaviour
     {
         var s = Instance;
         if (!s.IsAlive()) { DevLog.Write("No snack bar for: " + message); return; }
+        textTimerEndsAt = Time.time + TextOnlySeconds;
         s!.StartRoutine(s.CloseAfterTimeout());
         s.HideAllView();
         s.textOnlyView.GameObject.SetActive(true);

@@ -162,6 +162,25 @@ public class FriendsAndChallengeTests
     }
 
     [Fact]
+    public void An_acceptance_right_after_the_challenge_notice_waits_for_its_timer_instead_of_being_closed_by_it()
+    {
+        using var w = SignedIn(TwoFriends);
+        ProfileManager.ShowFriends();
+        w.Frames(2);
+        w.Pm.loadedFriendList[0].Challenge();
+        w.Frames();
+        Assert.Equal("Challenge sent to Bob", SnackBarService.Instance!.textOnlyView.text.text);
+        w.Push.Arrive("Bob has accepted your challenge! Play Now!", ("accepted", "2002"));
+        w.Seconds(1);
+        Assert.False(SnackBarService.Instance.imageView.GameObject.ActiveSelf);
+        w.Seconds(4.5f);
+        Assert.True(SnackBarService.IsShown());
+        Assert.Equal("Play Now", SnackBarService.Instance.imageView.submitMessage!.text);
+        w.Seconds(6);
+        Assert.True(SnackBarService.IsShown(), "the offer was closed by a timer, not by the player");
+    }
+
+    [Fact]
     public void A_challenge_accepted_during_a_match_leaves_the_match_alone_and_says_why()
     {
         using var w = SignedIn(TwoFriends);
