@@ -28,19 +28,20 @@ internal static class Runner
                      $"server {settings.ServerUrl}, {(options.Headless ? "headless" : "window")}");
 
         var started = DateTime.UtcNow;
-        using var host = new EngineHost(settings.Seed) { Store = OpenStore(settings.DataDir) };
-        Time.targetFrameRate = settings.TargetFrameRate;
-
         IBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : OpenWindow(host, settings);
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend("Quelbrod", settings.WindowWidth, settings.WindowHeight);
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"Quelbrod: {e.Message}");
             return Program.ExitFailed;
         }
+        // Made once the window is open: by then the physics warm-up it waits for is done on its worker thread.
+        using var host = new EngineHost(settings.Seed) { Store = OpenStore(settings.DataDir) };
+        if (backend is RaylibBackend window) host.Audio = window.Audio;
+        Time.targetFrameRate = settings.TargetFrameRate;
 
         // A stop signal ends the run as closing the window does: after this frame, through the same shutdown.
         using var stopOnSignal = StopOnSignal(host);
@@ -94,13 +95,6 @@ internal static class Runner
         DevLog.Write($"{signal}: closing the game");
         host.Quit();
     });
-
-    static RaylibBackend OpenWindow(EngineHost host, RunSettings settings)
-    {
-        var window = new RaylibBackend("Quelbrod", settings.WindowWidth, settings.WindowHeight);
-        host.Audio = window.Audio;
-        return window;
-    }
 
     static FileLog? OpenLog(string path)
     {
