@@ -17,8 +17,8 @@ public class TwoNodeTests
     public void Games_on_two_nodes_play_a_whole_match_to_one_win_and_one_loss_on_the_same_board()
     {
         var prefix = "e2e-" + Guid.NewGuid().ToString("n")[..8];
-        using var nodeA = NodeProcess.Start(prefix);
-        using var nodeB = NodeProcess.Start(prefix);
+        using var nodeA = NodeProcess.Start(prefix, nodeTimeoutSeconds: 10);
+        using var nodeB = NodeProcess.Start(prefix, nodeTimeoutSeconds: 10);
         using var first = new App();
         using var second = new App();
         var summaries = new[] { Path.Combine(first.Folder, "s.json"), Path.Combine(second.Folder, "s.json") };
@@ -48,8 +48,8 @@ public class TwoNodeTests
     public void When_the_rooms_node_dies_the_player_on_the_other_node_is_told_the_opponent_left()
     {
         var prefix = "e2e-" + Guid.NewGuid().ToString("n")[..8];
-        using var nodeA = NodeProcess.Start(prefix);
-        using var nodeB = NodeProcess.Start(prefix);
+        using var nodeA = NodeProcess.Start(prefix, nodeTimeoutSeconds: 3);
+        using var nodeB = NodeProcess.Start(prefix, nodeTimeoutSeconds: 3);
         using var host = new App();
         using var guest = new App();
         string[] Args(int i, NodeProcess node) => ["--headless", "--autoplay", "online", "--server", node.Url, "--seed", (31 + i).ToString()];
@@ -103,13 +103,13 @@ public class TwoNodeTests
 
         NodeProcess(Process process, string url) { this.process = process; Url = url; }
 
-        public static NodeProcess Start(string prefix)
+        public static NodeProcess Start(string prefix, double nodeTimeoutSeconds)
         {
             var url = $"http://127.0.0.1:{FreePort()}";
             var psi = new ProcessStartInfo(App.DotnetHost(), new[]
             {
                 App.ServerPath(), "--urls", url, "--Redis:Configuration", RedisFactAttribute.Address!, "--Redis:Prefix", prefix,
-                "--Redis:HeartbeatSeconds", "0.5", "--Redis:NodeTimeoutSeconds", "2",
+                "--Redis:HeartbeatSeconds", "0.5", "--Redis:NodeTimeoutSeconds", nodeTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             })
             {
                 RedirectStandardOutput = true,

@@ -27,8 +27,9 @@ public sealed class TwoNodes : IAsyncLifetime
         {
             ["Redis:Configuration"] = redis,
             ["Redis:Prefix"] = "test-" + Guid.NewGuid().ToString("n")[..8],
-            ["Redis:HeartbeatSeconds"] = "0.2",
-            ["Redis:NodeTimeoutSeconds"] = "1",
+            // Generous, so a busy machine never makes a live node look gone.
+            ["Redis:HeartbeatSeconds"] = "0.5",
+            ["Redis:NodeTimeoutSeconds"] = "10",
         };
         _a = await TestServer.StartAsync(settings);
         _b = await TestServer.StartAsync(settings);
