@@ -24,9 +24,12 @@ internal sealed class NodeBus : IAsyncDisposable
     private ChannelMessageQueue? _inbox;
     private Task? _heartbeat;
 
-    public NodeBus(IConnectionMultiplexer redis, IOptions<ScaleOutOptions> options, ILogger<NodeBus> log)
+    private readonly TimeProvider _time;
+
+    public NodeBus(IConnectionMultiplexer redis, IOptions<ScaleOutOptions> options, TimeProvider time, ILogger<NodeBus> log)
     {
         _redis = redis;
+        _time = time;
         _options = options.Value;
         _log = log;
         NodeId = Guid.NewGuid().ToString("n")[..16];
@@ -159,6 +162,7 @@ internal sealed class NodeBus : IAsyncDisposable
         private readonly object _gate = new();
         private ArrayBufferWriter<byte> _queued = new(256);
         private bool _publishing;
+        private long _lastWarning;
 
         public void Queue(ReadOnlySpan<byte> frame)
         {
@@ -197,7 +201,13 @@ internal sealed class NodeBus : IAsyncDisposable
                 }
                 catch (Exception ex) when (ex is RedisException or TimeoutException)
                 {
-                    bus._log.LogWarning("Could not reach node {Node} through Redis: {Message}", node, ex.Message);
+                    // Once every few seconds while Redis is away, not once per batch.
+                    var now = bus._time.GetTimestamp();
+                    if (_lastWarning == 0 || bus._time.GetElapsedTime(_lastWarning, now) > TimeSpan.FromSeconds(5))
+                    {
+                        _lastWarning = now;
+                        bus._log.LogWarning("Could not reach node {Node} through Redis: {Message}", node, ex.Message);
+                    }
                 }
             }
         }
