@@ -32,6 +32,7 @@ public static class QuelbrodServer
     public static string? SettingsProblem(Exception e) => e switch
     {
         OptionsValidationException invalid => invalid.Message,
+        Realtime.ScaleOut.RedisUnreachableException unreachable => unreachable.Message,
         AggregateException many when many.InnerExceptions.All(i => SettingsProblem(i) is not null) =>
             string.Join(" ", many.InnerExceptions.Select(i => SettingsProblem(i))),
         // The binder's own words name the path and the value: "Failed to convert configuration value 'abc' at 'Realtime:OutboxCapacity' ...".

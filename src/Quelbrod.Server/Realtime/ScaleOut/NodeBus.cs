@@ -45,7 +45,16 @@ internal sealed class NodeBus : IAsyncDisposable
     /// <summary>Starts listening; <paramref name="onFrame"/> gets each frame, in order per sending node.</summary>
     public async Task StartAsync(Action<ReadOnlyMemory<byte>> onFrame)
     {
-        await BeatAsync();
+        try
+        {
+            await BeatAsync();
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            // A node that cannot reach its Redis could list no room and seat nobody: it does not start.
+            throw new RedisUnreachableException(
+                $"Redis:Configuration names a Redis that does not answer ({ex.Message.Split(" - ")[0]})", ex);
+        }
         _inbox = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(Key("node:" + NodeId)));
         _inbox.OnMessage(message =>
         {
@@ -213,3 +222,6 @@ internal sealed class NodeBus : IAsyncDisposable
         }
     }
 }
+
+/// <summary>The configured Redis did not answer when the node started.</summary>
+internal sealed class RedisUnreachableException(string message, Exception inner) : Exception(message, inner);
