@@ -59,6 +59,46 @@ public class OnlineMatchTests
     }
 
     [Fact]
+    public void A_game_whose_connection_is_cut_mid_match_takes_its_seat_back_and_both_finish_the_same_match()
+    {
+        using var server = ServerProcess.Start();
+        using var proxy = new CutProxy(new Uri(server.Url));
+        using var first = new App();
+        using var second = new App();
+        var summaries = new[] { Path.Combine(first.Folder, "s.json"), Path.Combine(second.Folder, "s.json") };
+        string[] Args(int i, string url) => ["--headless", "--autoplay", "online", "--server", url, "--seed", (21 + i).ToString(), "--summary", summaries[i]];
+
+        using var a = first.Start(Args(0, server.Url), shortRace);
+        Assert.True(WaitFor(() => first.ReadLog().Contains("Self Player Joined Room.."), 60), "the first game never entered a room\n" + first.ReadLog());
+        using var b = second.Start(Args(1, proxy.Url), shortRace);
+        // A few throws into the match, the second game's network drops; its process plays on.
+        Assert.True(WaitFor(() => CountOf(second.ReadLog(), "Dice result") >= 3, 240), "the match never got going\n" + Tail(second.ReadLog()));
+        proxy.Cut();
+
+        Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the first game never finished\n" + Tail(first.ReadLog()));
+        Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the second game never finished\n" + Tail(second.ReadLog()));
+        Assert.True(a.ExitCode == 0 && b.ExitCode == 0, $"exit codes {a.ExitCode} and {b.ExitCode}\n{Tail(second.ReadLog())}");
+        Assert.Contains("Seat taken back", second.ReadLog());
+        Assert.Contains("is back", first.ReadLog());
+
+        using var x = JsonDocument.Parse(File.ReadAllText(summaries[0]));
+        using var y = JsonDocument.Parse(File.ReadAllText(summaries[1]));
+        var one = x.RootElement;
+        var two = y.RootElement;
+        Assert.Equal(one.GetProperty("winnerSide").GetInt32(), two.GetProperty("winnerSide").GetInt32());
+        Assert.Equal(one.GetProperty("steps").GetRawText(), two.GetProperty("steps").GetRawText());
+        Assert.Equal(one.GetProperty("trails").GetRawText(), two.GetProperty("trails").GetRawText());
+        Assert.Equal(one.GetProperty("powersUsed").GetRawText(), two.GetProperty("powersUsed").GetRawText());
+    }
+
+    static int CountOf(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Fact]
     public void A_game_alone_against_a_silent_address_plays_a_bot_after_the_time_out()
     {
         using var app = new App();

@@ -11,7 +11,7 @@ namespace Quelbrod.Game.Multiplayer;
 /// Turns the lobby's events into an online match or, when nobody turns up in time, a bot match that
 /// wears a random profile. <see cref="IsMultiplayer"/> tells the match whether to send its remote calls.
 /// </summary>
-public sealed class MultiplayerController : Behaviour
+public sealed partial class MultiplayerController : Behaviour
 {
     public const string USER_ID_KEY = "profileManager.userId";
 
@@ -43,6 +43,7 @@ public sealed class MultiplayerController : Behaviour
     {
         subscribed = MultiplayerManager.realtime;
         if (subscribed != null) subscribed.InstantiateReceived += OnInstantiateReceived;
+        SubscribeRejoin(subscribed);
         MultiplayerManager.OnStartConnectingToServer += OnStartConnectingToServer;
         MultiplayerManager.OnPlayerConnectedToServer += OnPlayerConnectedToServer;
         MultiplayerManager.OnPlayerJoinedLobby += OnPlayerJoinedLobby;
@@ -55,6 +56,7 @@ public sealed class MultiplayerController : Behaviour
     protected override void OnDisable()
     {
         if (subscribed != null) subscribed.InstantiateReceived -= OnInstantiateReceived;
+        UnsubscribeRejoin(subscribed);
         subscribed = null;
         MultiplayerManager.OnStartConnectingToServer -= OnStartConnectingToServer;
         MultiplayerManager.OnPlayerConnectedToServer -= OnPlayerConnectedToServer;
@@ -67,6 +69,7 @@ public sealed class MultiplayerController : Behaviour
 
     protected override void Update()
     {
+        HoldTimersWhileAway();
         if (!startCountDown || timeOut || (MultiplayerManager.Instance?.isPrivate ?? false)) return;
         if (dt >= 1)
         {

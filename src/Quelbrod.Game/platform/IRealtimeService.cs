@@ -101,4 +101,16 @@ public interface IRealtimeService
     event Action<RealtimeCall>? RemoteCallReceived;
 
     event Action<RealtimeStreamUpdate>? StreamReceived;
+
+    /// <summary>This client's connection dropped mid-match; it is trying to take its seat back.</summary>
+    event Action? Reconnecting { add { } remove { } }
+
+    /// <summary>This client has its seat back; what it missed follows as ordinary calls.</summary>
+    event Action? Reconnected { add { } remove { } }
+
+    /// <summary>Another player's connection dropped mid-match; the room holds its seat a while.</summary>
+    event Action<RealtimePlayer>? OtherPlayerAway { add { } remove { } }
+
+    /// <summary>The player who was away has its seat back.</summary>
+    event Action<RealtimePlayer>? OtherPlayerBack { add { } remove { } }
 }

@@ -33,6 +33,10 @@ public sealed class RealtimeClientOptions : IValidatableObject
     [Range(0.1, 600)]
     public double ConnectTimeoutSeconds { get; set; } = 5;
 
+    /// <summary>How long a connection lost mid-match tries to take its seat back (the server holds it 10 s); 0 never.</summary>
+    [Range(0, 600)]
+    public double RejoinSeconds { get; set; } = 10;
+
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
     {
         // Otherwise the client takes a live server for a gone one between two of its keep-alives.

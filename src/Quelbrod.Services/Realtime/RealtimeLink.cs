@@ -27,6 +27,7 @@ internal sealed class RealtimeLink
     private readonly Dictionary<int, float[]> _sentValues = [];
     private readonly Dictionary<int, StreamUpdate> _receivedStreams = [];
     private HubConnection? _connection;
+    private Func<HubConnection, Task>? _helloFirst;
 
     public RealtimeLink(
         RealtimeClientOptions options, SignalRRealtimeService owner, int generation, Action<string> log,
@@ -40,7 +41,12 @@ internal sealed class RealtimeLink
         _time = time;
     }
 
-    public void Start(string gameVersion, string nickName) => _ = Task.Run(() => RunAsync(gameVersion, nickName));
+    public void Start(string gameVersion, string nickName) =>
+        _ = Task.Run(() => RunAsync(c => c.SendAsync(ServerMethods.Connect, gameVersion, nickName)));
+
+    /// <summary>Opens a connection that asks for the seat a lost one held, instead of saying Connect.</summary>
+    public void StartRejoin(string gameVersion, string nickName, string seatToken, int callsSeen) =>
+        _ = Task.Run(() => RunAsync(c => c.SendAsync(ServerMethods.Rejoin, gameVersion, nickName, seatToken, callsSeen)));
 
     public void Send(Func<HubConnection, Task> send) => _outbox.Writer.TryWrite(send);
 
@@ -101,7 +107,7 @@ internal sealed class RealtimeLink
         }
     }
 
-    private async Task RunAsync(string gameVersion, string nickName)
+    private async Task RunAsync(Func<HubConnection, Task> hello)
     {
         var connection = Build();
         try
@@ -128,7 +134,7 @@ internal sealed class RealtimeLink
                 await connection.DisposeAsync();
                 return;
             }
-            Send(c => c.SendAsync(ServerMethods.Connect, gameVersion, nickName));
+            _helloFirst = hello;
             _ = Task.Run(WriteLoopAsync);
             _ = Task.Run(StreamLoopAsync);
         }
@@ -181,6 +187,18 @@ internal sealed class RealtimeLink
         connection.On<InstantiateMessage>(ClientMethods.Instantiated, m => Post(() => _owner.OnInstantiated(m)));
         connection.On<RemoteCallMessage>(ClientMethods.RemoteCall, c => Post(() => _owner.OnRemoteCall(c)));
         connection.On<int, StreamUpdate[]>(ClientMethods.StreamUpdates, OnStreams);
+        connection.On<RejoinedInfo>(ClientMethods.Rejoined, i =>
+        {
+            ResendStreams();
+            Post(() => _owner.OnRejoined(i));
+        });
+        connection.On<PlayerInfo>(ClientMethods.PlayerAway, p => Post(() => _owner.OnPlayerAway(p)));
+        connection.On<PlayerInfo>(ClientMethods.PlayerBack, p =>
+        {
+            ResendStreams();
+            Post(() => _owner.OnPlayerBack(p));
+        });
+        connection.On<CallRefusal>(ClientMethods.CallRefused, r => _log($"Realtime: the room refused {r.MethodName}: {r.Reason}"));
         return connection;
     }
 
@@ -211,6 +229,15 @@ internal sealed class RealtimeLink
         var connection = _connection!;
         try
         {
+            // The hello goes before anything the game queued while the connection opened.
+            try
+            {
+                await _helloFirst!(connection);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                _log("Realtime: hello failed: " + ex.Message);
+            }
             await foreach (var send in _outbox.Reader.ReadAllAsync(_stop.Token))
             {
                 try

@@ -23,6 +23,15 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
     private int _masterClientId;
     private int _nextViewIndex;
     private string? _pendingDisconnectReason;
+    private string _gameVersion = "";
+    // The seat of the room we are in, what we have received there and every call we made there: what a
+    // new connection needs to take the seat back and to send again what the room never got.
+    private string _seatToken = "";
+    private int _callsSeen;
+    private readonly List<Func<HubConnection, Task>> _callsMade = [];
+    private long _rejoinUntil;
+    private bool _rejoining;
+    private long _nextRejoinTry;
 
     /// <param name="beforeConnect">Awaited off the main thread before each connection is opened, for
     /// instance to start the server this client is about to use.</param>
@@ -83,6 +92,17 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
 
     public event Action<RealtimeStreamUpdate>? StreamReceived;
 
+    public event Action? Reconnecting;
+
+    public event Action? Reconnected;
+
+    public event Action<RealtimePlayer>? OtherPlayerAway;
+
+    public event Action<RealtimePlayer>? OtherPlayerBack;
+
+    /// <summary>True while a lost connection is trying to take its seat back.</summary>
+    public bool IsRejoining => _rejoining;
+
     public string? GetPlayerName(int playerId) => _players.FirstOrDefault(p => p.Id == playerId)?.NickName;
 
     public void Connect(string gameVersion)
@@ -94,6 +114,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
         }
         State = RealtimeState.Connecting;
         _pendingDisconnectReason = null;
+        _gameVersion = gameVersion;
         _link = new RealtimeLink(_options, this, ++_generation, _log, _beforeConnect, _time);
         _link.Start(gameVersion, NickName);
     }
@@ -152,7 +173,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
         }
         if (Link("InvokeMethod") is { } link && InRoom)
         {
-            link.Send(c => c.SendAsync(ServerMethods.InvokeMethod, viewId, methodName, wire));
+            Call(link, c => c.SendAsync(ServerMethods.InvokeMethod, viewId, methodName, wire));
         }
     }
 
@@ -166,7 +187,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
         }
         if (Link("InvokeCall") is { } link && InRoom)
         {
-            link.Send(c => c.SendAsync(ServerMethods.InvokeCall, viewId, methodIndex, wire));
+            Call(link, c => c.SendAsync(ServerMethods.InvokeCall, viewId, methodIndex, wire));
         }
     }
 
@@ -203,6 +224,14 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
 
     public void Pump()
     {
+        if (_rejoining && _time.GetTimestamp() > _rejoinUntil)
+        {
+            GiveUpRejoin("connection lost: the seat could not be taken back in time");
+        }
+        else if (_rejoining && _nextRejoinTry != 0 && _time.GetTimestamp() >= _nextRejoinTry)
+        {
+            RetryRejoin();
+        }
         if (_pendingDisconnectReason is { } reason)
         {
             _pendingDisconnectReason = null;
@@ -257,8 +286,23 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
         return _link;
     }
 
+    // A call is kept so a rejoin can send again what the room never took; while the seat is being
+    // taken back it is only kept, and goes out once the room has said how far it got.
+    private void Call(RealtimeLink link, Func<HubConnection, Task> send)
+    {
+        _callsMade.Add(send);
+        if (!_rejoining)
+        {
+            link.Send(send);
+        }
+    }
+
     private void ClearRoom()
     {
+        _seatToken = "";
+        _callsSeen = 0;
+        _callsMade.Clear();
+        _rejoining = false;
         CurrentRoom = null;
         _players.Clear();
         LocalPlayerId = 0;

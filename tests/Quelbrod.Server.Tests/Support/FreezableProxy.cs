@@ -27,6 +27,20 @@ public sealed class FreezableProxy : IAsyncDisposable
 
     public void Freeze() => _frozen = true;
 
+    /// <summary>Resets every connection open now, as a dropped network does; later ones go through again.</summary>
+    public void Cut()
+    {
+        lock (_sockets)
+        {
+            foreach (var socket in _sockets)
+            {
+                socket.Client.LingerState = new LingerOption(true, 0);
+                socket.Dispose();
+            }
+            _sockets.Clear();
+        }
+    }
+
     private async Task AcceptLoopAsync()
     {
         while (!_stop.IsCancellationRequested)

@@ -30,6 +30,10 @@ public sealed class GameSideClient : IAsyncDisposable
         Service.JoinedLobby += () => Record("JoinedLobby");
         Service.RoomListUpdated += rooms => Record(rooms);
         Service.JoinedRoom += () => Record("JoinedRoom");
+        Service.Reconnecting += () => Record("Reconnecting");
+        Service.Reconnected += () => Record("Reconnected");
+        Service.OtherPlayerAway += p => Record(("Away", p));
+        Service.OtherPlayerBack += p => Record(("Back", p));
         Service.LeftRoom += () => Record("LeftRoom");
         Service.CreateOrJoinFailed += Record;
         Service.OtherPlayerEntered += p => Record(("Entered", p));
