@@ -32,7 +32,8 @@ sealed class CutProxy : IDisposable
         {
             foreach (var s in sockets)
             {
-                try { s.Client.LingerState = new LingerOption(true, 0); } catch (ObjectDisposedException) { }
+                // A reset, not a goodbye: the other end sees the connection torn, as on a dropped network.
+                try { s.Client?.Close(0); } catch (Exception e) when (e is ObjectDisposedException or SocketException) { }
                 s.Dispose();
             }
             sockets.Clear();
