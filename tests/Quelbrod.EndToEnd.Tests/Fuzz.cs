@@ -38,6 +38,19 @@ static class Fuzz
         return sent;
     }
 
+    /// <summary>Creates a room asking for one seat, and then says nothing; the connection stays open.</summary>
+    public static async Task<HubConnection> SquatAsync(Uri server, string room)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(server, RealtimeHubPaths.Hub), o => { o.Transports = HttpTransportType.WebSockets; o.SkipNegotiation = true; })
+            .Build();
+        await connection.StartAsync();
+        await connection.InvokeAsync(ServerMethods.Connect, "1.0.0", "squatter");
+        await connection.InvokeAsync(ServerMethods.JoinLobby, "DefaultLobbyName");
+        await connection.InvokeAsync(ServerMethods.CreateRoom, room, new RoomOptions(1, true));
+        return connection;
+    }
+
     static WireValue Value(Random random) => random.Next(4) switch
     {
         0 => WireValue.Of(random.Next(6) switch { 0 => int.MinValue, 1 => int.MaxValue, 2 => 0, _ => random.Next(-30, 30) }),
