@@ -47,23 +47,72 @@ internal sealed record NodeFrame(
     InstantiateMessage? Instance = null,
     SeatView? Seat = null)
 {
+    // Frames carry relayed calls and stream batches in the relay's own JSON, as clients get them.
+    private static readonly JsonSerializerOptions Json = MakeJson();
+
+    private static JsonSerializerOptions MakeJson()
+    {
+        var options = new JsonSerializerOptions(JsonSerializerDefaults.Web);
+        RelayJsonConverters.AddTo(options);
+        return options;
+    }
+
     // Every frame opens with its kind and its connection id, so a node can hand it to the worker that
     // serves that connection without reading the rest.
     private static void WriteHeader(IBufferWriter<byte> output, FrameKind kind, string connectionId)
     {
-        var id = Encoding.UTF8.GetByteCount(connectionId);
-        var span = output.GetSpan(1 + 4 + id);
-        span[0] = (byte)kind;
-        BinaryPrimitives.WriteInt32LittleEndian(span[1..], id);
-        Encoding.UTF8.GetBytes(connectionId, span.Slice(5, id));
-        output.Advance(1 + 4 + id);
+        output.GetSpan(1)[0] = (byte)kind;
+        output.Advance(1);
+        WriteText(output, connectionId);
     }
 
+    private static void WriteText(IBufferWriter<byte> output, string? text)
+    {
+        var length = text is null ? -1 : Encoding.UTF8.GetByteCount(text);
+        var span = output.GetSpan(4 + Math.Max(0, length));
+        BinaryPrimitives.WriteInt32LittleEndian(span, length);
+        if (text is not null)
+        {
+            Encoding.UTF8.GetBytes(text, span.Slice(4, length));
+        }
+        output.Advance(4 + Math.Max(0, length));
+    }
+
+    private static string? ReadText(ReadOnlySpan<byte> frame, ref int at)
+    {
+        var length = BinaryPrimitives.ReadInt32LittleEndian(frame[at..]);
+        at += 4;
+        if (length < 0)
+        {
+            return null;
+        }
+        var text = Encoding.UTF8.GetString(frame.Slice(at, length));
+        at += length;
+        return text;
+    }
+
+    /// <summary>Writes a frame; the busy kinds (calls and stream batches) as a few fields and their payload alone.</summary>
     public static void Write(IBufferWriter<byte> output, NodeFrame frame)
     {
         WriteHeader(output, frame.Kind, frame.ConnectionId);
         using var json = new Utf8JsonWriter(output);
-        JsonSerializer.Serialize(json, frame);
+        switch (frame.Kind)
+        {
+            case FrameKind.Relay:
+                json.Flush();
+                WriteText(output, frame.Node);
+                WriteText(output, frame.Problem);
+                JsonSerializer.Serialize(json, frame.Call, Json);
+                break;
+            case FrameKind.Streams:
+                json.Flush();
+                WriteText(output, frame.Node);
+                JsonSerializer.Serialize(json, frame.Streams, Json);
+                break;
+            default:
+                JsonSerializer.Serialize(json, frame, Json);
+                break;
+        }
     }
 
     public static void WriteDeliver(IBufferWriter<byte> output, (string ConnectionId, int Count, ReadOnlyMemory<byte> Bytes) deliver)
@@ -82,15 +131,65 @@ internal sealed record NodeFrame(
 
     private static int PayloadStart(ReadOnlySpan<byte> frame) => 5 + BinaryPrimitives.ReadInt32LittleEndian(frame[1..]);
 
-    public static NodeFrame Read(ReadOnlySpan<byte> frame) => JsonSerializer.Deserialize<NodeFrame>(frame[PayloadStart(frame)..])!;
+    public static NodeFrame Read(ReadOnlySpan<byte> frame)
+    {
+        var kind = KindOf(frame);
+        var at = PayloadStart(frame);
+        switch (kind)
+        {
+            case FrameKind.Relay:
+            {
+                var connectionId = Encoding.UTF8.GetString(ConnectionIdOf(frame));
+                var node = ReadText(frame, ref at)!;
+                var problem = ReadText(frame, ref at);
+                return new NodeFrame(kind, connectionId, node, Problem: problem, Call: JsonSerializer.Deserialize<RemoteCallMessage>(frame[at..], Json));
+            }
+            case FrameKind.Streams:
+            {
+                var connectionId = Encoding.UTF8.GetString(ConnectionIdOf(frame));
+                var node = ReadText(frame, ref at)!;
+                return new NodeFrame(kind, connectionId, node, Streams: JsonSerializer.Deserialize<StreamUpdate[]>(frame[at..], Json));
+            }
+            default:
+                return JsonSerializer.Deserialize<NodeFrame>(frame[at..], Json)!;
+        }
+    }
 
-    public static (string ConnectionId, int Count, ReadOnlyMemory<byte> Bytes) ReadDeliver(ReadOnlyMemory<byte> frame)
+    /// <summary>
+    /// Reads a call or stream frame without making strings: the stand-in's key (node, a line break, the
+    /// connection id) into <paramref name="key"/>, then the payload.
+    /// </summary>
+    public static int ReadStandInKey(ReadOnlySpan<byte> frame, Span<char> key, out int payloadAt)
+    {
+        var at = PayloadStart(frame);
+        var nodeLength = BinaryPrimitives.ReadInt32LittleEndian(frame[at..]);
+        var written = Encoding.UTF8.GetChars(frame.Slice(at + 4, nodeLength), key);
+        key[written++] = '\n';
+        written += Encoding.UTF8.GetChars(ConnectionIdOf(frame), key[written..]);
+        payloadAt = at + 4 + nodeLength;
+        return written;
+    }
+
+    /// <summary>The longest stand-in key a frame can give, in characters.</summary>
+    public static int StandInKeyLength(ReadOnlySpan<byte> frame) =>
+        ConnectionIdOf(frame).Length + 1 + BinaryPrimitives.ReadInt32LittleEndian(frame[PayloadStart(frame)..]);
+
+    public static string? ReadProblem(ReadOnlySpan<byte> frame, ref int at) => ReadText(frame, ref at);
+
+    public static RemoteCallMessage ReadCall(ReadOnlySpan<byte> payload) => JsonSerializer.Deserialize<RemoteCallMessage>(payload, Json)!;
+
+    public static StreamUpdate[] ReadStreams(ReadOnlySpan<byte> payload) => JsonSerializer.Deserialize<StreamUpdate[]>(payload, Json)!;
+
+    public static string StandInKey(string node, string connectionId) => node + "\n" + connectionId;
+
+    /// <summary>A delivery's connection id (as characters, into <paramref name="id"/>), message count and messages.</summary>
+    public static (int IdLength, int Count, ReadOnlyMemory<byte> Bytes) ReadDeliver(ReadOnlyMemory<byte> frame, Span<char> id)
     {
         var span = frame.Span;
         var start = PayloadStart(span);
-        var connectionId = Encoding.UTF8.GetString(ConnectionIdOf(span));
+        var length = Encoding.UTF8.GetChars(ConnectionIdOf(span), id);
         var count = BinaryPrimitives.ReadInt32LittleEndian(span[start..]);
-        return (connectionId, count, frame[(start + 4)..]);
+        return (length, count, frame[(start + 4)..]);
     }
 }
 

@@ -10,6 +10,8 @@ internal sealed partial class ScaledRoomRegistry
 {
     // This node's connections that another node's room talks to, by connection id.
     private readonly ConcurrentDictionary<string, ClientSession> _connections = new();
+    private ConcurrentDictionary<string, ClientSession>.AlternateLookup<ReadOnlySpan<char>> _connectionsById;
+    private ConcurrentDictionary<string, ClientSession>.AlternateLookup<ReadOnlySpan<char>> _standInsById;
 
     // Frames about one connection go to one worker, in the order they came; different connections' frames
     // are handled side by side, so one node's traffic is not one thread's work.
@@ -17,6 +19,8 @@ internal sealed partial class ScaledRoomRegistry
 
     private void StartWorkers()
     {
+        _connectionsById = _connections.GetAlternateLookup<ReadOnlySpan<char>>();
+        _standInsById = _standInsByKey.GetAlternateLookup<ReadOnlySpan<char>>();
         _workers = new Channel<ReadOnlyMemory<byte>>[Math.Max(1, Environment.ProcessorCount)];
         for (var i = 0; i < _workers.Length; i++)
         {
@@ -55,11 +59,18 @@ internal sealed partial class ScaledRoomRegistry
     {
         if (NodeFrame.KindOf(bytes.Span) == FrameKind.Deliver)
         {
-            var (connectionId, count, messages) = NodeFrame.ReadDeliver(bytes);
-            if (_connections.TryGetValue(connectionId, out var local))
+            // The busiest frame: looked up by the id's characters, with no string made for it.
+            Span<char> id = stackalloc char[NodeFrame.ConnectionIdOf(bytes.Span).Length];
+            var (length, count, messages) = NodeFrame.ReadDeliver(bytes, id);
+            if (_connectionsById.TryGetValue(id[..length], out var local))
             {
                 local.Outbox.PostWritten(messages.Span, count);
             }
+            return;
+        }
+        if (NodeFrame.KindOf(bytes.Span) is FrameKind.Relay or FrameKind.Streams)
+        {
+            HandleRelay(bytes.Span);
             return;
         }
         var frame = NodeFrame.Read(bytes.Span);
@@ -97,15 +108,6 @@ internal sealed partial class ScaledRoomRegistry
         }
         switch (frame.Kind)
         {
-            case FrameKind.Relay:
-                if (_local.Relay(standIn, frame.Call!, frame.Problem) is { } refused)
-                {
-                    _refusals.Refused(standIn, frame.Call!.Envelope, refused);
-                }
-                break;
-            case FrameKind.Streams:
-                _local.RelayStreams(standIn, frame.Streams!);
-                break;
             case FrameKind.Instantiate:
                 if (!_local.Instantiate(standIn, frame.Instance!, out var problem))
                 {
@@ -116,9 +118,31 @@ internal sealed partial class ScaledRoomRegistry
                 _local.LeaveRoom(standIn);
                 break;
             case FrameKind.Disconnect:
-                _standIns.TryRemove((frame.Node, frame.ConnectionId), out _);
+                ForgetStandIn(frame.Node, frame.ConnectionId);
                 _local.Disconnect(standIn);
                 break;
+        }
+    }
+
+    // A call or a stream batch from a player on another node, relayed by its stand-in here.
+    private void HandleRelay(ReadOnlySpan<byte> bytes)
+    {
+        Span<char> key = stackalloc char[NodeFrame.StandInKeyLength(bytes)];
+        var length = NodeFrame.ReadStandInKey(bytes, key, out var at);
+        if (!_standInsById.TryGetValue(key[..length], out var standIn))
+        {
+            return;
+        }
+        if (NodeFrame.KindOf(bytes) == FrameKind.Streams)
+        {
+            _local.RelayStreams(standIn, NodeFrame.ReadStreams(bytes[at..]));
+            return;
+        }
+        var problem = NodeFrame.ReadProblem(bytes, ref at);
+        var call = NodeFrame.ReadCall(bytes[at..]);
+        if (_local.Relay(standIn, call, problem) is { } refused)
+        {
+            _refusals.Refused(standIn, call.Envelope, refused);
         }
     }
 
@@ -146,6 +170,7 @@ internal sealed partial class ScaledRoomRegistry
             Protocol = join.Protocol!,
         };
         _standIns[(node, connectionId)] = session;
+        _standInsByKey[NodeFrame.StandInKey(node, connectionId)] = session;
         return session;
     }
 
@@ -176,13 +201,19 @@ internal sealed partial class ScaledRoomRegistry
                     break;
                 case ClientMethods.LeftRoom or ClientMethods.CreateOrJoinFailed:
                     _seat = null;
-                    registry._standIns.TryRemove((node, connectionId), out _);
+                    registry.ForgetStandIn(node, connectionId);
                     break;
                 default:
                     return;
             }
             registry.Send(node, new NodeFrame(FrameKind.Seat, connectionId, Seat: _seat));
         }
+    }
+
+    private void ForgetStandIn(string node, string connectionId)
+    {
+        _standIns.TryRemove((node, connectionId), out _);
+        _standInsByKey.TryRemove(NodeFrame.StandInKey(node, connectionId), out _);
     }
 
     private async Task WatchNodesAsync()
@@ -221,8 +252,9 @@ internal sealed partial class ScaledRoomRegistry
         _log.LogWarning("Node {Node} is gone; its players leave the rooms they shared with this node", node);
         foreach (var ((from, connectionId), standIn) in _standIns.ToArray())
         {
-            if (from == node && _standIns.TryRemove((from, connectionId), out _))
+            if (from == node && _standIns.ContainsKey((from, connectionId)))
             {
+                ForgetStandIn(from, connectionId);
                 _local.Disconnect(standIn);
             }
         }

@@ -29,6 +29,9 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
 
     // Stand-ins here for players whose connection is on another node, by node and connection id.
     private readonly ConcurrentDictionary<(string Node, string ConnectionId), ClientSession> _standIns = new();
+
+    // The same stand-ins by one key, so the busiest frames find theirs from the frame's bytes alone.
+    private readonly ConcurrentDictionary<string, ClientSession> _standInsByKey = new();
     private readonly CancellationTokenSource _stop = new();
     private Task? _watch;
 
