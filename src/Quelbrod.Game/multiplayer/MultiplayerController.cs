@@ -230,12 +230,13 @@ public sealed partial class MultiplayerController : Behaviour
     }
 
     /// <summary>
-    /// The other player left before the match began: the handshake is undone and random matchmaking looks
-    /// again, its clock still running, so it ends in a new opponent or the bot, never in a game over.
+    /// The other player (or this one's connection) went before the match began: the handshake is undone
+    /// and random matchmaking looks again, its clock still running, so it ends in a new opponent or the
+    /// bot, never in a game over.
     /// </summary>
     void BackToSearch()
     {
-        DevLog.Write("The opponent left before the start");
+        DevLog.Write("The match was left before the start");
         StopRoutine(starting);
         starting = null;
         IsMultiplayer = false;
@@ -345,6 +346,12 @@ public sealed partial class MultiplayerController : Behaviour
     {
         DevLog.Write("Connection lost: " + reason);
         if (!IsMultiplayer) return;
+        // Before the start nothing is lost yet: the search goes round again, as when the other one leaves.
+        if (!matchBegun && !GlobalData.isGameOver)
+        {
+            BackToSearch();
+            return;
+        }
         IsMultiplayer = false;
         if (GlobalData.isGameOver) return;
         GamePlayMessageView.Instance?.ShowLong("Connection lost");

@@ -204,6 +204,23 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
+    public void OwnConnectionDroppingBeforeTheStart_SendsTheSearchRoundAgain()
+    {
+        using var w = new OnlineWorld();
+        w.JoinWaitingHost();
+        w.Net.ServerCall("UpdateNameAndImage", "", "Host");
+        w.Frames();
+        w.Net.Asked.Clear();
+
+        w.Net.ServerDropped();
+        w.Frames();
+
+        Assert.False(GlobalData.isGameOver);
+        Assert.False(MultiplayerController.IsMultiplayer);
+        Assert.Contains("Connect 1.0.0", w.Net.Asked);
+    }
+
+    [Fact]
     public void FailedJoin_AsksForAFreshListAndPassesOverTheRoomThatFailed()
     {
         using var w = new OnlineWorld();
