@@ -37,10 +37,11 @@ internal sealed class Fonts : IDisposable
 
     /// <summary>A font's glyphs and its atlas with every mipmap level, in memory (raylib owns the glyph arrays);
     /// or, with no atlas, why there is none, logged when the fonts are made.</summary>
-    sealed class Glyphs
+    sealed unsafe class Glyphs
     {
         public Font Font;
-        public byte[]? Atlas;
+        /// <summary>Every level of the atlas in native memory, freed once uploaded.</summary>
+        public byte* Atlas;
         public int Width, Height, Levels;
         public PixelFormat Format;
         public string? Problem;
@@ -73,7 +74,7 @@ internal sealed class Fonts : IDisposable
             glyphs[i].Image = ImageFromImage(atlas, recs[i]);
         }
         int channels = GetPixelDataSize(1, 1, atlas.Format);
-        var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels, out int count);
+        var levels = MipChain.BuildNative(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels, out int count);
         var result = new Glyphs
         {
             Font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = padding, Recs = recs, Glyphs = glyphs },
@@ -95,8 +96,9 @@ internal sealed class Fonts : IDisposable
             return (GetFontDefault(), false);
         }
         var font = glyphs.Font;
-        fixed (byte* p = glyphs.Atlas)
-            font.Texture = LoadTextureFromImage(new Image { Data = p, Width = glyphs.Width, Height = glyphs.Height, Mipmaps = glyphs.Levels, Format = glyphs.Format });
+        font.Texture = LoadTextureFromImage(new Image { Data = glyphs.Atlas, Width = glyphs.Width, Height = glyphs.Height, Mipmaps = glyphs.Levels, Format = glyphs.Format });
+        System.Runtime.InteropServices.NativeMemory.Free(glyphs.Atlas);
+        glyphs.Atlas = null;
         if (font.Texture.Id == 0)
         {
             DevLog.Write("Could not upload a font atlas; using raylib's built-in font");

@@ -84,12 +84,12 @@ internal sealed class GpuCache : IDisposable
         Texture2D tex;
         int levels = 1;
         // Smooth textures go up with their mipmaps made here: cheaper than the driver's own the first times.
-        var pixels = source.Smooth ? MipChain.Build(source.Pixels, source.Width, source.Height, 4, out levels) : source.Pixels;
-        fixed (byte* p = pixels)
+        byte* mips = source.Smooth ? MipChain.BuildNative(source.Pixels, source.Width, source.Height, 4, out levels) : null;
+        fixed (byte* p = source.Pixels)
         {
             var image = new Image
             {
-                Data = p,
+                Data = mips != null ? mips : p,
                 Width = source.Width,
                 Height = source.Height,
                 Mipmaps = levels,
@@ -97,6 +97,7 @@ internal sealed class GpuCache : IDisposable
             };
             tex = LoadTextureFromImage(image);
         }
+        if (mips != null) System.Runtime.InteropServices.NativeMemory.Free(mips);
         SetTextureFilter(tex, source.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quelbrod.Engine.Raylib;
 
@@ -7,26 +8,33 @@ namespace Quelbrod.Engine.Raylib;
 /// samples the one above bilinearly at the centre of each texel's footprint, as the driver's own mipmap
 /// generation does: where a size halves evenly that is the plain 2 x 2 average.
 /// </summary>
-/// <remarks>The software rasteriser builds its mipmap blitter the first time it is asked for each kind of
+/// <remarks>The levels live in native memory only until the upload: big pictures would otherwise sit in the
+/// large-object heap as garbage until a full collection. The software rasteriser builds its mipmap blitter the first time it is asked for each kind of
 /// texture, about 50 ms at launch, and a big texture costs it ~10 ms more each time; these loops cost a few.</remarks>
 internal static class MipChain
 {
     public static int LevelCount(int width, int height) => 1 + BitOperations.Log2((uint)Math.Max(1, Math.Max(width, height)));
 
-    /// <summary>Every level of an image of <paramref name="channels"/> bytes a texel, the full-size one first.</summary>
-    public static byte[] Build(ReadOnlySpan<byte> full, int width, int height, int channels, out int levels)
+    /// <summary>Bytes of every level of an image of <paramref name="channels"/> bytes a texel, the full-size one included.</summary>
+    public static int Size(int width, int height, int channels)
     {
-        levels = LevelCount(width, height);
         int total = 0;
-        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h * channels;
-        var all = new byte[total];
+        for (int i = 0, w = width, h = height, n = LevelCount(width, height); i < n; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += w * h * channels;
+        return total;
+    }
+
+    /// <summary>Writes every level into <paramref name="all"/> (<see cref="Size"/> bytes), the full-size one first; returns how many.</summary>
+    public static int Build(ReadOnlySpan<byte> full, int width, int height, int channels, Span<byte> all)
+    {
+        int levels = LevelCount(width, height);
         full[..(width * height * channels)].CopyTo(all);
         int src = 0, dst = width * height * channels, sw = width, sh = height;
         for (int level = 1; level < levels; level++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            var from = all.AsSpan(src, sw * sh * channels);
-            var to = all.AsSpan(dst, dw * dh * channels);
+            var from = all.Slice(src, sw * sh * channels);
+            var to = all.Slice(dst, dw * dh * channels);
             if (sw == dw * 2 && sh == dh * 2) Halve(from, sw, to, dw, dh, channels);
             else Resample(from, sw, sh, to, dw, dh, channels);
             src = dst;
@@ -34,6 +42,15 @@ internal static class MipChain
             sw = dw;
             sh = dh;
         }
+        return levels;
+    }
+
+    /// <summary>Every level in native memory, for raylib to upload; free it with <see cref="NativeMemory.Free"/>.</summary>
+    public static unsafe byte* BuildNative(ReadOnlySpan<byte> full, int width, int height, int channels, out int levels)
+    {
+        int size = Size(width, height, channels);
+        var all = (byte*)NativeMemory.Alloc((nuint)size);
+        levels = Build(full, width, height, channels, new Span<byte>(all, size));
         return all;
     }
 

@@ -23,10 +23,6 @@ internal static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return ExitOk;
         }
-        // The scene's pictures and sounds are painted while the settings are read and the window opens.
-        if (!options.Demo) Quelbrod.Game.Scene.GameScene.PrepareContent();
-        Quelbrod.Engine.Physics.PhysicsWorld.WarmupInBackground();
-        if (!options.Headless) Quelbrod.Engine.Raylib.RaylibBackend.PrepareInBackground();
 
         RunSettings settings;
         try
@@ -38,6 +34,12 @@ internal static class Program
             Console.Error.WriteLine($"Quelbrod: {e.Message}");
             return ExitBadCommandLine;
         }
+        // The scene's pictures and sounds, the physics warm-up and the fonts are made on worker threads while the
+        // window opens: after the settings, which they would only slow down (both JIT much).
+        if (!options.Demo) Quelbrod.Game.Scene.GameScene.PrepareContent();
+        Quelbrod.Engine.Physics.PhysicsWorld.WarmupInBackground();
+        if (!options.Headless) Quelbrod.Engine.Raylib.RaylibBackend.PrepareInBackground();
+
         return Runner.Run(options, settings);
     }
 }

@@ -18,10 +18,10 @@ public static class GameScene
     static Task? preparing;
 
     /// <summary>
-    /// Starts painting the procedural textures and sounds on a worker thread, so a launch need not wait for them
+    /// Starts painting the procedural textures and sounds on worker threads, so a launch need not wait for them
     /// once the window is open. <see cref="Install"/> waits for it; call this before anything else in the scene runs.
     /// </summary>
-    public static void PrepareContent() => preparing ??= Task.Run(Content.Assets.Prepare);
+    public static void PrepareContent() => preparing ??= Content.Assets.Prepare();
 
     public static void Install(EngineHost host, GameLaunch launch)
     {

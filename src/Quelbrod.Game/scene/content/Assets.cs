@@ -1,4 +1,5 @@
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Ui.Build;
 
 namespace Quelbrod.Game.Scene.Content;
 
@@ -19,13 +20,19 @@ internal static class Assets
         RandomUser.defaultUserTexture ??= Pictures.DefaultUser;
     }
 
-    /// <summary>Paints the board themes, the stock pictures and every sound into their caches. Touches no engine
-    /// host, so it may run on a worker thread while the window opens; nothing else may use those caches meanwhile.</summary>
-    public static void Prepare()
-    {
-        _ = BoardThemes.Properties;
-        _ = Pictures.Bot;
-        _ = Pictures.DefaultUser;
-        foreach (var slot in Sounds.Slots.ToArray()) Sounds.Make(slot);
-    }
+    /// <summary>Paints the board themes, the stock pictures, the icons and every sound into their caches, on worker
+    /// threads, each cache from one thread only. Touches no engine host, so it may run while the window opens;
+    /// nothing else may use those caches until it is done.</summary>
+    public static Task Prepare() => Task.WhenAll(
+        Task.Run(() => BoardThemes.Properties),
+        Task.Run(() => { foreach (var slot in Sounds.Slots.ToArray()) Sounds.Make(slot); }),
+        Task.Run(() =>
+        {
+            _ = Pictures.Bot;
+            _ = Pictures.DefaultUser;
+            foreach (var icon in new Func<Texture>[] { () => Icons.SingleDie, () => Icons.DoubleDice, () => Icons.Bomb, () => Icons.Coin,
+                         () => Icons.SoundOn, () => Icons.SoundOff, () => Icons.Avatar, () => Icons.Spinner, () => Icons.Gear,
+                         () => Icons.RoundMask, () => Icons.Backdrop })
+                _ = icon();
+        }));
 }
