@@ -58,7 +58,15 @@ internal sealed class Fonts : IDisposable
     {
         var path = Find(pattern);
         if (path == null) return new Glyphs { Problem = $"No TTF font found for '{pattern}'; using raylib's built-in font" };
-        var file = File.ReadAllBytes(path);
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Glyphs { Problem = $"Could not read the font {path} ({e.Message}); using raylib's built-in font" };
+        }
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
