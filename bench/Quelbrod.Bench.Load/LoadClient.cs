@@ -111,6 +111,15 @@ internal sealed class LoadClient
 
     public Task PeerEntered => _peerEntered.Task;
 
+    /// <summary>From now on this client answers its peer; both of a room are made ready before either greets.</summary>
+    public void BeginPlaying()
+    {
+        lock (_gate)
+        {
+            _playing = true;
+        }
+    }
+
     /// <summary>What each device does once both are in the room: its objects, its skins, its name.</summary>
     public void StartHandshake()
     {
@@ -126,10 +135,6 @@ internal sealed class LoadClient
             Call("InitDiceSkin", WireValue.Of("dice_2"));
         }
         Call("UpdateNameAndImage", WireValue.Of("user-" + PlayerId), WireValue.Of("Bench Player"));
-        lock (_gate)
-        {
-            _playing = true;
-        }
     }
 
     /// <summary>One scheduler tick: the stream states of this frame, and the next step of a running turn.</summary>

@@ -51,6 +51,9 @@ internal static class Worker
                 filled[r] = true;
                 // As the game does: the greeting goes out as soon as the room is full (the server
                 // cuts a full room that stays silent for a few seconds).
+                // Both listen before either speaks, or a greeting could reach a peer not yet answering.
+                host.BeginPlaying();
+                guest.BeginPlaying();
                 host.StartHandshake();
                 guest.StartHandshake();
             }
