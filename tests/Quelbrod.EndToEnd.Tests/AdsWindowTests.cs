@@ -18,7 +18,6 @@ namespace Quelbrod.EndToEnd.Tests;
 /// turns only, a full-screen ad at the game over, and a revive paid by a video watched to its end.</summary>
 public sealed class AdsWindowTests
 {
-    const float Dt = 1f / 60f;
     static readonly AdUnitIds Units = new("quelbrod-android-banner", "quelbrod-android-interstitial", "quelbrod-android-rewarded");
 
     [WindowTheory]
@@ -41,7 +40,7 @@ public sealed class AdsWindowTests
         try
         {
             GameScene.Install(host, new GameLaunch(11, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 12, Services: services));
-            var play = new Driver(host, window);
+            var play = new WindowDriver(host, window, drawEvery: 4);
             play.Frames(2);
             AdService.Instance!.Init();
             Assert.True(play.Until(() => AdService.Instance!.bannerView?.IsLoaded() == true && AdService.Instance.interstitial?.IsLoaded() == true
@@ -107,66 +106,6 @@ public sealed class AdsWindowTests
         finally
         {
             Input.devicePointerIgnored = false;
-        }
-    }
-
-    /// <summary>Steps the game in the window with a fixed frame time; draws every few frames unless a shot is due.</summary>
-    sealed class Driver(EngineHost host, RaylibBackend window)
-    {
-        int frame;
-
-        public void Frame(bool draw = false)
-        {
-            window.Poll(host);
-            host.Step(Dt);
-            if (draw || ++frame % 4 == 0) window.Render(host);
-            host.EndFrame();
-        }
-
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) Frame();
-        }
-
-        public void Seconds(float s) => Frames((int)(s / Dt));
-
-        public bool Until(Func<bool> done, float seconds)
-        {
-            for (int i = 0; i < (int)(seconds / Dt); i++)
-            {
-                if (done()) return true;
-                Frame();
-            }
-            return done();
-        }
-
-        public Vector2 ScreenOf(GameObject go)
-        {
-            var rt = go.GetComponent<RectTransform>()!;
-            return rt.WorldRect.Center * rt.Canvas!.ScaleFactor;
-        }
-
-        public void Tap(string buttonName)
-        {
-            var button = host.Objects.Where(o => o.ActiveInHierarchy && o.Name == buttonName)
-                .Select(o => o.GetComponent<Button>()).OfType<Button>().LastOrDefault()
-                ?? throw new InvalidOperationException($"No active button named {buttonName}");
-            TapAt(ScreenOf(button.GameObject));
-        }
-
-        public void TapAt(Vector2 at)
-        {
-            Input.FeedPointer(at, true);
-            Frame();
-            Input.FeedPointer(at, false);
-            Frame();
-        }
-
-        public bool Shot(string path)
-        {
-            Frame(draw: true);
-            Assert.True(window.SaveScreenshot(path), $"no screenshot at {path}");
-            return true;
         }
     }
 }

@@ -18,7 +18,6 @@ namespace Quelbrod.EndToEnd.Tests;
 /// by the server, downloaded and playing in the panel.</summary>
 public sealed class CrossPromotionWindowTests
 {
-    const float Dt = 1f / 60f;
     static readonly AdUnitIds Units = new("quelbrod-android-banner", "quelbrod-android-interstitial", "quelbrod-android-rewarded");
 
     [WindowTheory]
@@ -45,7 +44,7 @@ public sealed class CrossPromotionWindowTests
         try
         {
             GameScene.Install(host, new GameLaunch(5, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 12, Services: services));
-            var play = new Driver(host, window);
+            var play = new WindowDriver(host, window, drawEvery: 4);
             play.Frames(2);
             // No full-screen ad over the page this time.
             AdService.Instance!.MAX_COUNT_TO_SHOW_FULLSCREEN_AD = 1000;
@@ -102,76 +101,5 @@ public sealed class CrossPromotionWindowTests
         var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
         if (string.IsNullOrEmpty(keep)) return;
         foreach (var shot in Directory.GetFiles(shots)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-    }
-
-    /// <summary>Steps the game in the window with a fixed frame time; draws every few frames unless a shot is due.</summary>
-    sealed class Driver(EngineHost host, RaylibBackend window)
-    {
-        int frame;
-
-        public void Frame(bool draw = false)
-        {
-            window.Poll(host);
-            host.Step(Dt);
-            if (draw || ++frame % 4 == 0) window.Render(host);
-            host.EndFrame();
-        }
-
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) Frame();
-        }
-
-        public void Seconds(float s) => Frames((int)(s / Dt));
-
-        public bool Until(Func<bool> done, float seconds)
-        {
-            for (int i = 0; i < (int)(seconds / Dt); i++)
-            {
-                if (done()) return true;
-                Frame();
-            }
-            return done();
-        }
-
-        public Vector2 ScreenOf(GameObject go)
-        {
-            var rt = go.GetComponent<RectTransform>()!;
-            return rt.WorldRect.Center * rt.Canvas!.ScaleFactor;
-        }
-
-        /// <summary>An element's pixels in a screenshot, whose first row is the top one.</summary>
-        public (int X0, int Y0, int X1, int Y1) ScreenRect(GameObject go)
-        {
-            var rt = go.GetComponent<RectTransform>()!;
-            var r = rt.WorldRect;
-            float s = rt.Canvas!.ScaleFactor;
-            // Canvas rectangles count up from the bottom of the window.
-            int h = (int)host.ScreenSize.Y;
-            return ((int)MathF.Ceiling(r.x * s), h - (int)((r.y + r.height) * s), (int)((r.x + r.width) * s), h - (int)MathF.Ceiling(r.y * s));
-        }
-
-        public void Tap(string buttonName)
-        {
-            var button = host.Objects.Where(o => o.ActiveInHierarchy && o.Name == buttonName)
-                .Select(o => o.GetComponent<Button>()).OfType<Button>().LastOrDefault()
-                ?? throw new InvalidOperationException($"No active button named {buttonName}");
-            TapAt(ScreenOf(button.GameObject));
-        }
-
-        public void TapAt(Vector2 at)
-        {
-            Input.FeedPointer(at, true);
-            Frame();
-            Input.FeedPointer(at, false);
-            Frame();
-        }
-
-        public bool Shot(string path)
-        {
-            Frame(draw: true);
-            Assert.True(window.SaveScreenshot(path), $"no screenshot at {path}");
-            return true;
-        }
     }
 }

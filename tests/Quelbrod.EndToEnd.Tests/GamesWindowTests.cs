@@ -19,7 +19,6 @@ namespace Quelbrod.EndToEnd.Tests;
 /// screen into the pictures folder, looks at the achievements, and is told plainly when the server is gone.</summary>
 public sealed class GamesWindowTests
 {
-    const float Dt = 1f / 60f;
 
     // The server's own account settings.
     static readonly GameServicesIds Ids = new("CgkIquelbrodEAIQAA", new Dictionary<int, string>
@@ -55,7 +54,7 @@ public sealed class GamesWindowTests
         try
         {
             GameScene.Install(host, new GameLaunch(11, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 30, Services: services));
-            var driver = new Driver(host, window);
+            var driver = new WindowDriver(host, window);
             // A first start signs in by itself.
             Assert.True(driver.Until(() => services.Games!.IsSignedIn, 10), "the first start never signed in: " + string.Join("\n", log));
 
@@ -160,52 +159,6 @@ public sealed class GamesWindowTests
             var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
             Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
-        }
-    }
-
-    /// <summary>Steps the game in the window and feeds the pointer as a hand would.</summary>
-    sealed class Driver(EngineHost host, RaylibBackend window)
-    {
-        public void Frame()
-        {
-            window.Poll(host);
-            host.Step(Dt);
-            window.Render(host);
-            host.EndFrame();
-        }
-
-        public void Seconds(float s)
-        {
-            for (int i = 0; i < (int)(s / Dt); i++) Frame();
-        }
-
-        public bool Until(Func<bool> done, float seconds)
-        {
-            for (int i = 0; i < (int)(seconds / Dt); i++)
-            {
-                if (done()) return true;
-                Frame();
-            }
-            return done();
-        }
-
-        public void Tap(string buttonName)
-        {
-            var button = host.Objects.Where(o => o.ActiveInHierarchy && o.Name == buttonName)
-                .Select(o => o.GetComponent<Button>()).OfType<Button>().LastOrDefault()
-                ?? throw new InvalidOperationException($"No active button named {buttonName}");
-            var rt = button.GameObject.GetComponent<RectTransform>()!;
-            var at = rt.WorldRect.Center * rt.Canvas!.ScaleFactor;
-            Input.FeedPointer(at, true);
-            Frame();
-            Input.FeedPointer(at, false);
-            Frame();
-        }
-
-        public void Shot(string path)
-        {
-            Frame();
-            Assert.True(window.SaveScreenshot(path), $"no screenshot at {path}");
         }
     }
 }

@@ -18,7 +18,6 @@ namespace Quelbrod.EndToEnd.Tests;
 /// pointer: the store button, a drag along the selector, a tap on the cell, back, play.</summary>
 public sealed class StoreWindowTests
 {
-    const float Dt = 1f / 60f;
 
     [WindowTheory]
     [InlineData(540, 960)]
@@ -41,7 +40,7 @@ public sealed class StoreWindowTests
         try
         {
             GameScene.Install(host, new GameLaunch(5, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 30, Services: services));
-            var driver = new Driver(host, window);
+            var driver = new WindowDriver(host, window);
             Assert.True(driver.Until(() => StoreManager.instance.IsAlive() && StoreManager.IsPurchased("char1"), 10),
                 "the sandbox store never started: no free char1");
 
@@ -126,7 +125,7 @@ public sealed class StoreWindowTests
         try
         {
             GameScene.Install(host, new GameLaunch(9, null, null, server.Address.ToString(), app.DataDir, TotalSteps: 30, Services: services));
-            var driver = new Driver(host, window);
+            var driver = new WindowDriver(host, window);
             Assert.True(driver.Until(() => StoreManager.IsPurchased("char1"), 10), "the sandbox store never started");
             driver.Seconds(0.5f);
             driver.Shot(Path.Combine(shots, "menu-540x960.png"));
@@ -175,74 +174,6 @@ public sealed class StoreWindowTests
             Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
             var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        }
-    }
-
-    /// <summary>Steps the game in the window, feeding the pointer as a person's hand would.</summary>
-    sealed class Driver(EngineHost host, RaylibBackend window)
-    {
-        public void Frame()
-        {
-            window.Poll(host);
-            host.Step(Dt);
-            window.Render(host);
-            host.EndFrame();
-        }
-
-        public void Seconds(float s)
-        {
-            for (int i = 0; i < (int)(s / Dt); i++) Frame();
-        }
-
-        public bool Until(Func<bool> done, float seconds)
-        {
-            for (int i = 0; i < (int)(seconds / Dt); i++)
-            {
-                if (done()) return true;
-                Frame();
-            }
-            return done();
-        }
-
-        public Vector2 ScreenOf(GameObject go)
-        {
-            var rt = go.GetComponent<RectTransform>()!;
-            return rt.WorldRect.Center * rt.Canvas!.ScaleFactor;
-        }
-
-        public void Tap(string buttonName)
-        {
-            var button = host.Objects.Where(o => o.ActiveInHierarchy && o.Name == buttonName)
-                .Select(o => o.GetComponent<Button>()).OfType<Button>().FirstOrDefault()
-                ?? throw new InvalidOperationException($"No active button named {buttonName}");
-            TapAt(ScreenOf(button.GameObject));
-        }
-
-        public void TapAt(Vector2 at)
-        {
-            Input.FeedPointer(at, true);
-            Frame();
-            Input.FeedPointer(at, false);
-            Frame();
-        }
-
-        public void Drag(Vector2 from, Vector2 to)
-        {
-            Input.FeedPointer(from, true);
-            Frame();
-            for (int i = 1; i <= 12; i++)
-            {
-                Input.FeedPointer(Vector2.Lerp(from, to, i / 12f), true);
-                Frame();
-            }
-            Input.FeedPointer(to, false);
-            Frame();
-        }
-
-        public void Shot(string path)
-        {
-            Frame();
-            Assert.True(window.SaveScreenshot(path), $"no screenshot at {path}");
         }
     }
 }
