@@ -23,6 +23,7 @@ public sealed class AdsWindowTests
     [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(1200, 700)]
+    [InlineData(400, 1000)]
     public async Task Banner_on_the_bots_turns_a_full_screen_ad_at_game_over_and_a_watched_video_revives(int width, int height)
     {
         using var app = new App();
