@@ -40,6 +40,9 @@ internal sealed class BenchOptions
     /// <summary>Environment variables for the server children only, e.g. a runtime setting to compare.</summary>
     public List<KeyValuePair<string, string>> ServerEnvironment { get; } = [];
 
+    /// <summary>Environment variables for the client processes only.</summary>
+    public List<KeyValuePair<string, string>> ClientEnvironment { get; } = [];
+
     /// <summary>Run as the server child: the remaining arguments go to the server.</summary>
     public bool Serve { get; private set; }
 
@@ -104,6 +107,10 @@ internal sealed class BenchOptions
                     var pair = Value().Split('=', 2);
                     o.ServerEnvironment.Add(new(pair[0], pair.Length > 1 ? pair[1] : ""));
                     break;
+                case "--client-env":
+                    var clientPair = Value().Split('=', 2);
+                    o.ClientEnvironment.Add(new(clientPair[0], clientPair.Length > 1 ? clientPair[1] : ""));
+                    break;
                 case "--connect-concurrency":
                     o.ConnectConcurrency = checked((int)Number());
                     break;
@@ -166,5 +173,6 @@ internal sealed class BenchOptions
           --messagepack          use MessagePack instead of JSON
           --connect-concurrency N  connections opened at once per client process, default 100
           --server-env NAME=VALUE  an environment variable for the server processes only (repeatable)
+          --client-env NAME=VALUE  an environment variable for the client processes only (repeatable)
         """;
 }

@@ -24,6 +24,13 @@ internal readonly record struct GcStats(int Gen0, int Gen1, int Gen2, double Pau
         }
     }
 
+    /// <summary>This process's own figures so far.</summary>
+    public static GcStats Now() =>
+        new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes() / 1048576.0);
+
+    public static GcStats operator +(GcStats a, GcStats b) =>
+        new(a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2, a.PauseMilliseconds + b.PauseMilliseconds, a.AllocatedMegabytes + b.AllocatedMegabytes);
+
     public static GcStats? TryParse(string? line)
     {
         if (line is null || !line.StartsWith(Prefix, StringComparison.Ordinal))

@@ -1,9 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Threading.Channels;
-using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 using Quelbrod.Protocol.Realtime;
 
 namespace Quelbrod.Bench.Load;
@@ -20,7 +17,8 @@ internal sealed class LoadClient
     private const int StreamRing = 1024;
 
     private readonly Stats _stats;
-    private readonly Channel<Func<Task>> _outbox = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Func<ValueTask>> _outbox = Channel.CreateUnbounded<Func<ValueTask>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Uri _hub;
     private readonly TaskCompletionSource _connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<RoomSnapshot> _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _peerEntered = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -46,34 +44,19 @@ internal sealed class LoadClient
         _stats = stats;
         _alwaysStream = alwaysStream;
         _random = new Random(seed);
-        var builder = new HubConnectionBuilder().WithUrl(new Uri(server, RealtimeHubPaths.Hub), o =>
-        {
-            o.Transports = HttpTransportType.WebSockets;
-            o.SkipNegotiation = true;
-        });
-        if (messagePack)
-        {
-            builder.AddMessagePackProtocol();
-        }
-        Connection = builder.Build();
-        Connection.KeepAliveInterval = TimeSpan.FromSeconds(2);
-        // Generous: a client taken for dead under load would show as loss, not as the server's fault.
-        Connection.ServerTimeout = TimeSpan.FromSeconds(60);
-        Connection.On<ConnectedInfo>(ClientMethods.Connected, _ => _connected.TrySetResult());
-        Connection.On<RoomSnapshot>(ClientMethods.JoinedRoom, r => _joined.TrySetResult(r));
-        Connection.On<RoomFailure>(ClientMethods.CreateOrJoinFailed, f => _joined.TrySetException(new InvalidOperationException(f.Message)));
-        Connection.On<PlayerInfo, int>(ClientMethods.PlayerEntered, (_, _) => _peerEntered.TrySetResult());
-        Connection.On<InstantiateMessage>(ClientMethods.Instantiated, _ => Interlocked.Increment(ref _stats.InstancesReceived));
-        Connection.On<RemoteCallMessage>(ClientMethods.RemoteCall, OnCall);
-        Connection.On<int, StreamUpdate[]>(ClientMethods.StreamUpdates, OnStreams);
-        Connection.Closed += _ =>
-        {
-            Interlocked.Increment(ref _stats.ConnectionsClosed);
-            return Task.CompletedTask;
-        };
+        _hub = new Uri(server, RealtimeHubPaths.Hub);
+        Connection = new RawHubConnection(messagePack);
+        Connection.On(ClientMethods.Connected, [typeof(ConnectedInfo)], _ => _connected.TrySetResult());
+        Connection.On(ClientMethods.JoinedRoom, [typeof(RoomSnapshot)], a => _joined.TrySetResult((RoomSnapshot)a[0]!));
+        Connection.On(ClientMethods.CreateOrJoinFailed, [typeof(RoomFailure)], a => _joined.TrySetException(new InvalidOperationException(((RoomFailure)a[0]!).Message)));
+        Connection.On(ClientMethods.PlayerEntered, [typeof(PlayerInfo), typeof(int)], _ => _peerEntered.TrySetResult());
+        Connection.On(ClientMethods.Instantiated, [typeof(InstantiateMessage)], _ => Interlocked.Increment(ref _stats.InstancesReceived));
+        Connection.On(ClientMethods.RemoteCall, [typeof(RemoteCallMessage)], a => OnCall((RemoteCallMessage)a[0]!));
+        Connection.On(ClientMethods.StreamUpdates, [typeof(int), typeof(StreamUpdate[])], a => OnStreams((int)a[0]!, (StreamUpdate[])a[1]!));
+        Connection.Closed += _ => Interlocked.Increment(ref _stats.ConnectionsClosed);
     }
 
-    public HubConnection Connection { get; }
+    public RawHubConnection Connection { get; }
 
     public LoadClient? Peer { get; set; }
 
@@ -91,7 +74,7 @@ internal sealed class LoadClient
 
     public async Task ConnectAsync(string nick)
     {
-        await Connection.StartAsync();
+        await Connection.StartAsync(_hub);
         _ = Task.Run(WriteLoopAsync);
         Post(() => Connection.SendAsync(ServerMethods.Connect, "1.0.0", nick));
         await _connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
@@ -143,6 +126,10 @@ internal sealed class LoadClient
         if (!sending)
         {
             return;
+        }
+        if (Connection.IsQuiet)
+        {
+            Post(Connection.PingAsync);
         }
         lock (_gate)
         {
@@ -287,20 +274,20 @@ internal sealed class LoadClient
             Volatile.Write(ref _streamSentAt[sequence % StreamRing], Stopwatch.GetTimestamp());
             Interlocked.Increment(ref StreamBatchesSent);
             Interlocked.Increment(ref _stats.StreamBatchesSent);
-            return Connection.SendAsync(ServerMethods.SendStreams, batch);
+            return Connection.SendAsync(ServerMethods.SendStreams, [batch]);
         });
     }
 
     private void Call(string method, params WireValue[] args) => Post(() => Send(method, args));
 
-    private Task Send(string method, WireValue[] args)
+    private ValueTask Send(string method, WireValue[] args)
     {
         Unseen.Enqueue((method, args.Length > 0 ? args[0].Int : 0, Stopwatch.GetTimestamp()));
         Interlocked.Increment(ref _stats.CallsSent);
         return Connection.SendAsync(ServerMethods.InvokeMethod, SceneCallView, method, args);
     }
 
-    private void Post(Func<Task> send) => _outbox.Writer.TryWrite(send);
+    private void Post(Func<ValueTask> send) => _outbox.Writer.TryWrite(send);
 
     private async Task WriteLoopAsync()
     {

@@ -8,6 +8,10 @@ internal static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--serve"))
+        {
+            QuelbrodServer.TuneProcess();
+        }
         BenchOptions options;
         try
         {
@@ -21,6 +25,7 @@ internal static class Program
         if (options.Serve)
         {
             _ = Task.Run(GcStats.ReportAsync);
+            AllocationSampler.StartIfAsked();
             await QuelbrodServer.Build(options.ServerArgs).RunAsync();
             return 0;
         }
@@ -97,6 +102,10 @@ internal static class Program
                 var info = SelfProcess.StartInfo(clientCpus, options.WorkerArguments(rooms, servers));
                 // Several client processes on shared cores: one small heap each rather than a heap per core.
                 info.Environment["DOTNET_gcServer"] = "0";
+                foreach (var (name, value) in options.ClientEnvironment)
+                {
+                    info.Environment[name] = value;
+                }
                 info.RedirectStandardInput = true;
                 info.RedirectStandardOutput = true;
                 workers.Add(Process.Start(info) ?? throw new InvalidOperationException("client process did not start"));
@@ -188,7 +197,7 @@ internal static class Program
                 Console.WriteLine($"redis: {redis:F2} cores busy; nodes and redis together {(busy + redis) * 1e6 / Math.Max(1, messages):F1} µs per relayed message");
             }
         }
-        Console.WriteLine($"clients: {results.Sum(r => r.ClientCores):F2} cores busy, peak memory {results.Sum(r => r.ClientPeakRssBytes) / 1048576.0:F0} MB over {results.Count} processes");
+        Console.WriteLine($"clients: {results.Sum(r => r.ClientCores):F2} cores busy, peak memory {results.Sum(r => r.ClientPeakRssBytes) / 1048576.0:F0} MB over {results.Count} processes; their GC in the window: {results.Aggregate(default(GcStats), (sum, r) => sum + r.ClientGc)}");
         var clean = failures == 0 && lost == 0 && reordered == 0 && cut == 0;
         Console.WriteLine(clean ? "result: nothing lost or reordered" : "result: LOSS, REORDERING OR FAILURES (see above)");
         return clean ? 0 : 1;

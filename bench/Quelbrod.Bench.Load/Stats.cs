@@ -46,6 +46,7 @@ internal sealed record WorkerResult(
     long Turns,
     double ClientCores,
     long ClientPeakRssBytes,
+    GcStats ClientGc,
     long[] CallRelay,
     long[] StreamRelay,
     long[] RoundTrip);

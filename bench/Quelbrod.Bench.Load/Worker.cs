@@ -71,12 +71,14 @@ internal static class Worker
         await WaitForAsync("measure");
         var selfBefore = ProcessSample.Of(Environment.ProcessId);
         var deliveredBefore = stats.Delivered();
+        var gcBefore = GcStats.Now();
         var window = Stopwatch.StartNew();
         stats.Measuring = true;
         await WaitForAsync("stop");
         stats.Measuring = false;
         var seconds = window.Elapsed.TotalSeconds;
         var deliveredAfter = stats.Delivered();
+        var gcMeasured = GcStats.Now() - gcBefore;
         var selfAfter = ProcessSample.Of(Environment.ProcessId);
         var cut = Interlocked.Read(ref stats.ConnectionsClosed);
 
@@ -110,6 +112,7 @@ internal static class Worker
             Interlocked.Read(ref stats.Turns),
             ProcessSample.Cores(selfBefore, selfAfter),
             selfAfter.PeakRssBytes,
+            gcMeasured,
             stats.CallRelay.ToSparse(),
             stats.StreamRelay.ToSparse(),
             stats.RoundTrip.ToSparse());

@@ -16,6 +16,7 @@ public static class QuelbrodServer
     /// <summary>Runs the server as its own process until it is stopped; a bad setting exits with 2, naming it.</summary>
     public static int Run(string[] args)
     {
+        TuneProcess();
         try
         {
             Build(args).Run();
@@ -25,6 +26,21 @@ public static class QuelbrodServer
         {
             Console.Error.WriteLine($"Quelbrod.Server: {problem}");
             return ExitBadSettings;
+        }
+    }
+
+    /// <summary>
+    /// Process-wide runtime settings for a server of its own; call first thing in Main. SignalR's pipes
+    /// borrow 4 KB buffers from the shared array pool, which keeps 32 per core by default: with thousands
+    /// of sockets most borrows miss, and every miss is a new buffer for the collector, a third of all the
+    /// garbage of a relayed message. The pool reads its size from the environment once, at first use.
+    /// </summary>
+    public static void TuneProcess()
+    {
+        const string PoolSize = "DOTNET_SYSTEM_BUFFERS_SHAREDARRAYPOOL_MAXARRAYSPERPARTITION";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PoolSize)))
+        {
+            Environment.SetEnvironmentVariable(PoolSize, "4096");
         }
     }
 

@@ -8,6 +8,7 @@ using Quelbrod.Server.CrossPromotion;
 using Quelbrod.Server.GameServices;
 using Quelbrod.Server.Health;
 using Quelbrod.Server.Infrastructure;
+using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Profiles;
 using Quelbrod.Server.Push;
 using Quelbrod.Server.Realtime;
@@ -47,6 +48,7 @@ public static class ServerRegistration
         services.AddSingleton<ConnectionGate>();
         services.AddSingleton<RefusalLog>();
         services.AddSingleton<RealtimeHubFilter>();
+        services.AddSingleton<IHubActivator<RealtimeHub>, ReusedHubActivator<RealtimeHub, IRealtimeClient>>();
         services.AddHostedService<RoomListPublisher>();
         services.AddHostedService<RoomClock>();
         services.AddSettings<ScaleOutOptions>(ScaleOutOptions.Section);
