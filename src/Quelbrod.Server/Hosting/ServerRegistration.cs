@@ -25,6 +25,8 @@ public static class ServerRegistration
     {
         var services = builder.Services;
         var configuration = builder.Configuration;
+        var openFiles = OpenFileLimit.Read();
+        builder.WebHost.ConfigureKestrel(kestrel => OpenFileLimit.Apply(kestrel.Limits, openFiles));
         services.AddSettings<RealtimeOptions>(RealtimeOptions.Section);
         services.AddSettings<RandomProfileOptions>(RandomProfileOptions.Section);
         services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
@@ -79,6 +81,12 @@ public static class ServerRegistration
 
     public static WebApplication MapQuelbrodServer(this WebApplication app)
     {
+        if (OpenFileLimit.Read() is { } files && files <= int.MaxValue)
+        {
+            var caps = OpenFileLimit.Apply(new(), files)!.Value;
+            app.Logger.LogInformation(
+                "Open-file limit {Files}: at most {WebSockets} WebSocket and {Http} other connections at once", files, caps.WebSockets, caps.Http);
+        }
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseAntiforgery();
