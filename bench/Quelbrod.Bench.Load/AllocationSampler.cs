@@ -4,7 +4,7 @@ using System.Diagnostics.Tracing;
 namespace Quelbrod.Bench.Load;
 
 /// <summary>
-/// In the server child, when QUELBROD_BENCH_ALLOCATIONS=1: the runtime's allocation samples (one per
+/// In the server child or a client process, when QUELBROD_BENCH_ALLOCATIONS=1: the runtime's allocation samples (one per
 /// ~100 KB allocated) tallied by type, the top of the tally printed every 5 s. Shows where the garbage
 /// of a relayed message comes from without an outside profiler.
 /// </summary>

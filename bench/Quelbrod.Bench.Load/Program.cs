@@ -31,6 +31,7 @@ internal static class Program
         }
         if (options.Worker)
         {
+            AllocationSampler.StartIfAsked();
             return await Worker.RunAsync(options);
         }
         return await CoordinateAsync(options);

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
+using Quelbrod.Server.Realtime;
 
 namespace Quelbrod.Bench.Load;
 
@@ -32,9 +33,18 @@ internal sealed class RawHubConnection : IInvocationBinder
     {
         _protocol = messagePack
             ? new MessagePackHubProtocol()
-            : new JsonHubProtocol(Options.Create(new JsonHubProtocolOptions()));
+            : new JsonHubProtocol(Options.Create(JsonOptions()));
         _frames = _protocol.TransferFormat == TransferFormat.Binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
         _socket.Options.KeepAliveInterval = Timeout.InfiniteTimeSpan;
+    }
+
+    // The server's own hand-written converters for calls and stream batches: the general serializer's
+    // garbage per message would otherwise be most of the client's, and its collections part of every relay time.
+    private static JsonHubProtocolOptions JsonOptions()
+    {
+        var options = new JsonHubProtocolOptions();
+        RelayJsonConverters.AddTo(options.PayloadSerializerOptions);
+        return options;
     }
 
     /// <summary>Raised once when the connection ends other than by <see cref="DisposeAsync"/>.</summary>
