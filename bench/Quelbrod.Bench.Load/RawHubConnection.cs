@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
+using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Realtime;
 
 namespace Quelbrod.Bench.Load;
@@ -36,6 +37,12 @@ internal sealed class RawHubConnection : IInvocationBinder
             : new JsonHubProtocol(Options.Create(JsonOptions()));
         _frames = _protocol.TransferFormat == TransferFormat.Binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
         _socket.Options.KeepAliveInterval = Timeout.InfiniteTimeSpan;
+        // Every message the server may send gets parsed, handled or not: an unknown target costs the
+        // protocol an exception per message.
+        foreach (var method in typeof(IRealtimeClient).GetMethods())
+        {
+            On(method.Name, method.GetParameters().Select(p => p.ParameterType).ToArray(), _ => { });
+        }
     }
 
     // The server's own hand-written converters for calls and stream batches: the general serializer's
