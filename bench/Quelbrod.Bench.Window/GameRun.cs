@@ -13,12 +13,12 @@ namespace Quelbrod.Bench.Window;
 internal static class GameRun
 {
     /// <summary>Uncapped, real frame time: the frame cost during a match, from one second after it starts.</summary>
-    public static int FrameTime(double seconds, int width, int height, int seed)
+    public static int FrameTime(double seconds, int width, int height, int seed, bool direct)
     {
-        using var window = new RaylibBackend("Quelbrod bench", width, height);
+        using var window = new RaylibBackend("Quelbrod bench", width, height) { CacheStillScenery = !direct };
         using var host = NewHost(window, seed);
         var times = new FrameTimes();
-        long draws = 0, triangles = 0;
+        long draws = 0, triangles = 0, redrawn = 0;
         double inMatch = 0;
         long last = Stopwatch.GetTimestamp();
         bool measuring = false;
@@ -40,13 +40,14 @@ internal static class GameRun
                 times.Add(ms);
                 draws += window.SceneStats.Draws;
                 triangles += window.SceneStats.Triangles;
+                if (window.SceneStats.LayerRedrawn) redrawn++;
             }
             measuring = true;
             if (inMatch >= seconds + 1) { host.Quit(); Census(host); }
         });
         var (rss, peak) = Memory.Now();
         int n = Math.Max(1, times.Count);
-        Report.Line("game", times, $"triangles {triangles / n}, draws {draws / n}, rss {rss:F0} MiB, peak {peak:F0} MiB, errors {host.Errors.Count}");
+        Report.Line("game", times, $"triangles {triangles / n}, draws {draws / n}, still layer redrawn {redrawn} times, rss {rss:F0} MiB, peak {peak:F0} MiB, errors {host.Errors.Count}");
         return host.Errors.Count == 0 ? 0 : 1;
     }
 

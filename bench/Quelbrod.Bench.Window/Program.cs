@@ -11,8 +11,8 @@ namespace Quelbrod.Bench.Window;
 public static class Program
 {
     const string Usage = """
-        usage: Quelbrod.Bench.Window [compare] [--rounds N] [--seconds S] [--size WxH] [--seed N]
-               Quelbrod.Bench.Window bare|game [--seconds S] [--size WxH] [--seed N]
+        usage: Quelbrod.Bench.Window [compare] [--rounds N] [--seconds S] [--size WxH] [--seed N] [--direct]
+               Quelbrod.Bench.Window bare|game [--seconds S] [--size WxH] [--seed N] [--direct]
                Quelbrod.Bench.Window memory [--size WxH] [--seed N] [--render-every K]
         """;
 
@@ -26,20 +26,22 @@ public static class Program
         string mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "compare";
         int rounds = Int(args, "--rounds", 4), seed = Int(args, "--seed", 7), every = Int(args, "--render-every", 4);
         double seconds = Int(args, "--seconds", 15);
+        // The game drawing its whole scene every frame, without the cached layer of still scenery.
+        bool direct = args.Contains("--direct");
         var size = Arg(args, "--size") ?? "540x960";
         var wh = size.Split('x');
         int w = int.Parse(wh[0], CultureInfo.InvariantCulture), h = int.Parse(wh[1], CultureInfo.InvariantCulture);
         return mode switch
         {
             "bare" => BareScene.Run(seconds, w, h),
-            "game" => GameRun.FrameTime(seconds, w, h, seed),
+            "game" => GameRun.FrameTime(seconds, w, h, seed, direct),
             "memory" => GameRun.WholeMatch(w, h, seed, every),
-            "compare" => Compare(rounds, seconds, size, seed),
+            "compare" => Compare(rounds, seconds, size, seed, direct),
             _ => Fail(Usage),
         };
     }
 
-    static int Compare(int rounds, double seconds, string size, int seed)
+    static int Compare(int rounds, double seconds, string size, int seed, bool direct)
     {
         Console.WriteLine($"# {Environment.ProcessorCount} logical cores, {size}, {rounds} rounds of {seconds} s each, game and bare program alternating");
         var game = new List<double>();
@@ -48,7 +50,7 @@ public static class Program
         {
             foreach (var mode in new[] { "bare", "game" })
             {
-                var line = Child(mode, seconds, size, seed + r);
+                var line = Child(mode, seconds, size, seed + r, direct);
                 Console.WriteLine($"round {r + 1}: {line}");
                 var median = Field(line, "median");
                 if (double.IsNaN(median)) continue;
@@ -68,7 +70,7 @@ public static class Program
         return 0;
     }
 
-    static string Child(string mode, double seconds, string size, int seed)
+    static string Child(string mode, double seconds, string size, int seed, bool direct)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -78,6 +80,7 @@ public static class Program
         };
         foreach (var a in new[] { mode, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--seed", seed.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        if (direct) psi.ArgumentList.Add("--direct");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string? result = null;

@@ -57,6 +57,13 @@ public sealed class RaylibBackend : IBackend
     /// <summary>What the last frame drew of the 3D scene (for benchmarks).</summary>
     public RenderStats SceneStats => scene.Stats;
 
+    /// <summary>Whether still scenery is drawn once into a cached layer rather than every frame (on by default).</summary>
+    public bool CacheStillScenery
+    {
+        get => scene.CacheStill;
+        set => scene.CacheStill = value;
+    }
+
     public bool Poll(EngineHost host)
     {
         if (WindowShouldClose()) return false;

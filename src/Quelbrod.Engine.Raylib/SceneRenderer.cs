@@ -6,15 +6,17 @@ using EMesh = Quelbrod.Engine.Rendering.Mesh;
 
 namespace Quelbrod.Engine.Raylib;
 
-/// <summary>Draw calls and triangles of one frame's 3D scene.</summary>
-public readonly record struct RenderStats(int Draws, int Triangles);
+/// <summary>Draw calls and triangles of one frame's 3D scene, how many still items came from the cached layer, and whether it was drawn again.</summary>
+public readonly record struct RenderStats(int Draws, int Triangles, int FromLayer = 0, bool LayerRedrawn = false);
 
 /// <summary>Draws the 3D scene seen by the main camera: opaque meshes, then transparent ones far to near.</summary>
 /// <remarks>
 /// Copies of one mesh with one texture and surface are drawn together, instanced, whatever their tints: a draw
 /// call costs far more than its triangles under a software rasteriser. Round meshes are drawn at the detail
 /// their size on screen needs. Transparent surfaces keep their far to near order: only copies that follow one
-/// another in that order share a draw.
+/// another in that order share a draw. Opaque things that hold still are drawn once into a cached layer and put
+/// back each frame (see <see cref="StillLayer"/> and <see cref="StillPlan{TItem, TKey}"/>); transparent ones are
+/// always drawn, so the blending order stays that of the whole scene.
 /// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -36,8 +38,13 @@ internal sealed class SceneRenderer : IDisposable
     readonly ParticleDrawer particles = new();
     readonly InstanceBuffer instances = new();
     readonly Texture2D white;
-    readonly Dictionary<BatchKey, Batch> opaque = new(), transparent = new();
-    readonly List<Batch> opaqueOrder = new();
+    readonly record struct Opaque(MeshRenderer Renderer, BatchKey Key, Matrix4x4 World, Vector4 Tint);
+
+    readonly Dictionary<BatchKey, Batch> opaque = new(), still = new(), transparent = new();
+    readonly List<Batch> opaqueOrder = new(), stillOrder = new();
+    readonly List<Opaque> opaqueItems = new();
+    readonly StillLayer layer = new();
+    readonly StillPlan<MeshRenderer, BatchKey> plan = new();
     // Transparent steps in drawing order: a batch, or a particle system drawn as billboards.
     readonly List<object> transparentSteps = new();
     readonly List<(float distance, Behaviour item)> sorted = new();
@@ -48,10 +55,16 @@ internal sealed class SceneRenderer : IDisposable
     // The camera as the detail choice sees it.
     Vector3 eye, forward;
     float focalPixels;
-    Matrix4x4 toClip;
+    Matrix4x4 toClip, toLayerClip;
+    // The layer is drawn upside down: a software rasteriser fills a window's rows from the top, and drawn the same
+    // way up the layer then gets the very pixels the window would (edges, rounding); it is turned back when put back.
+    static readonly Matrix4x4 flipY = Matrix4x4.CreateScale(1, -1, 1);
 
     /// <summary>What the last frame drew.</summary>
     public RenderStats Stats { get; private set; }
+
+    /// <summary>Whether still opaque things are drawn once into a cached layer (on by default).</summary>
+    public bool CacheStill { get; set; } = true;
 
     public SceneRenderer(GpuCache gpu, Fonts fonts)
     {
@@ -83,7 +96,27 @@ internal sealed class SceneRenderer : IDisposable
         // Raylib's matrices read as System.Numerics ones are the column-vector forms; turned over, they chain
         // after a row-vector world matrix.
         toClip = Matrix4x4.Transpose(Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview());
-        Collect(host);
+        toLayerClip = toClip * flipY;
+        EndMode3D();
+        bool caching = CacheStill && layer.Available;
+        if (caching) plan.BeginFrame(ViewOf(host));
+        Collect(host, caching);
+        bool fromLayer = caching && plan.Use;
+        if (caching && plan.Rebuild && !Bake(host, rlCam))
+        {
+            // No layer here after all: everything is drawn directly from now on.
+            Release();
+            Collect(host, false);
+            fromLayer = false;
+        }
+        if (fromLayer)
+        {
+            layer.Restore();
+            draws++;
+            triangles += 2;
+        }
+
+        BeginMode3D(rlCam);
         lit.Begin(host.Lighting);
         Rlgl.DisableBackfaceCulling();
         foreach (var batch in opaqueOrder) DrawBatch(batch);
@@ -103,8 +136,29 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
         texts.EndFrame();
+        Stats = new RenderStats(draws, triangles, fromLayer ? plan.Members : 0, fromLayer && plan.Rebuild);
         Release();
-        Stats = new RenderStats(draws, triangles);
+    }
+
+    /// <summary>Draws the still things into the layer; false when the layer cannot be made.</summary>
+    bool Bake(EngineHost host, Camera3D rlCam)
+    {
+        if (!layer.BeginBake(GetRenderWidth(), GetRenderHeight(), Conversions.ToRl(host.Lighting.Background))) return false;
+        BeginMode3D(rlCam);
+        lit.Begin(host.Lighting);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var batch in stillOrder) DrawBatch(batch);
+        Rlgl.EnableBackfaceCulling();
+        EndMode3D();
+        layer.EndBake();
+        return true;
+    }
+
+    LayerView ViewOf(EngineHost host)
+    {
+        var light = host.Lighting;
+        return new LayerView(toClip, GetRenderWidth(), GetRenderHeight(), light.Direction, Conversions.ToVector(light.LightColor),
+            Conversions.ToVector(light.Ambient), Conversions.ToVector(light.Background));
     }
 
     void DrawBatch(Batch batch)
@@ -119,9 +173,10 @@ internal sealed class SceneRenderer : IDisposable
         triangles += key.Mesh.TriangleCount * batch.Items.Count;
     }
 
-    void Collect(EngineHost host)
+    void Collect(EngineHost host, bool caching)
     {
         sorted.Clear();
+        opaqueItems.Clear();
         foreach (var go in host.Objects)
         {
             if (!go.ActiveInHierarchy) continue;
@@ -132,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
                     case MeshRenderer { IsActiveAndEnabled: true } mr:
                         if (mr.Material.Color.a <= 0) break;
                         if (mr.Material.Transparent) sorted.Add((Vector3.DistanceSquared(eye, mr.Transform.Position), mr));
-                        else AddMesh(opaque, opaqueOrder, mr);
+                        else AddOpaque(mr, caching);
                         break;
                     case TextMesh { IsActiveAndEnabled: true } tm when tm.text.Length > 0 && tm.color.a > 0:
                         sorted.Add((Vector3.DistanceSquared(eye, tm.Transform.Position), tm));
@@ -143,16 +198,28 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
         }
+        if (caching) plan.Decide();
+        foreach (var item in opaqueItems)
+        {
+            // The layer's own things are only needed on the frame it is drawn again.
+            if (caching && plan.InLayer(item.Renderer))
+            {
+                if (plan.Rebuild) AddMesh(still, stillOrder, item.Key, item.World, item.Tint, toLayerClip);
+            }
+            else AddMesh(opaque, opaqueOrder, item.Key, item.World, item.Tint, toClip);
+        }
         sorted.Sort((a, b) => b.distance.CompareTo(a.distance));
         // Small things first and the wide floors under them last: the depth test then spares the hidden part of
         // each floor its shading, which is most of a frame's cost when pixels are shaded in software.
         opaqueOrder.Sort((a, b) => a.Extent.CompareTo(b.Extent));
+        stillOrder.Sort((a, b) => a.Extent.CompareTo(b.Extent));
         foreach (var (_, item) in sorted)
         {
             switch (item)
             {
                 case MeshRenderer mr:
-                    if (AddMesh(transparent, transparentOrder, mr) is { } fresh) transparentSteps.Add(fresh);
+                    var (key, world, tint) = LookOf(mr);
+                    if (AddMesh(transparent, transparentOrder, key, world, tint, toClip) is { } fresh) transparentSteps.Add(fresh);
                     break;
                 case TextMesh tm:
                     if (AddText(tm) is { } text) transparentSteps.Add(text);
@@ -166,9 +233,27 @@ internal sealed class SceneRenderer : IDisposable
 
         // One upload for the frame: every batch's instances laid end to end.
         instances.Clear();
+        foreach (var batch in stillOrder) Place(batch);
         foreach (var batch in opaqueOrder) Place(batch);
         foreach (var step in transparentSteps) if (step is Batch b) Place(b);
         instances.Upload();
+    }
+
+    void AddOpaque(MeshRenderer mr, bool caching)
+    {
+        var (key, world, tint) = LookOf(mr);
+        opaqueItems.Add(new Opaque(mr, key, world, tint));
+        if (caching) plan.Offer(mr, new ItemLook<BatchKey>(key, mr.Material.MainTexture?.Version ?? 0, world, tint));
+    }
+
+    /// <summary>The batch a renderer draws in this frame, at the detail its size on screen needs, and its pose and tint.</summary>
+    (BatchKey key, Matrix4x4 world, Vector4 tint) LookOf(MeshRenderer mr)
+    {
+        var mat = mr.Material;
+        var world = mr.Transform.LocalToWorld;
+        var mesh = mr.Mesh.Details.Count > 0 ? mr.Mesh.ForPixelRadius(PixelRadius(mr.Mesh, world)) : mr.Mesh;
+        uint texture = mat.MainTexture != null ? gpu.Get(mat.MainTexture).Id : white.Id;
+        return (new BatchKey(mesh, texture, mat.Unlit, mat.Tiling), world, Conversions.ToTint(mat.Color));
     }
 
     void Place(Batch batch)
@@ -177,15 +262,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var item in batch.Items) instances.Add(item);
     }
 
-    /// <summary>Adds a renderer to the batch of its mesh and surface; returns the batch when it is a new one.</summary>
+    /// <summary>Adds a copy to the batch of its mesh and surface; returns the batch when it is a new one.</summary>
     /// <remarks>The transparent pass keeps at most the batch of the step just before open, so runs stay in order.</remarks>
-    Batch? AddMesh(Dictionary<BatchKey, Batch> batches, List<Batch> order, MeshRenderer mr)
+    Batch? AddMesh(Dictionary<BatchKey, Batch> batches, List<Batch> order, BatchKey key, Matrix4x4 world, Vector4 tint, Matrix4x4 clip)
     {
-        var mat = mr.Material;
-        var world = mr.Transform.LocalToWorld;
-        var mesh = mr.Mesh.Details.Count > 0 ? mr.Mesh.ForPixelRadius(PixelRadius(mr.Mesh, world)) : mr.Mesh;
-        uint texture = mat.MainTexture != null ? gpu.Get(mat.MainTexture).Id : white.Id;
-        var key = new BatchKey(mesh, texture, mat.Unlit, mat.Tiling);
         bool fresh = !batches.TryGetValue(key, out var batch);
         if (fresh)
         {
@@ -195,8 +275,8 @@ internal sealed class SceneRenderer : IDisposable
             batches[key] = batch;
             order.Add(batch);
         }
-        batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), toClip, Conversions.ToTint(mat.Color)));
-        batch.Extent = MathF.Max(batch.Extent, (mesh.BoundsMax - mesh.BoundsMin).Length() * MaxScale(world));
+        batch!.Items.Add(Instance.Of(Conversions.ToGlRows(world), clip, tint));
+        batch.Extent = MathF.Max(batch.Extent, (key.Mesh.BoundsMax - key.Mesh.BoundsMin).Length() * MaxScale(world));
         return fresh ? batch : null;
     }
 
@@ -234,10 +314,13 @@ internal sealed class SceneRenderer : IDisposable
     void Release()
     {
         foreach (var batch in opaqueOrder) Recycle(batch);
+        foreach (var batch in stillOrder) Recycle(batch);
         foreach (var batch in transparentOrder) Recycle(batch);
         opaque.Clear();
+        still.Clear();
         transparent.Clear();
         opaqueOrder.Clear();
+        stillOrder.Clear();
         transparentOrder.Clear();
         transparentSteps.Clear();
     }
@@ -252,6 +335,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         texts.Dispose();
+        layer.Dispose();
         particles.Dispose();
         instances.Dispose();
         lit.Dispose();
