@@ -5,8 +5,6 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
-using Quelbrod.Protocol.Realtime;
-using Quelbrod.Server.Realtime;
 
 namespace Quelbrod.Bench.Load;
 
@@ -34,24 +32,9 @@ internal sealed class RawHubConnection : IInvocationBinder
     {
         _protocol = messagePack
             ? new MessagePackHubProtocol()
-            : new JsonHubProtocol(Options.Create(JsonOptions()));
+            : new JsonHubProtocol(Options.Create(new JsonHubProtocolOptions()));
         _frames = _protocol.TransferFormat == TransferFormat.Binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
         _socket.Options.KeepAliveInterval = Timeout.InfiniteTimeSpan;
-        // Every message the server may send gets parsed, handled or not: an unknown target costs the
-        // protocol an exception per message.
-        foreach (var method in typeof(IRealtimeClient).GetMethods())
-        {
-            On(method.Name, method.GetParameters().Select(p => p.ParameterType).ToArray(), _ => { });
-        }
-    }
-
-    // The server's own hand-written converters for calls and stream batches: the general serializer's
-    // garbage per message would otherwise be most of the client's, and its collections part of every relay time.
-    private static JsonHubProtocolOptions JsonOptions()
-    {
-        var options = new JsonHubProtocolOptions();
-        RelayJsonConverters.AddTo(options.PayloadSerializerOptions);
-        return options;
     }
 
     /// <summary>Raised once when the connection ends other than by <see cref="DisposeAsync"/>.</summary>
