@@ -5,7 +5,8 @@ namespace Quelbrod.Bench.Load;
 
 /// <summary>
 /// In the server child or a client process, when QUELBROD_BENCH_ALLOCATIONS=1: the runtime's allocation samples (one per
-/// ~100 KB allocated) tallied by type, the top of the tally printed every 5 s. Shows where the garbage
+/// ~100 KB allocated) tallied by type, the top of the tally printed every 5 s with the last ephemeral
+/// collection (pause, promoted bytes, heap count). Shows where the garbage
 /// of a relayed message comes from without an outside profiler.
 /// </summary>
 internal sealed class AllocationSampler : EventListener
@@ -29,6 +30,11 @@ internal sealed class AllocationSampler : EventListener
                 var top = sampler._bytes.OrderByDescending(p => p.Value).Take(25)
                     .Select(p => $"  {p.Value * 100.0 / Math.Max(total, 1),5:F1}%  {p.Key}");
                 Console.Error.WriteLine($"allocation samples, {total / 1048576} MB so far:\n{string.Join('\n', top)}");
+                var gc = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+                Console.Error.WriteLine(
+                    $"last ephemeral collection: gen {gc.Generation}, paused {gc.PauseDurations[0].TotalMilliseconds:F1} ms, promoted {gc.PromotedBytes / 1048576.0:F1} MB, "
+                    + $"pinned objects {gc.PinnedObjectsCount}, heap {gc.HeapSizeBytes / 1048576} MB, compacted {gc.Compacted}, "
+                    + $"heaps {GC.GetConfigurationVariables().GetValueOrDefault("HeapCount")}");
             }
         });
     }
