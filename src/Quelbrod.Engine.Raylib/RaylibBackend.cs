@@ -103,7 +103,7 @@ public sealed class RaylibBackend : IBackend
     void DrawFrame(EngineHost host)
     {
         host.ScreenSize = RenderSize;
-        ClearBackground(Conversions.ToRl(host.Lighting.Background));
+        // The scene clears the window itself: a frame put back from the cached layer needs no clear.
         scene.Draw(host);
         ui.Draw(host);
     }

@@ -82,10 +82,15 @@ internal sealed class SceneRenderer : IDisposable
             cam.FieldOfView, CameraProjection.Perspective);
     }
 
+    /// <summary>Clears the window and draws the scene.</summary>
     public void Draw(EngineHost host)
     {
         var cam = Rendering.Camera.Main;
-        if (cam == null || cam.Host != host) return;
+        if (cam == null || cam.Host != host)
+        {
+            Clear(host);
+            return;
+        }
         draws = triangles = 0;
         eye = cam.Transform.Position;
         forward = cam.Transform.Forward;
@@ -109,11 +114,11 @@ internal sealed class SceneRenderer : IDisposable
             Collect(host, false);
             fromLayer = false;
         }
-        if (fromLayer)
+        if (fromLayer && layer.RestoreClears) fromLayer = Restore(host);
+        else
         {
-            layer.Restore();
-            draws++;
-            triangles += 2;
+            Clear(host);
+            if (fromLayer) fromLayer = Restore(host);
         }
 
         BeginMode3D(rlCam);
@@ -139,6 +144,23 @@ internal sealed class SceneRenderer : IDisposable
         Stats = new RenderStats(draws, triangles, fromLayer ? plan.Members : 0, fromLayer && plan.Rebuild);
         Release();
     }
+
+    /// <summary>Puts the layer back; when that failed, clears and collects the frame again to draw it all directly.</summary>
+    bool Restore(EngineHost host)
+    {
+        if (layer.Restore())
+        {
+            draws++;
+            return true;
+        }
+        plan.Invalidate();
+        Release();
+        Collect(host, false);
+        Clear(host);
+        return false;
+    }
+
+    static void Clear(EngineHost host) => ClearBackground(Conversions.ToRl(host.Lighting.Background));
 
     /// <summary>Draws the still things into the layer; false when the layer cannot be made.</summary>
     bool Bake(EngineHost host, Camera3D rlCam)
