@@ -52,9 +52,9 @@ internal static class GameRun
     }
 
     /// <summary>A whole match at a fixed 1/60 s, drawing one frame in <paramref name="renderEvery"/>: memory over the match.</summary>
-    public static int WholeMatch(int width, int height, int seed, int renderEvery)
+    public static int WholeMatch(int width, int height, int seed, int renderEvery, bool direct)
     {
-        using var window = new RaylibBackend("Quelbrod bench", width, height);
+        using var window = new RaylibBackend("Quelbrod bench", width, height) { CacheStillScenery = !direct };
         using var host = NewHost(window, seed);
         var samples = new List<(int frame, double rss, long managed)>();
         int frame = 0;
