@@ -33,19 +33,24 @@ internal static class OpenFileLimit
 
     /// <summary>
     /// Splits what the limit leaves between upgraded connections (the players' WebSockets) and plain HTTP
-    /// ones, so both together stay under it. Returns the two caps, or null when there is no limit to keep.
+    /// ones, so both together stay under it.
     /// </summary>
-    public static (long WebSockets, long Http)? Apply(KestrelServerLimits limits, long? openFiles)
+    public static (long WebSockets, long Http) Caps(long openFiles)
+    {
+        var sockets = Math.Max(64, openFiles - Reserve);
+        var http = Math.Max(32, sockets / 8);
+        return (Math.Max(32, sockets - http), http);
+    }
+
+    /// <summary>Sets Kestrel's caps from the limit; nothing when there is no limit to keep.</summary>
+    public static void Apply(KestrelServerLimits limits, long? openFiles)
     {
         if (openFiles is not { } files || files > int.MaxValue)
         {
-            return null;
+            return;
         }
-        var sockets = Math.Max(64, files - Reserve);
-        var http = Math.Max(32, sockets / 8);
-        var webSockets = Math.Max(32, sockets - http);
+        var (webSockets, http) = Caps(files);
         limits.MaxConcurrentConnections = http;
         limits.MaxConcurrentUpgradedConnections = webSockets;
-        return (webSockets, http);
     }
 }

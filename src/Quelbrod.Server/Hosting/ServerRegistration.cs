@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Ads;
 using Quelbrod.Server.Analytics;
 using Quelbrod.Server.Backend;
@@ -8,7 +9,6 @@ using Quelbrod.Server.CrossPromotion;
 using Quelbrod.Server.GameServices;
 using Quelbrod.Server.Health;
 using Quelbrod.Server.Infrastructure;
-using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Profiles;
 using Quelbrod.Server.Push;
 using Quelbrod.Server.Realtime;
@@ -83,9 +83,9 @@ public static class ServerRegistration
     {
         if (OpenFileLimit.Read() is { } files && files <= int.MaxValue)
         {
-            var caps = OpenFileLimit.Apply(new(), files)!.Value;
+            var (webSockets, http) = OpenFileLimit.Caps(files);
             app.Logger.LogInformation(
-                "Open-file limit {Files}: at most {WebSockets} WebSocket and {Http} other connections at once", files, caps.WebSockets, caps.Http);
+                "Open-file limit {Files}: at most {WebSockets} WebSocket and {Http} other connections at once", files, webSockets, http);
         }
         app.UseAuthentication();
         app.UseAuthorization();
