@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -27,6 +28,11 @@ public static class ServerRegistration
         var configuration = builder.Configuration;
         var openFiles = OpenFileLimit.Read();
         builder.WebHost.ConfigureKestrel(kestrel => OpenFileLimit.Apply(kestrel.Limits, openFiles));
+        // Kestrel would queue each socket's reads and writes once more before handing them on; the socket
+        // completions already arrive on pool threads, so running the next layer there saves a third of the
+        // thread-pool work per relayed message. The runtime's own inline socket completions stay off: they
+        // would run request code, database calls included, on the threads that poll every socket.
+        services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         services.AddSettings<RealtimeOptions>(RealtimeOptions.Section);
         services.AddSettings<RandomProfileOptions>(RandomProfileOptions.Section);
         services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
