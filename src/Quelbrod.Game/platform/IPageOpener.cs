@@ -16,6 +16,9 @@ public interface IPageOpener
 {
     void Open(OutsidePage page);
 
+    /// <summary>Whether <see cref="Open"/> has an address it would open for <paramref name="page"/>.</summary>
+    bool HasAddress(OutsidePage page);
+
     /// <summary>Opens a page given by its address, such as a promoted app's store page.</summary>
     void OpenAddress(string address);
 }

@@ -24,11 +24,16 @@ public sealed class BrowserPageOpener(IReadOnlyDictionary<OutsidePage, string> a
         OpenAddress(address, $"The {page} page's address");
     }
 
+    public bool HasAddress(OutsidePage page) => addresses.TryGetValue(page, out var address) && WebAddress(address) != null;
+
     public void OpenAddress(string address) => OpenAddress(address, "The address");
+
+    private static Uri? WebAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
     private void OpenAddress(string address, string what)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (WebAddress(address) is not { } uri)
         {
             _log($"{what} '{address}' is not an http:// or https:// address; not opened");
             return;

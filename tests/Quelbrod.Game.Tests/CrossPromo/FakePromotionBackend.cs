@@ -81,5 +81,6 @@ internal sealed class KeptLinks : IPageOpener
 {
     public readonly List<string> Opened = [];
     public void Open(OutsidePage page) => Opened.Add(page.ToString());
+    public bool HasAddress(OutsidePage page) => true;
     public void OpenAddress(string address) => Opened.Add(address);
 }

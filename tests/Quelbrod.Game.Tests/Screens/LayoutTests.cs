@@ -118,7 +118,11 @@ public class LayoutTests
             GameManager.Instance!.DoGameOver(won);
             w.Seconds(1.5f);
             var page = UI.Instance!.currentActivePage!;
-            Assert.Equal(won, page.GetRequired<UIGameOver>().winner1!.ActiveSelf);
+            var over = page.GetRequired<UIGameOver>();
+            Assert.Equal(won, over.winner1!.ActiveSelf);
+            // Every offer at once, the most the row ever holds.
+            foreach (var box in new[] { over.freeGift, over.unlockItem, over.watchAd, over.fbLike }) box!.SetActive(true);
+            w.Frames(1);
             // The promotion panel lies over the page on a canvas of its own, and must cover none of it.
             var promo = CrossPromotion.Instance!;
             promo.thumbnailGameName.text = "Dice Tower";
@@ -128,7 +132,7 @@ public class LayoutTests
             promo.FitToRoom();
             // The pop-up over the page is checked on its own: it is meant to cover the page.
             Check([page, promo.thumbnailCanvasObj], won ? "won" : "lost", "Home", "Replay", "Score", "Best", won ? "Winner1" : "Winner2",
-                "PlayerProfile1", "PlayerProfile2", "ThumbnailRawImage", "Text");
+                "PlayerProfile1", "PlayerProfile2", "FreeGift", "UnlockItem", "WatchAd", "FbLike", "ThumbnailRawImage", "Text");
             CrossPromotion.CloseThumbnail();
             if (won) Check(PopUp.Instance!.popUpBox, "win pop-up", "Submit", "Details");
 

@@ -1,4 +1,5 @@
 using Quelbrod.Engine;
+using Quelbrod.Engine.UI;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Platform;
 using Quelbrod.Game.Store;
@@ -112,6 +113,40 @@ public class IncentiveTests
         new GameObject("Buttons").AddComponent<UIButton>().Rate();
         Assert.Equal(new[] { OutsidePage.Store }, w.Pages.Opened);
         Assert.False(RateService.IsAlreadyRated());
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]   // this build has no social page: a box that opens nothing stays away
+    [InlineData(true, true, false)]     // followed on an earlier run
+    public void The_like_box_asks_at_game_over_until_followed_where_there_is_a_page(bool address, bool liked, bool shown)
+    {
+        using var w = new StoreWorld(before: s => { if (liked) s.SetInt(IncentiveService.IS_LIKED, 1); });
+        if (!address) w.Pages.Unset.Add(OutsidePage.Social);
+
+        GameManager.Instance!.DoGameOver(false);
+        w.Seconds(1);
+
+        Assert.Equal(shown, UIGameOver.Instance!.fbLike!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Following_the_like_box_opens_the_social_page_once_and_later_game_overs_stop_asking()
+    {
+        using var w = new StoreWorld();
+        GameManager.Instance!.DoGameOver(false);
+        w.Seconds(1);
+
+        UIGameOver.Instance!.fbLike!.GetComponent<Button>()!.Click();
+
+        Assert.Equal(new[] { OutsidePage.Social }, w.Pages.Opened);
+        Assert.False(UIGameOver.Instance.fbLike.ActiveSelf);
+        Assert.True(IncentiveService.IsFBLiked());
+
+        w.Reload();
+        GameManager.Instance!.DoGameOver(false);
+        w.Seconds(1);
+        Assert.False(UIGameOver.Instance!.fbLike!.ActiveSelf);
     }
 
     [Fact]

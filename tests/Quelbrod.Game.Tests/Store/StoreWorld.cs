@@ -135,6 +135,9 @@ sealed class ScriptedPurchasing : IPurchasingService, IStoreController, IExtensi
 sealed class RecordingPages : IPageOpener
 {
     public List<OutsidePage> Opened { get; } = new();
+    /// <summary>Pages the build has no address for.</summary>
+    public HashSet<OutsidePage> Unset { get; } = new();
     public void Open(OutsidePage page) => Opened.Add(page);
+    public bool HasAddress(OutsidePage page) => !Unset.Contains(page);
     public void OpenAddress(string address) { }
 }

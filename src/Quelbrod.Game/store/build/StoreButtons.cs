@@ -22,23 +22,25 @@ internal static class StoreButtons
         offers.freeGift = b.GameObject;
     }
 
-    /// <summary>The game-over page's offers, in a row on <paramref name="parent"/>: a free gift of 50 coins, a
-    /// video for 50 more, and the character box.</summary>
+    /// <summary>The game-over page's offers, in a row on <paramref name="parent"/>: a free gift of 50 coins, the
+    /// character box, a video for 50 more and the link to the game's social page. All four fit the card at once.</summary>
     public static void GameOverOffers(GameObject parent, UIGameOver over, UIButton buttons, Vector2 anchor, Vector2 position)
     {
         var page = parent;
         var row = Kit.Node("Offers", parent, anchor, new Vector2(940, 120), position);
-        row.GameObject.AddComponent<RowLayout>().spacing = 18;
-        var gift = Kit.Button("FreeGift", row.GameObject, "FREE GIFT +50", Theme.Green, Kit.Center, new Vector2(300, 120), Vector2.Zero, buttons.FreeGift, 40, Icons.Coin);
-        var unlock = Kit.Button("UnlockItem", row.GameObject, "NEW FIGURE", Theme.Purple, Kit.Center, new Vector2(300, 120), Vector2.Zero, () =>
+        row.GameObject.AddComponent<RowLayout>().spacing = 10;
+        var gift = Kit.Button("FreeGift", row.GameObject, "FREE GIFT +50", Theme.Green, Kit.Center, new Vector2(290, 120), Vector2.Zero, buttons.FreeGift, 40, Icons.Coin);
+        var unlock = Kit.Button("UnlockItem", row.GameObject, "NEW FIGURE", Theme.Purple, Kit.Center, new Vector2(220, 120), Vector2.Zero, () =>
         {
             buttons.UnlockItem(false);
             buttons.OpenCharacterGiftPanel();
         }, 40);
-        var video = Kit.Button("WatchAd", row.GameObject, "VIDEO +50", Theme.Blue, Kit.Center, new Vector2(280, 120), Vector2.Zero, buttons.WatchAd, 40);
+        var video = Kit.Button("WatchAd", row.GameObject, "VIDEO +50", Theme.Blue, Kit.Center, new Vector2(200, 120), Vector2.Zero, buttons.WatchAd, 40);
+        var like = Kit.Button("FbLike", row.GameObject, "LIKE US", Theme.Red, Kit.Center, new Vector2(190, 120), Vector2.Zero, buttons.Like, 40);
         over.watchAd = video.GameObject;
         over.freeGift = gift.GameObject;
         over.unlockItem = unlock.GameObject;
+        over.fbLike = like.GameObject;
         var offers = page.AddComponent<GameOverOffers>();
         offers.freeGift = gift.GameObject;
         offers.unlockItem = unlock.GameObject;

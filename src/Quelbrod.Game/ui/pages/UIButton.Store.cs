@@ -79,6 +79,9 @@ public sealed partial class UIButton
         Report("fb_like_clicked");
         Click();
         RateService.OpenPage(OutsidePage.Social);
+        // Followed once is enough: the game-over page stops asking.
+        IncentiveService.SetFlagToFBLiked();
+        if (UIGameOver.Instance.IsAlive()) UIGameOver.Instance!.fbLike?.SetActive(false);
     }
 
     public void Rate()
