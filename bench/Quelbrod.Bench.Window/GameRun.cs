@@ -56,22 +56,38 @@ internal static class GameRun
     {
         using var window = new RaylibBackend("Quelbrod bench", width, height) { CacheStillScenery = !direct };
         using var host = NewHost(window, seed);
-        var samples = new List<(int frame, double rss, long managed)>();
+        var samples = new List<(int frame, double rss, long managed, long committed, double native, double nativeFree)>();
         int frame = 0;
         bool started = false;
         double atStart = 0;
+        long allocatedAtStart = 0;
+        int frameAtStart = 0, gen0AtStart = 0, gen1AtStart = 0, gen2AtStart = 0;
         GameLoop.Run(host, window, new LoopOptions { FixedDt = 1f / 60f, RenderEvery = renderEvery }, () =>
         {
             frame++;
-            if (!started && GlobalData.isInGamePlay) { started = true; atStart = Memory.Now().rssMiB; }
-            if (frame % 120 == 0) samples.Add((frame, Memory.Now().rssMiB, GC.GetTotalMemory(false)));
+            if (!started && GlobalData.isInGamePlay)
+            {
+                started = true;
+                atStart = Memory.Now().rssMiB;
+                allocatedAtStart = GC.GetTotalAllocatedBytes();
+                frameAtStart = frame;
+                (gen0AtStart, gen1AtStart, gen2AtStart) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            }
+            if (frame % 120 == 0)
+            {
+                var (native, nativeFree) = Memory.NativeHeap();
+                samples.Add((frame, Memory.Now().rssMiB, GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes, native, nativeFree));
+            }
         });
         var (rss, peak) = Memory.Now();
+        Console.WriteLine($"memory: {(GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / Math.Max(1, frame - frameAtStart):F1} KiB allocated a frame in the match, " +
+                          $"{GC.CollectionCount(0) - gen0AtStart} gen-0 / {GC.CollectionCount(1) - gen1AtStart} gen-1 / {GC.CollectionCount(2) - gen2AtStart} gen-2 collections");
         Console.WriteLine($"memory: {frame} frames ({frame / 60.0:F0} s of game time), rss at the match's start {atStart:F0} MiB, " +
                           $"at the end {rss:F0} MiB, peak {peak:F0} MiB, errors {host.Errors.Count}");
         int step = Math.Max(1, samples.Count / 10);
         for (int i = 0; i < samples.Count; i += step)
-            Console.WriteLine($"memory:   frame {samples[i].frame,6}  rss {samples[i].rss,5:F0} MiB  managed {samples[i].managed / 1048576.0,5:F0} MiB");
+            Console.WriteLine($"memory:   frame {samples[i].frame,6}  rss {samples[i].rss,5:F0} MiB  managed {samples[i].managed / 1048576.0,5:F0} MiB " +
+                              $"(committed {samples[i].committed / 1048576.0,3:F0})  C heap {samples[i].native,5:F1} MiB in use, {samples[i].nativeFree,4:F1} free");
         return host.Errors.Count == 0 ? 0 : 1;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Quelbrod.Bench.Window;
 
@@ -15,6 +16,29 @@ internal static class Memory
         }
         return (rss, peak);
     }
+
+    /// <summary>The C heap's bytes in use and free (glibc's <c>mallinfo2</c>), in MiB; NaN where there is none.</summary>
+    public static (double inUseMiB, double freeMiB) NativeHeap()
+    {
+        try
+        {
+            var m = mallinfo2();
+            return ((double)(m.uordblks + m.hblkhd) / 1048576, (double)m.fordblks / 1048576);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return (double.NaN, double.NaN);
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    static extern MallInfo2 mallinfo2();
 
     static long Kib(string line) =>
         long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);

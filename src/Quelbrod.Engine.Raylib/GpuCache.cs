@@ -6,9 +6,13 @@ using ETexture = Quelbrod.Engine.Rendering.Texture;
 
 namespace Quelbrod.Engine.Raylib;
 
-/// <summary>GPU copies of engine meshes and textures, made on first use and kept for the window's life.</summary>
+/// <summary>GPU copies of engine meshes and textures, made on first use and kept while the engine object lives.</summary>
 /// <remarks>A mesh keeps no CPU-side copy in raylib once uploaded: it is drawn from its vertex array object only.</remarks>
-/// <remarks>Keyed weakly by the engine object, so a mesh or texture the game drops does not pin its GPU copy's key.</remarks>
+/// <remarks>
+/// Keyed weakly by the engine object, so a mesh or texture the game drops does not pin its GPU copy's key; the
+/// copies of dropped ones are freed by <see cref="ReleaseDropped"/>. A software rasteriser keeps its textures in
+/// main memory, so an ad's picture or a profile photo shown once would otherwise stay for the window's life.
+/// </remarks>
 internal sealed class GpuCache : IDisposable
 {
     sealed class TextureEntry
@@ -20,15 +24,17 @@ internal sealed class GpuCache : IDisposable
 
     readonly ConditionalWeakTable<EMesh, StrongBox<Mesh>> meshes = new();
     readonly ConditionalWeakTable<ETexture, TextureEntry> textures = new();
-    readonly List<Mesh> allMeshes = new();
-    readonly List<Texture2D> allTextures = new();
+    readonly List<(WeakReference<EMesh> owner, Mesh mesh)> allMeshes = new();
+    readonly List<(WeakReference<ETexture> owner, TextureEntry entry)> allTextures = new();
+
+    public int TextureCount => allTextures.Count;
 
     public Mesh Get(EMesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var box)) return box.Value;
         var uploaded = Upload(mesh);
         meshes.Add(mesh, new StrongBox<Mesh>(uploaded));
-        allMeshes.Add(uploaded);
+        allMeshes.Add((new WeakReference<EMesh>(mesh), uploaded));
         return uploaded;
     }
 
@@ -38,7 +44,7 @@ internal sealed class GpuCache : IDisposable
         {
             entry = new TextureEntry { Texture = Upload(texture), Version = texture.Version, Smooth = texture.Smooth };
             textures.Add(texture, entry);
-            allTextures.Add(entry.Texture);
+            allTextures.Add((new WeakReference<ETexture>(texture), entry));
             return entry.Texture;
         }
         if (entry.Version != texture.Version)
@@ -103,10 +109,29 @@ internal sealed class GpuCache : IDisposable
         return tex;
     }
 
+    /// <summary>Frees the GPU copies of meshes and textures the game no longer holds. Call between frames: what
+    /// a frame draws is held by the scene while it draws.</summary>
+    public int ReleaseDropped()
+    {
+        int released = allTextures.RemoveAll(t =>
+        {
+            if (t.owner.TryGetTarget(out _)) return false;
+            UnloadTexture(t.entry.Texture);
+            return true;
+        });
+        released += allMeshes.RemoveAll(m =>
+        {
+            if (m.owner.TryGetTarget(out _)) return false;
+            UnloadMesh(m.mesh);
+            return true;
+        });
+        return released;
+    }
+
     public void Dispose()
     {
-        foreach (var m in allMeshes) UnloadMesh(m);
-        foreach (var t in allTextures) UnloadTexture(t);
+        foreach (var (_, mesh) in allMeshes) UnloadMesh(mesh);
+        foreach (var (_, entry) in allTextures) UnloadTexture(entry.Texture);
         allMeshes.Clear();
         allTextures.Clear();
     }

@@ -23,6 +23,7 @@ public sealed class RaylibBackend : IBackend
     EngineHost? lastDrawn;
     double lastTime;
     int appliedFps = -1;
+    int framesDrawn;
     bool disposed;
 
     public RaylibBackend(string title = "Quelbrod", int width = 540, int height = 960)
@@ -98,6 +99,8 @@ public sealed class RaylibBackend : IBackend
         DrawFrame(host);
         EndDrawing();
         lastDrawn = host;
+        // About every five seconds at 60 fps: a dropped picture waits that long for its GPU copy to go.
+        if (++framesDrawn % 300 == 0) gpu.ReleaseDropped();
     }
 
     void DrawFrame(EngineHost host)

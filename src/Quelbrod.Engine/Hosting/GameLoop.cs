@@ -26,6 +26,7 @@ public static class GameLoop
         backend.FrameTime();
         // End-of-frame routines run after the frame is drawn, so what they capture is that frame.
         if (!backend.IsHeadless) host.ScreenCapture ??= backend.CaptureScreen;
+        var memory = backend.IsHeadless ? null : MemoryPacer.ForThisProcess();
         while (!host.QuitRequested)
         {
             if (!backend.Poll(host)) break;
@@ -37,6 +38,7 @@ public static class GameLoop
             if (draw) backend.Render(host);
             rendered = draw;
             host.EndFrame();
+            memory?.Tick(wall.Elapsed.TotalSeconds);
             frames++;
             simulated += dt;
             if (options.MaxFrames is int max && frames >= max) break;
