@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -73,27 +74,109 @@ internal sealed class Fonts : IDisposable
             glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return new Glyphs { Problem = $"Could not load the font {path}; using raylib's built-in font" };
         const int padding = 4; // raylib's own for TTF fonts
-        Rectangle* recs;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
-        // Text baked into images draws from each glyph's own picture: the atlas's cut-out, as raylib keeps it.
+        // Packed here rather than by raylib, which doubles the atlas's height to a power of two (the bold one was
+        // half empty) and keeps two bytes a texel; one byte of coverage is all a glyph has.
+        var atlas = Pack(glyphs, codepoints.Length, padding, out int height, out var recs);
+        const int width = AtlasWidth;
+        // Text baked into images draws from each glyph's own picture, white with the coverage as alpha, as
+        // raylib's own atlas would have cut it out.
         for (int i = 0; i < codepoints.Length; i++)
         {
-            UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+            var coverage = glyphs[i].Image;
+            glyphs[i].Image = WhiteWithAlpha(coverage);
+            UnloadImage(coverage);
         }
-        int channels = GetPixelDataSize(1, 1, atlas.Format);
-        var levels = MipChain.BuildNative(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels, out int count);
-        var result = new Glyphs
+        var levels = MipChain.BuildNative(new ReadOnlySpan<byte>(atlas, width * height), width, height, 1, out int count);
+        NativeMemory.Free(atlas);
+        return new Glyphs
         {
             Font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = padding, Recs = recs, Glyphs = glyphs },
             Atlas = levels,
-            Width = atlas.Width,
-            Height = atlas.Height,
+            Width = width,
+            Height = height,
             Levels = count,
-            Format = atlas.Format,
+            Format = PixelFormat.UncompressedGrayscale,
         };
-        UnloadImage(atlas);
-        return result;
+    }
+
+    /// <summary>Width of the atlas: a few hundred glyphs at the base size fill about half of it.</summary>
+    const int AtlasWidth = 2048;
+
+    /// <summary>Shelves of glyphs, tallest first, each glyph <paramref name="padding"/> from its neighbours.
+    /// The rectangles are raylib's to free with the font.</summary>
+    static unsafe byte* Pack(GlyphInfo* glyphs, int count, int padding, out int height, out Rectangle* recs)
+    {
+        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ThenBy(i => i).ToArray();
+        var at = new (int x, int y)[count];
+        int x = padding, y = padding, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x + w + padding > AtlasWidth)
+            {
+                x = padding;
+                y += shelf + padding;
+                shelf = 0;
+            }
+            at[i] = (x, y);
+            x += w + padding;
+            shelf = Math.Max(shelf, h);
+        }
+        height = (y + shelf + padding + 3) & ~3;
+        var atlas = (byte*)NativeMemory.AllocZeroed((nuint)(AtlasWidth * height));
+        recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var src = (byte*)image.Data;
+            for (int row = 0; row < image.Height; row++)
+                new ReadOnlySpan<byte>(src + row * image.Width, image.Width)
+                    .CopyTo(new Span<byte>(atlas + (at[i].y + row) * AtlasWidth + at[i].x, image.Width));
+            recs[i] = new Rectangle(at[i].x, at[i].y, image.Width, image.Height);
+        }
+        return atlas;
+    }
+
+    static unsafe Image WhiteWithAlpha(Image coverage)
+    {
+        int n = coverage.Width * coverage.Height;
+        var data = (byte*)MemAlloc((uint)Math.Max(2, n * 2));
+        var src = (byte*)coverage.Data;
+        for (int i = 0; i < n; i++)
+        {
+            data[2 * i] = 255;
+            data[2 * i + 1] = src[i];
+        }
+        return new Image { Data = data, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>Makes a one-channel texture read as white with that channel as alpha, through the GL entry point
+    /// raylib's loader found (raylib itself sets no such swizzle).</summary>
+    static unsafe class CoverageAsAlpha
+    {
+        const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
+
+        static readonly delegate* unmanaged<int, int, int, void> texParameteri = Find();
+
+        public static bool Available => texParameteri != null;
+
+        public static void Apply(uint texture)
+        {
+            Rlgl.EnableTexture(texture);
+            texParameteri(Texture2D, SwizzleR, One);
+            texParameteri(Texture2D, SwizzleG, One);
+            texParameteri(Texture2D, SwizzleB, One);
+            texParameteri(Texture2D, SwizzleA, Red);
+            Rlgl.DisableTexture();
+        }
+
+        static delegate* unmanaged<int, int, int, void> Find()
+        {
+            // The loader keeps each GL function in an exported pointer: read the one for glTexParameteri.
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return null;
+            if (!NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot)) return null;
+            return *(delegate* unmanaged<int, int, int, void>*)slot;
+        }
     }
 
     static unsafe (Font font, bool owned) Upload(Glyphs glyphs)
@@ -104,8 +187,24 @@ internal sealed class Fonts : IDisposable
             return (GetFontDefault(), false);
         }
         var font = glyphs.Font;
-        font.Texture = LoadTextureFromImage(new Image { Data = glyphs.Atlas, Width = glyphs.Width, Height = glyphs.Height, Mipmaps = glyphs.Levels, Format = glyphs.Format });
-        System.Runtime.InteropServices.NativeMemory.Free(glyphs.Atlas);
+        var atlas = new Image { Data = glyphs.Atlas, Width = glyphs.Width, Height = glyphs.Height, Mipmaps = glyphs.Levels, Format = glyphs.Format };
+        if (!CoverageAsAlpha.Available)
+        {
+            // No way to read the one channel as alpha: widen every level to white with alpha, as raylib keeps it.
+            int bytes = MipChain.Size(glyphs.Width, glyphs.Height, 1);
+            var wide = (byte*)NativeMemory.Alloc((nuint)(2 * bytes));
+            for (int i = 0; i < bytes; i++)
+            {
+                wide[2 * i] = 255;
+                wide[2 * i + 1] = glyphs.Atlas[i];
+            }
+            atlas.Data = wide;
+            atlas.Format = PixelFormat.UncompressedGrayAlpha;
+        }
+        font.Texture = LoadTextureFromImage(atlas);
+        if (CoverageAsAlpha.Available && font.Texture.Id != 0) CoverageAsAlpha.Apply(font.Texture.Id);
+        if (atlas.Data != glyphs.Atlas) NativeMemory.Free(atlas.Data);
+        NativeMemory.Free(glyphs.Atlas);
         glyphs.Atlas = null;
         if (font.Texture.Id == 0)
         {
