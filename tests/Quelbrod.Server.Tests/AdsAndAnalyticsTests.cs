@@ -39,7 +39,7 @@ public abstract class AdsAndAnalyticsTests(StorageFixture fixture)
 
         var ad = await http.GetFromJsonAsync<AdWire.Creative>($"/ads/{unit}?kind={kind}&installation={Installation}", AdWire.Json);
         Assert.Equal((kind, frames), (ad!.Kind, ad.Frames));
-        Assert.True(Convert.FromBase64String(ad.Image).AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']));
+        Assert.True(ad.Image.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']));
         var report = JsonSerializer.Serialize(new AdWire.Report(ad.CreativeId, Installation), AdWire.Json);
         using (var seen = await http.PostAsync($"/ads/{unit}/impressions", Json(report))) Assert.Equal(HttpStatusCode.NoContent, seen.StatusCode);
         using (var clicked = await http.PostAsync($"/ads/{unit}/clicks", Json(report))) Assert.Equal(HttpStatusCode.NoContent, clicked.StatusCode);

@@ -14,8 +14,9 @@ public static class AdWire
 
     public static readonly string[] Kinds = ["banner", "interstitial", "rewarded"];
 
-    /// <summary>One ad: a PNG (for a video, <see cref="Frames"/> frames in rows of <see cref="Columns"/>), base64.</summary>
-    public sealed record Creative(string CreativeId, string Kind, string Title, string? ClickUrl, int Frames, int Columns, float Seconds, string Image);
+    /// <summary>One ad: a PNG (for a video, <see cref="Frames"/> frames in rows of <see cref="Columns"/>), base64 in JSON.</summary>
+    /// <remarks>Bytes here rather than the base64 text: a video's sheet is megabytes, and neither side keeps the text.</remarks>
+    public sealed record Creative(string CreativeId, string Kind, string Title, string? ClickUrl, int Frames, int Columns, float Seconds, byte[] Image);
 
     public sealed record Report(string CreativeId, string Installation);
 }

@@ -39,7 +39,7 @@ internal sealed class HouseAds
 
     static AdWire.Creative Creative(Promotion p, string kind, AdCanvas picture, int frames, int columns, float seconds, string clickBase) =>
         new($"{p.Id}-{kind}", kind, p.Title, clickBase.Length == 0 ? null : $"{clickBase}/{p.ClickPath}", frames, columns, seconds,
-            Convert.ToBase64String(PngEncoder.Encode(picture.Width, picture.Height, picture.Pixels)));
+            PngEncoder.Encode(picture.Width, picture.Height, picture.Pixels));
 
     static AdCanvas Still(Promotion p, int w, int h)
     {

@@ -36,7 +36,7 @@ public sealed class HouseAdNetwork(HttpClient http, Uri serverUrl, AdUnitIds uni
             var ad = await response.Content.ReadFromJsonAsync<AdWire.Creative>(AdWire.Json)
                 ?? throw new InvalidDataException("empty answer");
             if (ad.Kind != Name(kind)) throw new InvalidDataException($"a {ad.Kind} ad for a {Name(kind)} unit");
-            var picture = PictureDecoder.Decode(Convert.FromBase64String(ad.Image), "ad_" + ad.CreativeId);
+            var picture = PictureDecoder.Decode(ad.Image, "ad_" + ad.CreativeId);
             return new AdCreative(ad.CreativeId, kind, picture, Math.Max(1, ad.Frames), Math.Max(1, ad.Columns), Math.Max(0.1f, ad.Seconds),
                 ad.Title, ad.ClickUrl);
         }
