@@ -102,7 +102,8 @@ internal sealed class Fonts : IDisposable
     /// <summary>Width of the atlas: a few hundred glyphs at the base size fill about half of it.</summary>
     const int AtlasWidth = 2048;
 
-    /// <summary>Shelves of glyphs, tallest first, each glyph <paramref name="padding"/> from its neighbours.
+    /// <summary>Shelves of glyphs, tallest first, each glyph <paramref name="padding"/> clear of its neighbours on
+    /// every side, as raylib lays them out: text is drawn from each glyph's rectangle grown by the padding.
     /// The rectangles are raylib's to free with the font.</summary>
     static unsafe byte* Pack(GlyphInfo* glyphs, int count, int padding, out int height, out Rectangle* recs)
     {
@@ -115,11 +116,11 @@ internal sealed class Fonts : IDisposable
             if (x + w + padding > AtlasWidth)
             {
                 x = padding;
-                y += shelf + padding;
+                y += shelf + 2 * padding;
                 shelf = 0;
             }
             at[i] = (x, y);
-            x += w + padding;
+            x += w + 2 * padding;
             shelf = Math.Max(shelf, h);
         }
         height = (y + shelf + padding + 3) & ~3;
