@@ -157,12 +157,15 @@ internal sealed class Fonts : IDisposable
     {
         const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
 
-        static readonly delegate* unmanaged<int, int, int, void> texParameteri = Find();
+        // Where raylib's loader keeps its pointer to glTexParameteri. The pointer itself is read at each use: the
+        // window's GL library is loaded again, maybe elsewhere, each time a window opens.
+        static readonly nint slot = Find();
 
-        public static bool Available => texParameteri != null;
+        public static bool Available => slot != 0 && *(void**)slot != null;
 
         public static void Apply(uint texture)
         {
+            var texParameteri = *(delegate* unmanaged<int, int, int, void>*)slot;
             Rlgl.EnableTexture(texture);
             texParameteri(Texture2D, SwizzleR, One);
             texParameteri(Texture2D, SwizzleG, One);
@@ -171,13 +174,9 @@ internal sealed class Fonts : IDisposable
             Rlgl.DisableTexture();
         }
 
-        static delegate* unmanaged<int, int, int, void> Find()
-        {
-            // The loader keeps each GL function in an exported pointer: read the one for glTexParameteri.
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return null;
-            if (!NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot)) return null;
-            return *(delegate* unmanaged<int, int, int, void>*)slot;
-        }
+        static nint Find() =>
+            NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib) &&
+            NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var address) ? address : 0;
     }
 
     static unsafe (Font font, bool owned) Upload(Glyphs glyphs)
