@@ -59,7 +59,8 @@ internal static class GameRun
         var samples = new List<(int frame, double rss, long managed, long committed, double native, double nativeFree)>();
         int frame = 0;
         bool started = false;
-        double atStart = 0;
+        double atStart = 0, lastPeak = 0;
+        int peakFrame = 0;
         long allocatedAtStart = 0;
         int frameAtStart = 0, gen0AtStart = 0, gen1AtStart = 0, gen2AtStart = 0;
         GameLoop.Run(host, window, new LoopOptions { FixedDt = 1f / 60f, RenderEvery = renderEvery }, () =>
@@ -73,6 +74,11 @@ internal static class GameRun
                 frameAtStart = frame;
                 (gen0AtStart, gen1AtStart, gen2AtStart) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             }
+            if (frame % 10 == 0)
+            {
+                var (_, peakNow) = Memory.Now();
+                if (peakNow > lastPeak) (lastPeak, peakFrame) = (peakNow, frame);
+            }
             if (frame % 120 == 0)
             {
                 var (native, nativeFree) = Memory.NativeHeap();
@@ -83,7 +89,7 @@ internal static class GameRun
         Console.WriteLine($"memory: {(GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / Math.Max(1, frame - frameAtStart):F1} KiB allocated a frame in the match, " +
                           $"{GC.CollectionCount(0) - gen0AtStart} gen-0 / {GC.CollectionCount(1) - gen1AtStart} gen-1 / {GC.CollectionCount(2) - gen2AtStart} gen-2 collections");
         Console.WriteLine($"memory: {frame} frames ({frame / 60.0:F0} s of game time), rss at the match's start {atStart:F0} MiB, " +
-                          $"at the end {rss:F0} MiB, peak {peak:F0} MiB, errors {host.Errors.Count}");
+                          $"at the end {rss:F0} MiB, peak {peak:F0} MiB (first seen by frame {peakFrame}), errors {host.Errors.Count}");
         int step = Math.Max(1, samples.Count / 10);
         for (int i = 0; i < samples.Count; i += step)
             Console.WriteLine($"memory:   frame {samples[i].frame,6}  rss {samples[i].rss,5:F0} MiB  managed {samples[i].managed / 1048576.0,5:F0} MiB " +
