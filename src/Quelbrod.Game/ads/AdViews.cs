@@ -30,6 +30,10 @@ public sealed class AdViews : Behaviour
     bool rewarded, isVideo;
     readonly Dictionary<AudioSource, float> duckedVolumes = new();
 
+    /// <summary>How much of the window's bottom, in canvas units, the banner covers now: nothing while it is hidden.</summary>
+    public static float CoveredHeight =>
+        AdService.Instance is { } service && service.IsAlive() && service.views.IsAlive() && service.views.banner.ActiveInHierarchy ? BannerHeight : 0;
+
     /// <summary>The full-screen ad or video is up.</summary>
     public bool IsShowingFullScreen => fullScreen.ActiveSelf;
 

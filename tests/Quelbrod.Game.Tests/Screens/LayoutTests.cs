@@ -2,6 +2,7 @@ using System.Numerics;
 using Quelbrod.Engine;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Engine.UI;
+using Quelbrod.Game.Ads;
 using Quelbrod.Game.CrossPromo;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
@@ -120,8 +121,9 @@ public class LayoutTests
             var page = UI.Instance!.currentActivePage!;
             var over = page.GetRequired<UIGameOver>();
             Assert.Equal(won, over.winner1!.ActiveSelf);
-            // Every offer at once, the most the row ever holds.
+            // Every offer at once, the most the row ever holds, and the banner up along the bottom.
             foreach (var box in new[] { over.freeGift, over.unlockItem, over.watchAd, over.fbLike }) box!.SetActive(true);
+            var banner = ShowBanner();
             w.Frames(1);
             // The promotion panel lies over the page on a canvas of its own, and must cover none of it.
             var promo = CrossPromotion.Instance!;
@@ -131,8 +133,8 @@ public class LayoutTests
             promo.thumbnail.Enabled = true;
             promo.FitToRoom();
             // The pop-up over the page is checked on its own: it is meant to cover the page.
-            Check([page, promo.thumbnailCanvasObj], won ? "won" : "lost", "Home", "Replay", "Score", "Best", won ? "Winner1" : "Winner2",
-                "PlayerProfile1", "PlayerProfile2", "FreeGift", "UnlockItem", "WatchAd", "FbLike", "ThumbnailRawImage", "Text");
+            Check([page, promo.thumbnailCanvasObj, banner], won ? "won" : "lost", "Home", "Replay", "Store", "Share", "Leaderboard", "Score", "Best",
+                won ? "Winner1" : "Winner2", "PlayerProfile1", "PlayerProfile2", "FreeGift", "UnlockItem", "WatchAd", "FbLike", "ThumbnailRawImage", "Text", "Banner");
             CrossPromotion.CloseThumbnail();
             if (won) Check(PopUp.Instance!.popUpBox, "win pop-up", "Submit", "Details");
 
@@ -146,6 +148,14 @@ public class LayoutTests
         }
 
         static Texture profileTexture() => ProfileManager.GetProfileInfo().profilePicTexture!;
+    }
+
+    /// <summary>Puts the banner up as a loaded ad would; the canvas it lies on is returned for checking with the page.</summary>
+    static GameObject ShowBanner()
+    {
+        var views = AdService.Instance!.views;
+        views.ShowBanner(new AdCreative("c", AdKind.Banner, new Texture("ad", 8, 2), 1, 1, 0, "Try our other game", null), () => { });
+        return views.banner.Transform.Parent!.GameObject;
     }
 
     [Theory]
@@ -208,28 +218,30 @@ public class LayoutTests
         var games = new ScriptedGames { Board = ScriptedGames.MakeBoard(80, ownRank: 57), Achievements = ScriptedGames.MakeAchievements(unlocked: 3) };
         using var w = World(width, height, new GameServices { Games = games });
         var screens = UIGamesScreens.Instance!;
+        // Opened from the game-over page, where the banner runs along the bottom.
+        var banner = ShowBanner();
         SocialService.ShowLeaderBoard();
         w.Frames(3);
-        Check(screens.leaderboardView, "leaderboard", "Title", "Close", "Back", "OwnRow", "Top1", "Top2");
+        Check([screens.leaderboardView, banner], "leaderboard", "Title", "Close", "Back", "OwnRow", "Top1", "Top2");
         // The places round the player close the list.
         var list = screens.listContent;
         list.anchoredPosition = new Vector2(0, list.sizeDelta.Y - list.Transform.Parent!.GameObject.GetRequired<RectTransform>().sizeDelta.Y);
         w.Frames(1);
-        Check(screens.leaderboardView, "leaderboard, scrolled", "AroundHeading", "Around1", "Around5", "OwnRow");
+        Check([screens.leaderboardView, banner], "leaderboard, scrolled", "AroundHeading", "Around1", "Around5", "OwnRow");
 
         games.Board = null;
         screens.LoadLeaderboard();
         w.Frames(2);
-        Check(screens.leaderboardView, "leaderboard unreachable", "Status", "Retry", "Back");
+        Check([screens.leaderboardView, banner], "leaderboard unreachable", "Status", "Retry", "Back");
 
         screens.Close();
         SocialService.ShowAchievement();
         w.Frames(3);
-        Check(screens.achievementsView, "achievements", "Title", "Count", "Achievement1", "Achievement7", "Back");
+        Check([screens.achievementsView, banner], "achievements", "Title", "Count", "Achievement1", "Achievement7", "Back");
         games.Achievements = null;
         screens.LoadAchievements();
         w.Frames(2);
-        Check(screens.achievementsView, "achievements unreachable", "Status", "Retry", "Back");
+        Check([screens.achievementsView, banner], "achievements unreachable", "Status", "Retry", "Back");
     }
 
     static MatchWorld World(int width, int height, GameServices? services = null)

@@ -27,8 +27,9 @@ internal static class GameOverPage
 
         Store.Build.StoreButtons.CoinPill(Widgets.Coins(page, Kit.TopRight, new Vector2(-190, -90)), buttons);
 
-        // The card and its buttons keep their portrait arrangement at the middle of any window.
+        // The card and its buttons keep their portrait arrangement at the middle of any window, above the banner.
         var column = Kit.Node("Column", page, Kit.Center, Kit.Design, Vector2.Zero).GameObject;
+        column.AddComponent<ClearOfBanner>();
         var results = Kit.Node("Results", column, Kit.Center, new Vector2(960, 1060), new Vector2(0, 80));
         Kit.Image(results.GameObject, Theme.Card, 70);
         var edge = Kit.Image(Kit.Stretched("Edge", results.GameObject).GameObject, Theme.CardEdge, 70);

@@ -16,8 +16,9 @@ internal static class GamesScreensPage
         screens.canvasRoot = canvasRoot;
         var backdrop = Kit.Image(Kit.Stretched("Backdrop", canvasRoot).GameObject, Color.White, catchesPointer: true);
         backdrop.sprite = Icons.Backdrop;
-        // The screens keep their portrait arrangement in a column at the window's middle.
+        // The screens keep their portrait arrangement in a column at the window's middle, above the banner.
         var column = Kit.Node("Column", canvasRoot, Kit.Center, Kit.Design, Vector2.Zero).GameObject;
+        column.AddComponent<ClearOfBanner>();
         Leaderboard(column, screens);
         Achievements(column, screens);
         // Closed by the screens themselves when they wake: an object closed now would never wake.
