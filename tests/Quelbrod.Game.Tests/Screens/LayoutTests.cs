@@ -86,26 +86,41 @@ public class LayoutTests
         w.Seconds(0.6f);
         var hud = page.GameObject.Find("Hud")!;
         Check(hud, "power panel", "SingleDie", "DoubleDice", "BombDie", "PlayerProfile1", "PlayerProfile2", "Back");
-        BoardClear(w, hud, hand: false);
+        BoardClear(w, hud, "power panel", hand: false);
 
         // A spent power: its message shows over the panel and must fit its strip.
         w.Players.selfPlayerView.remaingingBombPower = 0;
         page.ChoosePower(2);
         w.Frames(2);
         Check(hud, "spent power", "MessageView", "SingleDie");
-        BoardClear(w, hud, hand: false);
+        BoardClear(w, hud, "spent power", hand: false);
 
         page.ChoosePower(0);
         w.Seconds(0.6f);
         Check(hud, "throw hint", "BackToPowers", "SwipeHint");
-        BoardClear(w, hud, hand: true);
+        BoardClear(w, hud, "throw hint", hand: true);
 
+        // A quick choice leaves the turn's message up while the dice come into the hand; it must not hide them.
+        foreach (var power in new[] { 0, 1 })
+        {
+            w.Players.SetTurn(w.Players.selfPlayerView.side, false);
+            w.Players.StopAllTimer();
+            w.Seconds(0.4f);
+            page.ChoosePower(power);
+            w.Seconds(0.6f);
+            Check(hud, $"throw hint under the turn's message, power {power}", "BackToPowers", "SwipeHint", "MessageView");
+            BoardClear(w, hud, $"throw hint under the turn's message, power {power}", hand: true);
+        }
+
+        // Thrown and read, the dice leave the hand before the turn passes.
+        foreach (var die in Descendants(w.Players.selfPlayerView.powerHolderTransform.GameObject).Select(d => d.GetComponent<DiceView>()).OfType<DiceView>())
+            die.DisableDice();
         page.messageView!.Show("Opponent's Turn");
         page.opponentIsPlaying!.GameObject.SetActive(true);
         page.anim.SetTrigger("HideBackButton");
         w.Seconds(0.6f);
         Check(hud, "opponent's turn", "MessageView", "OpponentIsPlaying");
-        BoardClear(w, hud, hand: true);
+        BoardClear(w, hud, "opponent's turn", hand: false);
     }
 
     [Theory]
@@ -368,8 +383,8 @@ public class LayoutTests
 
     static string Show(Rect r) => $"({r.x:0},{r.y:0} {r.width:0}x{r.height:0})";
 
-    /// <summary>The board's corners (with a figure's height) and, once dice are in the hand, the hand: on screen and under no panel.</summary>
-    static void BoardClear(MatchWorld w, GameObject hud, bool hand)
+    /// <summary>The board's corners (with a figure's height) and, once dice are in the hand, the dice: on screen and under no panel.</summary>
+    static void BoardClear(MatchWorld w, GameObject hud, string state, bool hand)
     {
         var cam = CameraController.cam!;
         var canvas = hud.GetComponentInParent<Canvas>()!;
@@ -380,7 +395,7 @@ public class LayoutTests
         {
             var go = Descendants(hud).First(d => d.Name == name);
             if (!go.ActiveInHierarchy) continue;
-            // The hint is a row of two parts with a gap between; the message may lie over the hand for a moment.
+            // The hint is a row of two parts with a gap between.
             if (name == "ThrowHint")
             {
                 foreach (var part in new[] { "BackToPowers", "SwipePill" })
@@ -395,10 +410,6 @@ public class LayoutTests
             foreach (var z in new[] { -7.85f, 7.85f })
                 foreach (var y in new[] { 0f, 1.2f })
                     points.Add(($"board corner ({x}, {y}, {z})", new Vector3(x, y, z)));
-        var holder = w.Players.selfPlayerView.powerHolderTransform;
-        if (hand)
-            foreach (var d in new[] { new Vector3(-0.9f, 1.6f, 0), new Vector3(0.9f, 1.6f, 0), new Vector3(0, 0.8f, 0), new Vector3(0, 2.4f, 0) })
-                points.Add(($"hand {d}", holder.Position + d));
 
         var problems = new List<string>();
         foreach (var (what, p) in points)
@@ -407,9 +418,40 @@ public class LayoutTests
             var at = new Vector2(s.X, s.Y);
             if (s.Z <= 0 || at.X < 0 || at.Y < 0 || at.X > screen.X || at.Y > screen.Y) problems.Add($"{what} is off screen at {at}");
             foreach (var (name, r) in covers)
-                if (r.Contains(at) && !(name == "MessageView" && what.StartsWith("hand"))) problems.Add($"{what} at {at} is under {name}");
+                if (r.Contains(at)) problems.Add($"{what} at {at} is under {name}");
         }
-        Assert.True(problems.Count == 0, $"at {screen}:\n" + string.Join("\n", problems));
+
+        if (hand)
+        {
+            var dice = HandDice(cam, w.Players.selfPlayerView.powerHolderTransform).ToList();
+            Assert.NotEmpty(dice);
+            foreach (var (die, r) in dice)
+            {
+                if (!Inside(r, new Rect(0, 0, screen.X, screen.Y))) problems.Add($"{die} {Show(r)} leaves the screen");
+                foreach (var (name, c) in covers)
+                    if (Overlap(r, c) > 1) problems.Add($"{die} {Show(r)} is under {name} {Show(c)}");
+            }
+        }
+        Assert.True(problems.Count == 0, $"{state} at {screen}:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The screen rectangle of each die shown in the hand, taken round its ball so that no turn of its spin
+    /// pokes out.</summary>
+    static IEnumerable<(string name, Rect rect)> HandDice(Camera cam, Transform holder)
+    {
+        foreach (var mr in Descendants(holder.GameObject).Select(d => d.GetComponent<MeshRenderer>()).OfType<MeshRenderer>())
+        {
+            if (!mr.GameObject.ActiveInHierarchy) continue;
+            var m = mr.Transform.LocalToWorld;
+            float scale = new[] { new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33) }.Max(v => v.Length());
+            float radius = mr.Mesh.BoundsRadius * scale;
+            var centre = m.Translation;
+            var right = Vector3.Transform(Vector3.UnitX, cam.Transform.Rotation) * radius;
+            var up = Vector3.Transform(Vector3.UnitY, cam.Transform.Rotation) * radius;
+            var ends = new[] { centre - right, centre + right, centre - up, centre + up }.Select(cam.WorldToScreenPoint).ToList();
+            float x0 = ends.Min(e => e.X), x1 = ends.Max(e => e.X), y0 = ends.Min(e => e.Y), y1 = ends.Max(e => e.Y);
+            yield return (mr.Transform.Parent!.GameObject.Name, new Rect(x0, y0, x1 - x0, y1 - y0));
+        }
     }
 
     static Rect Scaled(Rect r, float s) => new(r.x * s, r.y * s, r.width * s, r.height * s);

@@ -18,9 +18,14 @@ internal static class GamePlayPage
 
     // Canvas units. The power panel, the throw hint and the message line share the band under the board;
     // the players' bar sits over it.
-    internal const float BarBottom = 350, PanelTop = 440, HintTop = 175;
+    internal const float BarBottom = 350, PanelTop = 440, HintTop = 175, MessageHeight = 110;
     static readonly Vector2 PanelShown = new(0, 230), PanelHidden = new(0, -320);
     static readonly Vector2 HintShown = new(0, 100), HintHidden = new(0, -200);
+    // The message takes the panel's heading while the panel is up, and drops to just over the throw hint
+    // while the dice are in the hand, so it never lies over them.
+    static readonly Vector2 MessageHigh = new(0, PanelTop - MessageHeight / 2), MessageLow = new(0, HintTop + MessageHeight / 2);
+    /// <summary>The top of the message once it has dropped under the hand.</summary>
+    internal const float HandBottom = HintTop + MessageHeight;
     static readonly Vector2 BarHidden = new(0, 420);
     const float Slide = 0.3f, Entrance = 0.45f;
 
@@ -56,9 +61,11 @@ internal static class GamePlayPage
         panel.GameObject.AddComponent<HeadingGivesWay>().message = ui.messageView.GameObject;
 
         anim.Clip("Intro", a => Enter(a, bar));
-        anim.Clip("ShowPowerPanel", _ => Widgets.Together(Widgets.MoveTo(panel, PanelShown, Slide), Widgets.MoveTo(hint, HintHidden, Slide)));
-        anim.Clip("HidePowerPanel", _ => Widgets.Together(Widgets.MoveTo(panel, PanelHidden, Slide), Widgets.MoveTo(hint, HintShown, Slide)));
-        anim.Clip("HideBackButton", _ => Widgets.Together(Widgets.MoveTo(panel, PanelHidden, Slide), Widgets.MoveTo(hint, HintHidden, Slide)));
+        var message = ui.messageView.GameObject.GetRequired<RectTransform>();
+        anim.Clip("ShowPowerPanel", _ => Widgets.Together(Widgets.MoveTo(panel, PanelShown, Slide), Widgets.MoveTo(hint, HintHidden, Slide), Widgets.MoveTo(message, MessageHigh, Slide)));
+        anim.Clip("HidePowerPanel", _ => Widgets.Together(Widgets.MoveTo(panel, PanelHidden, Slide), Widgets.MoveTo(hint, HintShown, Slide), Widgets.MoveTo(message, MessageLow, Slide)));
+        // The opponent's indicator may come up in the low place.
+        anim.Clip("HideBackButton", _ => Widgets.Together(Widgets.MoveTo(panel, PanelHidden, Slide), Widgets.MoveTo(hint, HintHidden, Slide), Widgets.MoveTo(message, MessageHigh, Slide)));
         page.AddComponent<PlayIntro>();
         return page;
     }
@@ -72,7 +79,7 @@ internal static class GamePlayPage
 
     static GamePlayMessageView MessageLine(GameObject page)
     {
-        var strip = Kit.Panel("MessageView", page, Kit.Bottom, new Vector2(900, 110), new Vector2(0, PanelTop - 55), Theme.Ink.WithAlpha(0.92f), 55);
+        var strip = Kit.Panel("MessageView", page, Kit.Bottom, new Vector2(900, MessageHeight), MessageHigh, Theme.Ink.WithAlpha(0.92f), MessageHeight / 2);
         var view = strip.GameObject.AddComponent<GamePlayMessageView>();
         view.text = Kit.Label("Message", strip.GameObject, "", 62, Kit.Center, new Vector2(840, 96), Vector2.Zero);
         return view;
@@ -181,7 +188,7 @@ internal sealed class HudLayout : Behaviour
             float top = size.Y - GamePlayPage.BarBottom - Margin;
             frame = new ViewFrame(
                 Fraction(size, Margin, GamePlayPage.PanelTop + Margin, size.X - Margin, top),
-                Fraction(size, Margin, GamePlayPage.HintTop + Margin, size.X - Margin, top));
+                Fraction(size, Margin, GamePlayPage.HandBottom + Margin, size.X - Margin, top));
         }
         if (Controllers.self.IsAlive() && Controllers.self!.cameraController.IsAlive()) Controllers.self.cameraController.frame = frame;
     }
