@@ -112,15 +112,23 @@ public class LayoutTests
             BoardClear(w, hud, $"throw hint under the turn's message, power {power}", hand: true);
         }
 
-        // Thrown and read, the dice leave the hand before the turn passes.
-        foreach (var die in Descendants(w.Players.selfPlayerView.powerHolderTransform.GameObject).Select(d => d.GetComponent<DiceView>()).OfType<DiceView>())
-            die.DisableDice();
+        // Dice left in the hand (a turn that ran out, or the opponent's first turn) stay clear of the turn's message and
+        // of the indicator a swipe brings up; the indicator shares the message's place and waits for it to go.
         page.messageView!.Show("Opponent's Turn");
-        page.opponentIsPlaying!.GameObject.SetActive(true);
         page.anim.SetTrigger("HideBackButton");
-        w.Seconds(0.6f);
-        Check(hud, "opponent's turn", "MessageView", "OpponentIsPlaying");
-        BoardClear(w, hud, "opponent's turn", hand: false);
+        w.Seconds(0.4f);
+        page.opponentIsPlaying!.GameObject.SetActive(true);
+        w.Seconds(0.4f);
+        Check(hud, "opponent's turn", "MessageView");
+        Assert.Contains("Opponent's Turn", Texts(hud));
+        Assert.DoesNotContain("OPPONENT IS PLAYING...", Texts(hud));
+        BoardClear(w, hud, "opponent's turn", hand: true);
+
+        page.messageView.Hide();
+        w.Frames(2);
+        Check(hud, "opponent is playing", "OpponentIsPlaying");
+        Assert.Contains("OPPONENT IS PLAYING...", Texts(hud));
+        BoardClear(w, hud, "opponent is playing", hand: true);
     }
 
     [Theory]
@@ -336,6 +344,10 @@ public class LayoutTests
         }
         foreach (var c in go.Transform.Children) Collect(c.GameObject, clip, buttons, texts, path);
     }
+
+    /// <summary>The texts showing under a root.</summary>
+    static List<string> Texts(GameObject root) =>
+        Descendants(root).Where(d => d.ActiveInHierarchy).Select(d => d.GetComponent<Text>()).OfType<Text>().Where(t => t.Enabled).Select(t => t.text).ToList();
 
     static bool Visible(GameObject root, string name, Rect screen)
     {

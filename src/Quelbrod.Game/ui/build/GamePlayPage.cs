@@ -21,8 +21,8 @@ internal static class GamePlayPage
     internal const float BarBottom = 350, PanelTop = 440, HintTop = 175, MessageHeight = 110;
     static readonly Vector2 PanelShown = new(0, 230), PanelHidden = new(0, -320);
     static readonly Vector2 HintShown = new(0, 100), HintHidden = new(0, -200);
-    // The message takes the panel's heading while the panel is up, and drops to just over the throw hint
-    // while the dice are in the hand, so it never lies over them.
+    // The message takes the panel's heading while the panel is up; once it is down the message drops to just
+    // over the throw hint (or the banner), under the dice in the hand, where the opponent's indicator shows too.
     static readonly Vector2 MessageHigh = new(0, PanelTop - MessageHeight / 2), MessageLow = new(0, HintTop + MessageHeight / 2);
     /// <summary>The top of the message once it has dropped under the hand.</summary>
     internal const float HandBottom = HintTop + MessageHeight;
@@ -58,14 +58,14 @@ internal static class GamePlayPage
         ui.opponentIsPlaying = OpponentIndicator(hud.GameObject);
         // Last, so a message shows over the panel's heading.
         ui.messageView = MessageLine(hud.GameObject);
-        panel.GameObject.AddComponent<HeadingGivesWay>().message = ui.messageView.GameObject;
+        GiveWay(panel.GameObject.Find("Heading")!, ui.messageView);
+        GiveWay(ui.opponentIsPlaying.GameObject.Find("Look")!, ui.messageView);
 
         anim.Clip("Intro", a => Enter(a, bar));
         var message = ui.messageView.GameObject.GetRequired<RectTransform>();
         anim.Clip("ShowPowerPanel", _ => Widgets.Together(Widgets.MoveTo(panel, PanelShown, Slide), Widgets.MoveTo(hint, HintHidden, Slide), Widgets.MoveTo(message, MessageHigh, Slide)));
         anim.Clip("HidePowerPanel", _ => Widgets.Together(Widgets.MoveTo(panel, PanelHidden, Slide), Widgets.MoveTo(hint, HintShown, Slide), Widgets.MoveTo(message, MessageLow, Slide)));
-        // The opponent's indicator may come up in the low place.
-        anim.Clip("HideBackButton", _ => Widgets.Together(Widgets.MoveTo(panel, PanelHidden, Slide), Widgets.MoveTo(hint, HintHidden, Slide), Widgets.MoveTo(message, MessageHigh, Slide)));
+        anim.Clip("HideBackButton", _ => Widgets.Together(Widgets.MoveTo(panel, PanelHidden, Slide), Widgets.MoveTo(hint, HintHidden, Slide), Widgets.MoveTo(message, MessageLow, Slide)));
         page.AddComponent<PlayIntro>();
         return page;
     }
@@ -87,11 +87,20 @@ internal static class GamePlayPage
 
     static OpponentIsPlaying OpponentIndicator(GameObject page)
     {
-        var pill = Kit.Panel("OpponentIsPlaying", page, Kit.Bottom, new Vector2(720, 110), new Vector2(0, 230), Theme.Ink.WithAlpha(0.85f), 55);
-        Kit.Label("Text", pill.GameObject, "OPPONENT IS PLAYING...", 48, Kit.Center, new Vector2(680, 90), Vector2.Zero, Theme.Muted);
+        var pill = Kit.Node("OpponentIsPlaying", page, Kit.Bottom, new Vector2(720, MessageHeight), MessageLow);
+        // Its look sits on a child, so it can step aside for a message without cutting its own time short.
+        var look = Kit.Panel("Look", pill.GameObject, Kit.Center, new Vector2(720, MessageHeight), Vector2.Zero, Theme.Ink.WithAlpha(0.85f), MessageHeight / 2);
+        Kit.Label("Text", look.GameObject, "OPPONENT IS PLAYING...", 48, Kit.Center, new Vector2(680, 90), Vector2.Zero, Theme.Muted);
         var indicator = pill.GameObject.AddComponent<OpponentIsPlaying>();
         pill.GameObject.SetActive(false);
         return indicator;
+    }
+
+    static void GiveWay(GameObject part, GamePlayMessageView message)
+    {
+        var giver = part.Transform.Parent!.GameObject.AddComponent<GivesWayToMessage>();
+        giver.part = part;
+        giver.message = message.GameObject;
     }
 
     static RectTransform PowerPanel(GameObject page, UIGamePlay ui)
@@ -202,18 +211,15 @@ internal sealed class HudLayout : Behaviour
         new(x0 / canvas.X, y0 / canvas.Y, (x1 - x0) / canvas.X, (y1 - y0) / canvas.Y);
 }
 
-/// <summary>The power panel's heading steps aside while a message shows in its place.</summary>
-internal sealed class HeadingGivesWay : Behaviour
+/// <summary>Hides a part (the power panel's heading, the opponent's indicator) while a message shows in its place.</summary>
+internal sealed class GivesWayToMessage : Behaviour
 {
-    public GameObject message = null!;
-    GameObject? heading;
-
-    protected override void Awake() => heading = GameObject.Find("Heading");
+    public GameObject part = null!, message = null!;
 
     protected override void LateUpdate()
     {
         bool show = !message.ActiveSelf;
-        if (heading != null && heading.ActiveSelf != show) heading.SetActive(show);
+        if (part.ActiveSelf != show) part.SetActive(show);
     }
 }
 
