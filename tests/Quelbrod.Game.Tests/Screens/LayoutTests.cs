@@ -131,6 +131,29 @@ public class LayoutTests
         BoardClear(w, hud, "opponent is playing", hand: true);
     }
 
+    [Fact]
+    public void A_window_resized_mid_turn_keeps_the_message_off_the_dice()
+    {
+        using var w = World(540, 960);
+        w.SetUpFigures();
+        var page = UIGamePlay.Instance!;
+        w.Seconds(1f);
+        w.Players.SetTurn(w.Players.selfPlayerView.side, false);
+        w.Players.StopAllTimer();
+        page.ChoosePower(1);
+        w.Seconds(0.4f);
+        var hud = page.GameObject.Find("Hud")!;
+        foreach (var (width, height) in new[] { (1200, 700), (400, 1000), (540, 960) })
+        {
+            w.Host.ScreenSize = new Vector2(width, height);
+            w.Frames(3);
+            page.messageView!.Show("Your Turn");
+            w.Frames(2);
+            Check(hud, $"resized to {width} x {height}", "BackToPowers", "SwipeHint", "MessageView");
+            BoardClear(w, hud, $"resized to {width} x {height}", hand: true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void Game_over_lays_out_won_and_lost_with_the_pop_up(int width, int height)
