@@ -79,7 +79,8 @@ internal static class GamePlayPage
 
     static GamePlayMessageView MessageLine(GameObject page)
     {
-        var strip = Kit.Panel("MessageView", page, Kit.Bottom, new Vector2(900, MessageHeight), MessageHigh, Theme.Ink.WithAlpha(0.92f), MessageHeight / 2);
+        // Low to begin with, as the panel starts down.
+        var strip = Kit.Panel("MessageView", page, Kit.Bottom, new Vector2(900, MessageHeight), MessageLow, Theme.Ink.WithAlpha(0.92f), MessageHeight / 2);
         var view = strip.GameObject.AddComponent<GamePlayMessageView>();
         view.text = Kit.Label("Message", strip.GameObject, "", 62, Kit.Center, new Vector2(840, 96), Vector2.Zero);
         return view;
