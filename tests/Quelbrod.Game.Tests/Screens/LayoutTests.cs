@@ -113,20 +113,22 @@ public class LayoutTests
         }
 
         // Dice left in the hand (a turn that ran out, or the opponent's first turn) stay clear of the turn's message and
-        // of the indicator a swipe brings up; the indicator shares the message's place and waits for it to go.
+        // of the indicator a swipe brings up; the indicator shares the message's place and waits for it to go. The
+        // banner is up on the opponent's turns, and both keep above it.
+        var banner = ShowBanner();
         page.messageView!.Show("Opponent's Turn");
         page.anim.SetTrigger("HideBackButton");
         w.Seconds(0.4f);
         page.opponentIsPlaying!.GameObject.SetActive(true);
         w.Seconds(0.4f);
-        Check(hud, "opponent's turn", "MessageView");
+        Check([hud, banner], "opponent's turn", "MessageView", "Banner");
         Assert.Contains("Opponent's Turn", Texts(hud));
         Assert.DoesNotContain("OPPONENT IS PLAYING...", Texts(hud));
         BoardClear(w, hud, "opponent's turn", hand: true);
 
         page.messageView.Hide();
         w.Frames(2);
-        Check(hud, "opponent is playing", "OpponentIsPlaying");
+        Check([hud, banner], "opponent is playing", "OpponentIsPlaying", "Banner");
         Assert.Contains("OPPONENT IS PLAYING...", Texts(hud));
         BoardClear(w, hud, "opponent is playing", hand: true);
     }
