@@ -142,13 +142,18 @@ internal sealed class Fonts : IDisposable
     {
         int n = coverage.Width * coverage.Height;
         var data = (byte*)MemAlloc((uint)Math.Max(2, n * 2));
-        var src = (byte*)coverage.Data;
-        for (int i = 0; i < n; i++)
-        {
-            data[2 * i] = 255;
-            data[2 * i + 1] = src[i];
-        }
+        Widen((byte*)coverage.Data, data, n);
         return new Image { Data = data, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>Coverage bytes to raylib's two-byte form: white, with the coverage as alpha.</summary>
+    static unsafe void Widen(byte* coverage, byte* whiteWithAlpha, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            whiteWithAlpha[2 * i] = 255;
+            whiteWithAlpha[2 * i + 1] = coverage[i];
+        }
     }
 
     /// <summary>Makes a one-channel texture read as white with that channel as alpha, through the GL entry point
@@ -193,11 +198,7 @@ internal sealed class Fonts : IDisposable
             // No way to read the one channel as alpha: widen every level to white with alpha, as raylib keeps it.
             int bytes = MipChain.Size(glyphs.Width, glyphs.Height, 1);
             var wide = (byte*)NativeMemory.Alloc((nuint)(2 * bytes));
-            for (int i = 0; i < bytes; i++)
-            {
-                wide[2 * i] = 255;
-                wide[2 * i + 1] = glyphs.Atlas[i];
-            }
+            Widen(glyphs.Atlas, wide, bytes);
             atlas.Data = wide;
             atlas.Format = PixelFormat.UncompressedGrayAlpha;
         }
