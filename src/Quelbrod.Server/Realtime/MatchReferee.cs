@@ -1,11 +1,13 @@
 using Quelbrod.Protocol.Realtime;
+using Quelbrod.Rules;
 
 namespace Quelbrod.Server.Realtime;
 
 /// <summary>
 /// Follows one room's match and says whether a match call fits it: who may make it now, and with which
-/// arguments. The host's side is +1 and the guest's −1, as both games count them. Only calls that fit
-/// change the state, so a refused call leaves the match exactly as it was.
+/// arguments. The race itself (where the figures stand, the powers left, the exact finish, the winner) is
+/// followed by the same rules model the games play by. The host's side is +1 and the guest's −1, as both
+/// games count them. Only calls that fit change the state, so a refused call leaves the match exactly as it was.
 /// </summary>
 /// <remarks>
 /// The honest game's order, per turn: "ShowPowers" (again after the back button), "StopAllTimer" as it
@@ -15,7 +17,7 @@ namespace Quelbrod.Server.Realtime;
 /// next turn may throw it without choosing again, and a player may pick one while its bomb still pushes
 /// the other figure back (or a frame after the turn passed). Called under the room's lock.
 /// </remarks>
-internal sealed class MatchReferee
+internal sealed class MatchReferee(int totalSteps = Board.Squares - 1)
 {
     public const int HostSide = 1;
     public const int GuestSide = -1;
@@ -70,12 +72,18 @@ internal sealed class MatchReferee
 
     private readonly SideState _host = new();
     private readonly SideState _guest = new();
+    private readonly Race _race = new(Board.Classic, totalSteps);
     private Phase _phase;
-    private int _power;
     private long _waitStarted;
 
     /// <summary>The side whose turn it is; 0 until the host has handed out the first turn.</summary>
-    public int Turn { get; private set; }
+    public int Turn => _race.Turn;
+
+    /// <summary>The side whose figure reached the goal, +1 or −1; 0 while the match goes on.</summary>
+    public int Winner => _race.Winner;
+
+    /// <summary>The square the figure of a side stands on, as an index along its own track.</summary>
+    public int SquareOf(int side) => _race[side].Square;
 
     public bool Started => Turn != 0;
 
@@ -197,19 +205,15 @@ internal sealed class MatchReferee
     private static string? Handover(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
         var to = args[0].Int;
-        if (to is not (HostSide or GuestSide))
+        if (match._race.CannotPassTo(to) is { } why)
         {
-            return $"side {to} is no side";
+            return why;
         }
         if (match.Turn == 0)
         {
             return side != HostSide ? "only the host hands out the first turn"
                 : !match._host.IsReady || !match._guest.IsReady ? "the first turn before both players are ready"
                 : null;
-        }
-        if (to != -match.Turn)
-        {
-            return $"side {match.Turn} is playing; the turn can only pass to side {-match.Turn}";
         }
         return match._phase switch
         {
@@ -220,48 +224,28 @@ internal sealed class MatchReferee
         };
     }
 
-    private static string? PowerOwned(MatchReferee match, int side, IReadOnlyList<WireValue> args) => args[0].Int switch
+    private static string? PowerOwned(MatchReferee match, int side, IReadOnlyList<WireValue> args) => (Power)args[0].Int switch
     {
-        0 => null,
-        1 => match.Of(side).Doubles > 0 ? null : "no double die left",
-        2 => match.Of(side).Bombs > 0 ? null : "no bomb left",
-        var other => $"power {other} does not exist",
+        var power when !Enum.IsDefined(power) => $"power {args[0].Int} does not exist",
+        var power when match._race[side].Left(power) < 1 => power == Power.Double ? "no double die left" : "no bomb left",
+        _ => null,
     };
 
     private static string? PowerInHand(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
         var state = match.Of(side);
         return !state.Armed ? "a throw before a power was chosen"
-            : PowerOwned(match, side, [WireValue.Of(state.Power)]);
+            : match._race.CannotThrow(side, (Power)state.Power);
     }
 
-    private static string? DiceShow(MatchReferee match, int side, IReadOnlyList<WireValue> args)
-    {
-        var points = args[0].Int;
-        return match._power switch
-        {
-            0 when points is >= 1 and <= 6 => null,
-            1 when points is >= 2 and <= 12 => null,
-            0 => $"one die cannot show {points}",
-            1 => $"two dice cannot show {points}",
-            _ => "a move after a bomb throw",
-        };
-    }
+    private static string? DiceShow(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
+        match._race.CannotMove(side, args[0].Int);
 
     private static string? OwnSide(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
         args[0].Int == side ? null : "dice of another side";
 
-    private static string? BombThrow(MatchReferee match, int side, IReadOnlyList<WireValue> args)
-    {
-        if (match._power != 2)
-        {
-            return "a bomb without a bomb throw";
-        }
-        var (points, target) = (args[0].Int, args[1].Int);
-        return points is < 1 or > 6 ? $"a bomb die cannot show {points}"
-            : target != -side ? "a bomb must hit the opponent"
-            : null;
-    }
+    private static string? BombThrow(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
+        match._race.CannotBomb(side, args[0].Int) ?? (args[1].Int != -side ? "a bomb must hit the opponent" : null);
 
     private static void Nothing(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
@@ -273,9 +257,8 @@ internal sealed class MatchReferee
 
     private static void HandOver(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
-        match.Turn = args[0].Int;
+        match._race.PassTurn(args[0].Int);
         match._phase = Phase.BeforeTheThrow;
-        match._power = 0;
     }
 
     private static void ChoosePower(MatchReferee match, int side, IReadOnlyList<WireValue> args)
@@ -289,22 +272,22 @@ internal sealed class MatchReferee
     private static void Throw(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
         var state = match.Of(side);
-        match._power = state.Power;
         state.Armed = false;
-        if (match._power == 1)
-        {
-            state.Doubles--;
-        }
-        else if (match._power == 2)
-        {
-            state.Bombs--;
-        }
+        match._race.Throw(side, (Power)state.Power);
         match._phase = Phase.Thrown;
     }
 
-    private static void Move(MatchReferee match, int side, IReadOnlyList<WireValue> args) => match._phase = Phase.Moved;
+    private static void Move(MatchReferee match, int side, IReadOnlyList<WireValue> args)
+    {
+        match._race.Move(side, args[0].Int);
+        match._phase = Phase.Moved;
+    }
 
-    private static void Bomb(MatchReferee match, int side, IReadOnlyList<WireValue> args) => match._phase = Phase.Bombed;
+    private static void Bomb(MatchReferee match, int side, IReadOnlyList<WireValue> args)
+    {
+        match._race.Bomb(side, args[0].Int);
+        match._phase = Phase.Bombed;
+    }
 
     private sealed class SideState
     {
@@ -314,7 +297,5 @@ internal sealed class MatchReferee
         /// <summary>The power last chosen, and whether its dice are in the hand (chosen since the last throw).</summary>
         public int Power;
         public bool Armed;
-        public int Doubles = 2;
-        public int Bombs = 1;
     }
 }

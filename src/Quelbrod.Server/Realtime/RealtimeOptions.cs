@@ -90,6 +90,13 @@ public sealed class RealtimeOptions : IValidatableObject
     [Range(1, 1_000_000)]
     public int MaxReplayCalls { get; set; } = 4096;
 
+    /// <summary>
+    /// Squares a figure walks from its start to the goal in the matches this server referees: 134 on the
+    /// full board; trials shorten the race, and their games must be set to the same length.
+    /// </summary>
+    [Range(1, 134)]
+    public int TotalSteps { get; set; } = 134;
+
     /// <summary>Seconds between the log's summaries of refused calls.</summary>
     [Range(1, 86_400)]
     public double RefusalSummarySeconds { get; set; } = 10;

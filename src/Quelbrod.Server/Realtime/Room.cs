@@ -7,7 +7,7 @@ namespace Quelbrod.Server.Realtime;
 /// join or leave never cross. The member array is replaced, never changed in place, so the room list may
 /// count it without the lock.
 /// </summary>
-internal sealed class Room(string gameVersion, string name, int maxPlayers, bool isVisible, Lobby lobby)
+internal sealed class Room(string gameVersion, string name, int maxPlayers, bool isVisible, Lobby lobby, int totalSteps = 134)
 {
     public object Gate { get; } = new();
 
@@ -28,7 +28,13 @@ internal sealed class Room(string gameVersion, string name, int maxPlayers, bool
     public List<Seat> Seats { get; } = [];
 
     /// <summary>Follows the match; a new one starts when a seat is freed before the first turn.</summary>
-    public MatchReferee Referee { get; set; } = new();
+    public MatchReferee Referee { get; private set; } = new(totalSteps);
+
+    /// <summary>Squares to the goal in this room's match.</summary>
+    public int TotalSteps { get; } = totalSteps;
+
+    /// <summary>Before the first turn the next player to come starts the greeting afresh.</summary>
+    public void RestartMatch() => Referee = new MatchReferee(TotalSteps);
 
     /// <summary>
     /// A free seat, the host still there (a guest alone would meet a second guest, and neither would

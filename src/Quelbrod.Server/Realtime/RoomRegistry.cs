@@ -109,7 +109,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
             // waiting forever, and every search would try it.
             var maxPlayers = _options.MaxPlayersPerRoom;
             var lobby = session.Lobby ?? LobbyFor(session.GameVersion!, _options.DefaultLobbyName);
-            var room = new Room(session.GameVersion!, roomName, maxPlayers, roomOptions.IsVisible, lobby);
+            var room = new Room(session.GameVersion!, roomName, maxPlayers, roomOptions.IsVisible, lobby, _options.TotalSteps);
             _rooms[key] = room;
             lobby.Rooms.Add(room);
             log.LogInformation("Room {Room} ({Version}) created by {ConnectionId}, {Max} seats", roomName, room.GameVersion, session.ConnectionId, maxPlayers);
@@ -268,7 +268,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
         // Before the first turn the next player to come starts the greeting afresh.
         if (!room.Referee.Started)
         {
-            room.Referee = new MatchReferee();
+            room.RestartMatch();
         }
         var left = seat.Info;
         var count = room.Seats.Count;
