@@ -39,6 +39,11 @@ public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext
     public DbSet<GameWin> GameWins => Set<GameWin>();
 
     public DbSet<GameAchievementUnlock> GameAchievementUnlocks => Set<GameAchievementUnlock>();
+
+    public DbSet<RefereedMatch> RefereedMatches => Set<RefereedMatch>();
+
+    public DbSet<BotMatchTicket> BotMatchTickets => Set<BotMatchTicket>();
+
     public DbSet<StoreInstallation> StoreInstallations => Set<StoreInstallation>();
 
     public DbSet<StoreReceipt> StoreReceipts => Set<StoreReceipt>();

@@ -36,7 +36,17 @@ public abstract class GameServicesTests(StorageFixture fixture)
             return (await r.Content.ReadFromJsonAsync<Player>(GameServicesWire.Json))!;
         }
 
-        public Task<HttpResponseMessage> WinAsync(string? match = null) => Http.PostAsJsonAsync(WinsPath, new WinReport(match ?? Hex32()), GameServicesWire.Json);
+        /// <summary>The server's ticket for a match against the bot that begins now.</summary>
+        public async Task<string> TicketAsync()
+        {
+            using var r = await Http.PostAsync(MatchesPath, Json("{}"));
+            r.EnsureSuccessStatusCode();
+            return (await r.Content.ReadFromJsonAsync<MatchTicket>(GameServicesWire.Json))!.Ticket;
+        }
+
+        /// <summary>A won match against the bot, with a ticket of its own unless one is given.</summary>
+        public async Task<HttpResponseMessage> WinAsync(string? match = null, string? ticket = null) =>
+            await Http.PostAsJsonAsync(WinsPath, new WinReport(match ?? Hex32(), ticket ?? await TicketAsync()), GameServicesWire.Json);
 
         public async Task WinManyAsync(int n)
         {
@@ -154,6 +164,10 @@ public abstract class GameServicesTests(StorageFixture fixture)
             ("win, wrong secret", () => forger.PostAsync(WinsPath, Json(win)), HttpStatusCode.Unauthorized),
             ("win, match id not hex", () => cat.Http.PostAsync(WinsPath, Json("{\"matchId\":\"12\"}")), HttpStatusCode.BadRequest),
             ("win, wrong type", () => cat.Http.PostAsync(WinsPath, Json("{\"matchId\":7}")), HttpStatusCode.BadRequest),
+            ("win, no ticket", () => cat.Http.PostAsync(WinsPath, Json(win)), HttpStatusCode.UnprocessableEntity),
+            ("win, made-up ticket", () => cat.Http.PostAsync(WinsPath, Json($"{{\"matchId\":\"{Hex32()}\",\"ticket\":\"{Hex32()}\"}}")), HttpStatusCode.UnprocessableEntity),
+            ("win, ticket too long", () => cat.Http.PostAsync(WinsPath, Json($"{{\"matchId\":\"{Hex32()}\",\"ticket\":\"{new string('a', 65)}\"}}")), HttpStatusCode.BadRequest),
+            ("ticket, no sign-in", () => stranger.PostAsync(MatchesPath, Json("{}")), HttpStatusCode.Unauthorized),
             ("score, unknown board", () => cat.Http.PostAsync(Scores("no-such-board"), Json("{\"score\":0}")), HttpStatusCode.NotFound),
             ("score, wrong secret", () => forger.PostAsync(Scores(Board), Json("{\"score\":0}")), HttpStatusCode.Unauthorized),
             ("score, negative", () => cat.Http.PostAsync(Scores(Board), Json("{\"score\":-1}")), HttpStatusCode.BadRequest),

@@ -177,6 +177,34 @@ namespace Quelbrod.Server.Migrations.Npgsql.Migrations
                     b.ToTable("CrossPromotionEvents");
                 });
 
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.BotMatchTicket", b =>
+                {
+                    b.Property<string>("TicketHash")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("InstallationId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime>("IssuedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("MatchId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime?>("RedeemedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("TicketHash");
+
+                    b.HasIndex("InstallationId", "RedeemedAt");
+
+                    b.ToTable("BotMatchTickets");
+                });
+
             modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.GameAchievementUnlock", b =>
                 {
                     b.Property<string>("InstallationId")
@@ -220,6 +248,9 @@ namespace Quelbrod.Server.Migrations.Npgsql.Migrations
                         .HasMaxLength(32)
                         .HasColumnType("character varying(32)");
 
+                    b.Property<int>("RefereedWins")
+                        .HasColumnType("integer");
+
                     b.Property<string>("SecretHash")
                         .IsRequired()
                         .HasMaxLength(64)
@@ -256,12 +287,64 @@ namespace Quelbrod.Server.Migrations.Npgsql.Migrations
                         .HasMaxLength(32)
                         .HasColumnType("character varying(32)");
 
+                    b.Property<bool>("Refereed")
+                        .HasColumnType("boolean");
+
                     b.HasKey("Id");
 
                     b.HasIndex("InstallationId", "MatchId")
                         .IsUnique();
 
                     b.ToTable("GameWins");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.RefereedMatch", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime>("EndedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("Ending")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.Property<string>("GuestName")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("HostName")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("RedeemedBy")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("Room")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<int>("WinnerSide")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("WinnerTicketHash")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("WinnerTicketHash")
+                        .IsUnique();
+
+                    b.ToTable("RefereedMatches");
                 });
 
             modelBuilder.Entity("Quelbrod.Server.Storage.Push.PendingPush", b =>

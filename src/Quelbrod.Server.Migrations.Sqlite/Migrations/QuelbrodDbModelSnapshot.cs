@@ -168,6 +168,34 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                     b.ToTable("CrossPromotionEvents");
                 });
 
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.BotMatchTicket", b =>
+                {
+                    b.Property<string>("TicketHash")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("InstallationId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("IssuedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("MatchId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("RedeemedAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("TicketHash");
+
+                    b.HasIndex("InstallationId", "RedeemedAt");
+
+                    b.ToTable("BotMatchTickets");
+                });
+
             modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.GameAchievementUnlock", b =>
                 {
                     b.Property<string>("InstallationId")
@@ -211,6 +239,9 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                         .HasMaxLength(32)
                         .HasColumnType("TEXT");
 
+                    b.Property<int>("RefereedWins")
+                        .HasColumnType("INTEGER");
+
                     b.Property<string>("SecretHash")
                         .IsRequired()
                         .HasMaxLength(64)
@@ -245,12 +276,64 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                         .HasMaxLength(32)
                         .HasColumnType("TEXT");
 
+                    b.Property<bool>("Refereed")
+                        .HasColumnType("INTEGER");
+
                     b.HasKey("Id");
 
                     b.HasIndex("InstallationId", "MatchId")
                         .IsUnique();
 
                     b.ToTable("GameWins");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.RefereedMatch", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("EndedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Ending")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("GuestName")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("HostName")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("RedeemedBy")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Room")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("WinnerSide")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("WinnerTicketHash")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("WinnerTicketHash")
+                        .IsUnique();
+
+                    b.ToTable("RefereedMatches");
                 });
 
             modelBuilder.Entity("Quelbrod.Server.Storage.Push.PendingPush", b =>

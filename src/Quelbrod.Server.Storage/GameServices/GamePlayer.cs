@@ -23,6 +23,9 @@ public sealed class GamePlayer
     public DateTime BestScoreAt { get; set; }
 
     public DateTime CreatedAt { get; set; }
+
+    /// <summary>Wins of online matches the server refereed, among those counted.</summary>
+    public int RefereedWins { get; set; }
 }
 
 /// <summary>One won match of a player, by the game's own match id.</summary>
@@ -35,6 +38,9 @@ public sealed class GameWin
     public string MatchId { get; set; } = "";
 
     public DateTime At { get; set; }
+
+    /// <summary>An online match the server refereed; otherwise a match against the bot with a ticket it issued.</summary>
+    public bool Refereed { get; set; }
 }
 
 /// <summary>An achievement a player has unlocked; it stays unlocked.</summary>

@@ -24,6 +24,10 @@ internal static class GameServicesApi
     public static IServiceCollection AddGameServices(this IServiceCollection services)
     {
         services.AddSettings<GameServicesOptions>(GameServicesOptions.Section);
+        services.AddSingleton<GameServicesRateLimit>();
+        services.AddSingleton<MatchRecorder>();
+        services.AddSingleton<IMatchWitness>(sp => sp.GetRequiredService<MatchRecorder>());
+        services.AddHostedService(sp => sp.GetRequiredService<MatchRecorder>());
         return services;
     }
 
@@ -32,6 +36,7 @@ internal static class GameServicesApi
         var games = app.MapGroup("/games");
         games.MapPost("/players", SignInPlayer);
         games.MapGet("/players/{playerId}/picture", Picture);
+        games.MapPost("/matches", BeginBotMatch);
         games.MapPost("/wins", Win);
         games.MapPost("/leaderboards/{leaderboardId}/scores", Score);
         games.MapGet("/leaderboards/{leaderboardId}", Board);
@@ -59,7 +64,9 @@ internal static class GameServicesApi
         return trimmed.Length == 0 ? "Player" : trimmed;
     }
 
-    static async Task<IResult> SignInPlayer(HttpContext http, QuelbrodDb db, TimeProvider time, ILoggerFactory logs)
+    static IResult TooMany(string reason) => Results.Json(new ApiErrors.ErrorBody(reason), statusCode: StatusCodes.Status429TooManyRequests);
+
+    static async Task<IResult> SignInPlayer(HttpContext http, QuelbrodDb db, TimeProvider time, ILoggerFactory logs, GameServicesRateLimit rate)
     {
         var (body, error) = await ApiErrors.ReadJsonAsync<SignIn>(http, BodyLimit);
         if (body is null) return error!;
@@ -70,6 +77,12 @@ internal static class GameServicesApi
         var player = await db.GamePlayers.FindAsync([installation], ct);
         if (player is null)
         {
+            var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            if (!rate.TryNewPlayer(address))
+            {
+                logs.CreateLogger("Quelbrod.Server.GameServices").LogWarning("Game services: {Address} made too many new players; refused for now", address);
+                return TooMany("Too many new players from this address; try again in a minute.");
+            }
             var now = WholeMicroseconds(time);
             player = new GamePlayer
             {
@@ -127,27 +140,77 @@ internal static class GameServicesApi
     static async Task<Player> Describe(QuelbrodDb db, GamePlayer p, CancellationToken ct) =>
         new(p.PlayerId, p.Name, await WinsOf(db, p.InstallationId, ct), p.BestScore);
 
-    static async Task<IResult> Win(HttpContext http, QuelbrodDb db, TimeProvider time)
+    static async Task<IResult> BeginBotMatch(HttpContext http, QuelbrodDb db, TimeProvider time, GameServicesRateLimit rate)
+    {
+        var (player, refusal) = await Caller(http, db);
+        if (player is null) return refusal!;
+        if (!rate.TryTicket(player.InstallationId)) return TooMany("Too many matches begun this hour; try again later.");
+        var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        db.BotMatchTickets.Add(new BotMatchTicket { TicketHash = Hash(ticket), InstallationId = player.InstallationId, IssuedAt = time.GetUtcNow().UtcDateTime });
+        await db.SaveChangesAsync(http.RequestAborted);
+        return Results.Json(new MatchTicket(ticket), Json);
+    }
+
+    /// <summary>
+    /// Counts a won match the server can vouch for: an online match it refereed whose winning seat's secret the
+    /// report shows, or a match against the bot with a ticket it issued to this player long enough ago. A win
+    /// sent again counts once; one it cannot vouch for is refused and changes nothing.
+    /// </summary>
+    static async Task<IResult> Win(HttpContext http, QuelbrodDb db, TimeProvider time, IOptions<GameServicesOptions> options, MatchRecorder recorder)
     {
         var (player, refusal) = await Caller(http, db);
         if (player is null) return refusal!;
         var (body, error) = await ApiErrors.ReadJsonAsync<WinReport>(http, BodyLimit);
         if (body is null) return error!;
         if (!IsHex32(body.MatchId)) return ApiErrors.BadRequest("matchId must be 32 hex digits");
+        if (body.Ticket is { Length: > MaxTicketLength }) return ApiErrors.BadRequest($"ticket must be at most {MaxTicketLength} characters");
         var ct = http.RequestAborted;
         var match = body.MatchId.ToLowerInvariant();
-        if (!await db.GameWins.AnyAsync(w => w.InstallationId == player.InstallationId && w.MatchId == match, ct))
+        var installation = player.InstallationId;
+        if (await db.GameWins.AnyAsync(w => w.InstallationId == installation && w.MatchId == match, ct))
+            return Results.Json(await Describe(db, player, ct), Json);
+        if (body.Ticket is not { Length: > 0 } ticket)
+            return Unprocessable("a win counts only with the ticket of a match the server refereed or began");
+
+        var hash = Hash(ticket);
+        // A match that just ended may still be on its way to the database.
+        if (recorder.Pending > 0) await recorder.SettledAsync(TimeSpan.FromSeconds(2), TimeProvider.System, ct);
+        var now = time.GetUtcNow().UtcDateTime;
+        bool refereed;
+        if (await db.RefereedMatches.FirstOrDefaultAsync(m => m.WinnerTicketHash == hash, ct) is { } online)
         {
-            db.GameWins.Add(new GameWin { InstallationId = player.InstallationId, MatchId = match, At = time.GetUtcNow().UtcDateTime });
-            try
-            {
-                await db.SaveChangesAsync(ct);
-            }
-            catch (DbUpdateException)
-            {
-                // The same match reported twice at once: the unique index kept one.
-                db.ChangeTracker.Clear();
-            }
+            if (online.RedeemedBy is not null) return Unprocessable("that match's win was counted already");
+            // Taken in one statement, so two reports of the same win at once count it once.
+            int taken = await db.RefereedMatches.Where(m => m.Id == online.Id && m.RedeemedBy == null)
+                .ExecuteUpdateAsync(u => u.SetProperty(m => m.RedeemedBy, installation), ct);
+            if (taken == 0) return Unprocessable("that match's win was counted already");
+            refereed = true;
+        }
+        else if (await db.BotMatchTickets.FindAsync([hash], ct) is { } bot && bot.InstallationId == installation)
+        {
+            if (bot.RedeemedAt is not null) return Unprocessable("that ticket was used already");
+            var least = TimeSpan.FromSeconds(options.Value.MinBotMatchSeconds);
+            if (now - bot.IssuedAt < least) return Unprocessable($"no match against the bot ends within {least.TotalSeconds:0} s of its start");
+            var hourAgo = now.AddHours(-1);
+            int lastHour = await db.BotMatchTickets.CountAsync(t => t.InstallationId == installation && t.RedeemedAt > hourAgo, ct);
+            if (lastHour >= options.Value.BotWinsPerHour) return TooMany($"at most {options.Value.BotWinsPerHour} wins against the bot count in an hour");
+            int taken = await db.BotMatchTickets.Where(t => t.TicketHash == hash && t.RedeemedAt == null)
+                .ExecuteUpdateAsync(u => u.SetProperty(t => t.RedeemedAt, now).SetProperty(t => t.MatchId, match), ct);
+            if (taken == 0) return Unprocessable("that ticket was used already");
+            refereed = false;
+        }
+        else
+        {
+            return Unprocessable("no match the server refereed or began has that ticket");
+        }
+
+        db.GameWins.Add(new GameWin { InstallationId = installation, MatchId = match, At = now, Refereed = refereed });
+        await db.SaveChangesAsync(ct);
+        if (refereed)
+        {
+            await db.GamePlayers.Where(p => p.InstallationId == installation)
+                .ExecuteUpdateAsync(u => u.SetProperty(p => p.RefereedWins, p => p.RefereedWins + 1), ct);
+            await db.Entry(player).ReloadAsync(ct);
         }
         return Results.Json(await Describe(db, player, ct), Json);
     }
@@ -204,7 +267,7 @@ internal static class GameServicesApi
     static IOrderedQueryable<GamePlayer> Ordered(IQueryable<GamePlayer> players) =>
         players.OrderByDescending(p => p.BestScore).ThenBy(p => p.BestScoreAt).ThenBy(p => p.PlayerId);
 
-    static Entry ToEntry(GamePlayer p, int rank) => new(rank, p.PlayerId, p.Name, p.BestScore, $"/games/players/{p.PlayerId}/picture");
+    static Entry ToEntry(GamePlayer p, int rank) => new(rank, p.PlayerId, p.Name, p.BestScore, $"/games/players/{p.PlayerId}/picture", p.RefereedWins);
 
     static async Task<IResult> ListAchievements(HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options)
     {

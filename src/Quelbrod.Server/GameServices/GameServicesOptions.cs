@@ -15,6 +15,25 @@ public sealed class GameServicesOptions : IValidatableObject
     [Range(16, 512)]
     public int PictureSize { get; set; } = 128;
 
+    /// <summary>
+    /// A win against the bot reported sooner than this after its ticket was issued is refused: no real
+    /// match on the full board ends that fast. Trials with a shortened race set it lower.
+    /// </summary>
+    [Range(0, 86_400)]
+    public double MinBotMatchSeconds { get; set; } = 60;
+
+    /// <summary>Wins against the bot one player may have counted in any hour.</summary>
+    [Range(1, 100_000)]
+    public int BotWinsPerHour { get; set; } = 30;
+
+    /// <summary>Tickets for matches against the bot one player may ask for in any hour.</summary>
+    [Range(1, 100_000)]
+    public int BotTicketsPerHour { get; set; } = 120;
+
+    /// <summary>New players one address may sign in per minute.</summary>
+    [Range(1, 100_000)]
+    public int NewPlayersPerAddressPerMinute { get; set; } = 20;
+
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
     {
         if (!GameServicesWire.IsId(LeaderboardId))

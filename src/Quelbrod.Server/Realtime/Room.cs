@@ -55,6 +55,9 @@ internal sealed class Room(string gameVersion, string name, int maxPlayers, bool
 
     public bool IsClosed { get; set; }
 
+    /// <summary>The end of this room's match has been told to the witness; a room holds one match.</summary>
+    public bool Witnessed { get; set; }
+
     public bool AnyHeld => Seats.Any(s => s.Session is null);
 
     public Seat? SeatOf(ClientSession session) => Seats.Find(s => s.Session == session);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Quelbrod.Protocol.Realtime;
+using Quelbrod.Server.GameServices;
 
 namespace Quelbrod.Server.Realtime;
 
@@ -78,6 +79,10 @@ internal sealed partial class RoomRegistry
             {
                 // The hub stamps the sender already; a stale stamp (the sender changed rooms since) is redone.
                 RelayTo(room, seat, call.SenderId == seat.PlayerId ? call : call with { SenderId = seat.PlayerId });
+                if (room.Referee.Winner != 0 && room.Seats.Find(s => s.Side == room.Referee.Winner) is { } winner)
+                {
+                    Witness(room, winner, "goal", room.Seats.Find(s => s != winner));
+                }
                 return null;
             }
             seat.Refusals++;
@@ -116,6 +121,19 @@ internal sealed partial class RoomRegistry
             call = call with { Arguments = args };
         }
         return room.Referee.Judge(seat.Side, call.MethodName, call.Arguments, time.GetTimestamp());
+    }
+
+    /// <summary>The match of the room ended with <paramref name="winner"/> the winner; told once per match. Under the room's lock.</summary>
+    private void Witness(Room room, Seat winner, string ending, Seat? loser)
+    {
+        if (room.Witnessed || witness is null)
+        {
+            return;
+        }
+        room.Witnessed = true;
+        var (host, guest) = winner.Side == MatchReferee.HostSide ? (winner, loser) : (loser, winner);
+        witness.Witnessed(new WitnessedMatch(room.Name, host?.NickName ?? "", guest?.NickName ?? "", winner.Side, ending,
+            winner.Token, time.GetUtcNow().UtcDateTime));
     }
 
     // Under the room's lock. A held seat's calls wait in its log for the rejoin.

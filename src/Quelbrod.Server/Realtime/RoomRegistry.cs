@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
 using Quelbrod.Protocol.Realtime;
+using Quelbrod.Server.GameServices;
 
 namespace Quelbrod.Server.Realtime;
 
@@ -9,7 +10,7 @@ namespace Quelbrod.Server.Realtime;
 /// Lobbies and rooms of every game version. Joins, leaves and room creation take the registry lock then
 /// the room's; relays take only the room's, so notices and calls reach each client in one agreed order.
 /// </summary>
-internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RoomRegistry> log) : IRoomRegistry
+internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RoomRegistry> log, IMatchWitness? witness = null) : IRoomRegistry
 {
     /// <summary>
     /// Told, under the room's lock and so in order, each time what the lobby shows of a room may have
@@ -241,6 +242,11 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
     private void ExitSeat(Room room, Seat seat)
     {
         room.Seats.Remove(seat);
+        // A player who leaves a match under way loses it by the leave rule: the one left in the room won.
+        if (room.Referee.Started && room.Seats.Count == 1)
+        {
+            Witness(room, room.Seats[0], "leave", seat);
+        }
         _seatTokens.Remove(seat.Token);
         SeatTokenChanged?.Invoke(seat.Token, false);
         if (seat.Session is { } session)

@@ -31,6 +31,11 @@ public sealed class TestServer : IAsyncDisposable
         ["Realtime:MessagesPerSecond"] = "1000000",
         ["Realtime:MessageBurst"] = "1000000",
         ["Realtime:RoomListIntervalMilliseconds"] = "20",
+        // Tests play their matches against the bot in no time; the bounds have tests of their own.
+        ["GameServices:MinBotMatchSeconds"] = "0",
+        ["GameServices:BotWinsPerHour"] = "100000",
+        ["GameServices:BotTicketsPerHour"] = "100000",
+        ["GameServices:NewPlayersPerAddressPerMinute"] = "100000",
         ["Logging:LogLevel:Default"] = "Warning",
         ["Logging:LogLevel:Quelbrod"] = "Information",
         // Refused calls are Debug lines; tests look for them.
