@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Numerics;
+using Microsoft.Extensions.Configuration;
 using Quelbrod.Engine;
 using Quelbrod.Engine.Raylib;
 using Quelbrod.Engine.Storage;
@@ -34,7 +35,13 @@ public sealed class GamesWindowTests
     public async Task After_a_win_the_leaderboard_lists_the_player_and_the_share_lands_in_the_pictures_folder(int width, int height)
     {
         using var app = new App();
-        await using var server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", Path.Combine(app.Folder, "server"));
+        // The match here is won at once, and all the rivals come from this one address.
+        await using var server = await QuelbrodServer.StartAsync("http://127.0.0.1:0", Path.Combine(app.Folder, "server"),
+            b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["GameServices:MinBotMatchSeconds"] = "0",
+                ["GameServices:NewPlayersPerAddressPerMinute"] = "1000",
+            }));
         // Others already on the board, all ahead of a first win: the player's place comes below the top 50.
         await Others(server.Address, count: 52);
         var store = new KeyValueStore(Path.Combine(app.DataDir, "store.json"));
@@ -139,16 +146,22 @@ public sealed class GamesWindowTests
             string id = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()), secret = Convert.ToBase64String(Guid.NewGuid().ToByteArray()) + "-" + i.ToString("D8") + "-secret";
             (await http.PostAsJsonAsync("/games/players", new { installationId = id, secret, name = $"Rival {i + 1}" }, json)).EnsureSuccessStatusCode();
             int score = 2 + i % 3;
-            var reports = Enumerable.Range(0, score)
-                .Select(_ => ("/games/wins", (object)new { matchId = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) }))
-                .Append(("/games/leaderboards/" + Ids.LeaderboardId + "/scores", new { score }));
-            foreach (var (path, body) in reports)
+            async Task<HttpResponseMessage> Post(string path, object body)
             {
                 using var message = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body, options: json) };
                 message.Headers.Add(Quelbrod.Protocol.GameServices.GameServicesWire.InstallationHeader, id);
                 message.Headers.Authorization = new("Bearer", secret);
-                (await http.SendAsync(message)).EnsureSuccessStatusCode();
+                var response = await http.SendAsync(message);
+                return response.EnsureSuccessStatusCode();
             }
+            // Each win against the bot with the ticket its match began with.
+            for (int w = 0; w < score; w++)
+            {
+                using var began = await Post("/games/matches", new { });
+                var ticket = (await began.Content.ReadFromJsonAsync<Quelbrod.Protocol.GameServices.GameServicesWire.MatchTicket>(json))!.Ticket;
+                (await Post("/games/wins", new { matchId = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()), ticket })).Dispose();
+            }
+            (await Post("/games/leaderboards/" + Ids.LeaderboardId + "/scores", new { score })).Dispose();
         }
     }
 

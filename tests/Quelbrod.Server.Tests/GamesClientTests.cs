@@ -32,9 +32,18 @@ public sealed class GamesClientTests(SqliteFixture fixture) : IClassFixture<Sqli
     [Fact]
     public async Task Wins_made_signed_out_wait_in_the_data_folder_and_explain_the_score_after_the_next_sign_in()
     {
-        var offline = Client();
-        for (int i = 0; i < 5; i++) offline.ReportWin();
-        Assert.Equal(5, offline.PendingWins);
+        var first = Client();
+        Assert.True(await Answer<bool>(first, done => first.SignIn("Dora", done)));
+        first.SignOut();
+        // Signed out, each match against the bot still gets its ticket, and its win waits.
+        for (int i = 0; i < 5; i++)
+        {
+            first.BeginMatch(null);
+            await first.Idle();
+            first.ReportWin();
+        }
+        await first.Idle();
+        Assert.Equal(5, first.PendingWins);
 
         // The next run of the game finds the wins where the last one left them.
         var client = Client();
@@ -50,6 +59,25 @@ public sealed class GamesClientTests(SqliteFixture fixture) : IClassFixture<Sqli
         Assert.NotNull(await Answer<Engine.Rendering.Texture?>(client, done => client.LoadPicture(board.Player.Picture, done)));
         var achievements = await Answer<IReadOnlyList<AchievementState>?>(client, client.LoadAchievements);
         Assert.Equal([5], achievements!.Where(a => a.Unlocked).Select(a => a.Score));
+    }
+
+    [Fact]
+    public async Task A_win_no_server_could_vouch_for_never_reaches_the_leaderboard()
+    {
+        var offline = new GamesClient(_http, new Uri("http://127.0.0.1:9"), Ids, _installation, _dir, line => { lock (_log) _log.Add(line); });
+        offline.BeginMatch(null);
+        offline.ReportWin();
+        await offline.Idle();
+        Assert.Equal(1, offline.PendingWins);
+
+        var client = Client();
+        Assert.True(await Answer<bool>(client, done => client.SignIn("Gus", done)));
+        client.ReportScore(Ids.LeaderboardId, 1);
+        await client.Idle();
+        Assert.Equal(0, client.PendingWins);
+        var board = await Answer<LeaderboardView?>(client, done => client.LoadLeaderboard(Ids.LeaderboardId, done));
+        Assert.Null(board!.Player);
+        Assert.Contains(_log, l => l.Contains("stays off the leaderboard"));
     }
 
     [Fact]

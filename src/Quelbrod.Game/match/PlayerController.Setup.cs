@@ -37,6 +37,7 @@ public sealed partial class PlayerController
                     botInfo.profilePicTexture = chosen?.profilePicTexture ?? RandomUser.botUserTexture;
                 }
                 opponentPlayerInfo = botInfo;
+                SocialService.BeginMatch(online: false);
                 ShowOwnSide(selfPlayerView.side);
                 selfPlayerView.Init();
                 opponentPlayerView.Init();
@@ -53,6 +54,7 @@ public sealed partial class PlayerController
                 opp.playerView = opponentPlayerView;
                 opp.Name = opponentPlayerInfo?.Name ?? "";
                 opp.profilePicTexture = opponentPlayerInfo?.profilePicTexture;
+                SocialService.BeginMatch(online: true);
                 Page?.UpdateProfiles(selfInfo, opp);
                 break;
             }

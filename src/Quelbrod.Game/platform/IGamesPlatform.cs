@@ -3,8 +3,11 @@ namespace Quelbrod.Game.Platform;
 /// <summary>The game-services account's ids: its one leaderboard and the achievement earned at each best score.</summary>
 public sealed record GameServicesIds(string LeaderboardId, IReadOnlyDictionary<int, string> Achievements);
 
-/// <summary>One place on the leaderboard; <see cref="Picture"/> is fetched with <see cref="IGamesPlatform.LoadPicture"/>.</summary>
-public sealed record LeaderboardPlace(int Rank, string PlayerId, string Name, int Score, string Picture);
+/// <summary>
+/// One place on the leaderboard; <see cref="Picture"/> is fetched with <see cref="IGamesPlatform.LoadPicture"/>.
+/// <see cref="OnlineWins"/> of the wins behind the score were online matches the server refereed.
+/// </summary>
+public sealed record LeaderboardPlace(int Rank, string PlayerId, string Name, int Score, string Picture, int OnlineWins = 0);
 
 /// <summary>The leaderboard as the page shows it: the top, and the player's own place with the places round it.</summary>
 public sealed record LeaderboardView(IReadOnlyList<LeaderboardPlace> Top, IReadOnlyList<LeaderboardPlace> AroundPlayer,
@@ -33,7 +36,14 @@ public interface IGamesPlatform
 
     void SignOut();
 
-    /// <summary>One won match, counted once however often it is sent.</summary>
+    /// <summary>
+    /// A match begins. Its win, if it comes, is vouched for by <paramref name="onlineTicket"/> (the seat's secret of
+    /// an online match the server referees); without one the platform asks the server for a ticket of its own, when
+    /// it can reach it. A win with no ticket still counts in the player's own record, never on the leaderboard.
+    /// </summary>
+    void BeginMatch(string? onlineTicket);
+
+    /// <summary>The match begun last was won; counted once however often it is sent.</summary>
     void ReportWin();
 
     void ReportScore(string leaderboardId, int score);

@@ -38,6 +38,9 @@ public interface IRealtimeService
     /// <summary>True for the player that writes the room's shared objects: the creator, or who is left.</summary>
     bool IsMasterClient { get; }
 
+    /// <summary>The secret of the local player's seat in the current room; empty outside one. The server vouches for an online win by it.</summary>
+    string SeatToken { get; }
+
     string? GetPlayerName(int playerId);
 
     /// <summary>Connects; <see cref="Connected"/> follows once the server accepted the version.</summary>

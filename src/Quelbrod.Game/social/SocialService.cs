@@ -98,6 +98,10 @@ public sealed class SocialService : Behaviour
     // ---- score and achievements ----
 
     /// <summary>A won match, handed to the platform whether or not the player is signed in: it keeps it until it is sent.</summary>
+    /// <summary>A match begins: online, the seat's secret vouches for its win; against the bot the platform asks the server for a ticket.</summary>
+    public static void BeginMatch(bool online) =>
+        Platform?.BeginMatch(online ? GameServices.Current.Realtime?.SeatToken : null);
+
     public static void RecordWin() => Platform?.ReportWin();
 
     public static void SetScore(int score)

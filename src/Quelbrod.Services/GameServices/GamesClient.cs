@@ -61,8 +61,19 @@ public sealed class GamesClient : IGamesPlatform
         get { lock (gate) return kept.PendingWins.Count; }
     }
 
-    /// <summary>The id the server knows the player by (the installation's, unless that had to be given up), its secret, and wins not yet sent.</summary>
-    sealed record Kept(string Id, string Secret, List<string> PendingWins);
+    /// <summary>
+    /// The id the server knows the player by (the installation's, unless that had to be given up), its secret, wins
+    /// not yet sent, and the ticket each of them goes with (a win without one was made where no server could vouch for it).
+    /// </summary>
+    sealed record Kept(string Id, string Secret, List<string> PendingWins, Dictionary<string, string>? Tickets = null);
+
+    // Under the gate.
+    Dictionary<string, string> TicketsOf() => kept.Tickets ?? (kept = kept with { Tickets = new() }).Tickets!;
+
+    // The ticket of the match under way, and which match a ticket asked for belongs to: one ticket, one win.
+    string? matchTicket;
+    int matchNumber;
+    (int Match, string WinId)? winAwaitingTicket;
 
     public void SignIn(string name, Action<bool> done) => Then(async () =>
     {
@@ -74,7 +85,7 @@ public sealed class GamesClient : IGamesPlatform
             log("Game services: the server knows this player by a secret that was lost; signing in as a new player");
             lock (gate)
             {
-                kept = new Kept(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), NewSecret(), kept.PendingWins);
+                kept = kept with { Id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), Secret = NewSecret() };
                 Save();
             }
             status = await TrySignIn(name);
@@ -113,11 +124,51 @@ public sealed class GamesClient : IGamesPlatform
         serverKnowsPlayer = false;
     }
 
+    public void BeginMatch(string? onlineTicket)
+    {
+        int number;
+        lock (gate)
+        {
+            number = ++matchNumber;
+            matchTicket = onlineTicket is { Length: > 0 and <= GameServicesWire.MaxTicketLength } ? onlineTicket : null;
+            winAwaitingTicket = null;
+            if (matchTicket != null) return;
+        }
+        // Queued behind the sign-in, so the first match of a run gets its ticket too.
+        Then(async () =>
+        {
+            var ticket = await Post<GameServicesWire.MatchTicket>(GameServicesWire.MatchesPath, "a match ticket");
+            lock (gate)
+            {
+                if (matchNumber != number) return;
+                if (ticket is null)
+                {
+                    // No server to vouch for this match: its win counts in the player's own record only.
+                    if (winAwaitingTicket?.Match == number) winAwaitingTicket = null;
+                    return;
+                }
+                if (winAwaitingTicket is { } waiting && waiting.Match == number)
+                {
+                    // The match was won before its ticket came back.
+                    TicketsOf()[waiting.WinId] = ticket.Ticket;
+                    winAwaitingTicket = null;
+                    Save();
+                }
+                else matchTicket = ticket.Ticket;
+            }
+            if (signedIn) await SendPendingWins();
+        });
+    }
+
     public void ReportWin()
     {
         lock (gate)
         {
-            kept.PendingWins.Add(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
+            var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            kept.PendingWins.Add(id);
+            if (matchTicket != null) TicketsOf()[id] = matchTicket;
+            else winAwaitingTicket = (matchNumber, id);
+            matchTicket = null;
             Save();
         }
         if (signedIn) Then(SendPendingWins);
@@ -135,7 +186,7 @@ public sealed class GamesClient : IGamesPlatform
         LeaderboardView? view = null;
         if (board != null)
         {
-            static LeaderboardPlace Place(GameServicesWire.Entry e) => new(e.Rank, e.PlayerId, e.Name, e.Score, e.Picture);
+            static LeaderboardPlace Place(GameServicesWire.Entry e) => new(e.Rank, e.PlayerId, e.Name, e.Score, e.Picture, e.OnlineWins);
             view = new LeaderboardView(board.Top.Select(Place).ToList(), board.AroundPlayer.Select(Place).ToList(),
                 board.Player is { } p ? Place(p) : null, board.Player?.PlayerId ?? "");
         }
@@ -206,16 +257,69 @@ public sealed class GamesClient : IGamesPlatform
     async Task SendPendingWins()
     {
         if (!serverKnowsPlayer) return;
-        List<string> waiting;
-        lock (gate) waiting = kept.PendingWins.ToList();
-        foreach (var match in waiting)
+        List<(string Match, string? Ticket)> waiting;
+        lock (gate) waiting = kept.PendingWins.Select(m => (m, kept.Tickets?.GetValueOrDefault(m))).ToList();
+        foreach (var (match, ticket) in waiting)
         {
-            if (!await Report(HttpMethod.Post, GameServicesWire.WinsPath, new GameServicesWire.WinReport(match), "a win")) return;
+            lock (gate)
+            {
+                // Its ticket may still be on its way.
+                if (ticket is null && winAwaitingTicket?.WinId == match) continue;
+            }
+            var sent = await SendWin(match, ticket);
+            if (sent == WinSent.Later) return;
             lock (gate)
             {
                 kept.PendingWins.Remove(match);
+                kept.Tickets?.Remove(match);
                 Save();
             }
+        }
+    }
+
+    enum WinSent { Counted, Refused, Later }
+
+    // A win the server cannot vouch for is refused for good: it stays in the player's own count only.
+    async Task<WinSent> SendWin(string match, string? ticket)
+    {
+        if (ticket is null)
+        {
+            log("Game services: a win made with no server to vouch for it stays off the leaderboard");
+            return WinSent.Refused;
+        }
+        try
+        {
+            using var request = Request(HttpMethod.Post, GameServicesWire.WinsPath, new GameServicesWire.WinReport(match, ticket));
+            using var response = await http.SendAsync(request);
+            if (response.IsSuccessStatusCode) return WinSent.Counted;
+            log($"Game services: a win refused: HTTP {(int)response.StatusCode} {await Reason(response)}");
+            return response.StatusCode is HttpStatusCode.UnprocessableEntity or HttpStatusCode.BadRequest ? WinSent.Refused : WinSent.Later;
+        }
+        catch (Exception e) when (IsNetworkOrData(e))
+        {
+            log($"Game services: a win failed: {e.Message}");
+            return WinSent.Later;
+        }
+    }
+
+    // Tried signed out too: the server knows an installation that signed in once by its secret.
+    async Task<T?> Post<T>(string relative, string what) where T : class
+    {
+        try
+        {
+            using var request = Request(HttpMethod.Post, relative, null);
+            using var response = await http.SendAsync(request);
+            if (!response.IsSuccessStatusCode)
+            {
+                log($"Game services: {what} refused: HTTP {(int)response.StatusCode} {await Reason(response)}");
+                return null;
+            }
+            return await response.Content.ReadFromJsonAsync<T>(GameServicesWire.Json);
+        }
+        catch (Exception e) when (IsNetworkOrData(e))
+        {
+            log($"Game services: {what} failed: {e.Message}");
+            return null;
         }
     }
 
@@ -309,7 +413,12 @@ public sealed class GamesClient : IGamesPlatform
             {
                 var read = JsonSerializer.Deserialize<Kept>(File.ReadAllText(path), GameServicesWire.Json);
                 if (read is { Secret.Length: >= 32, PendingWins: not null } && GameServicesWire.IsHex32(read.Id))
-                    return read with { PendingWins = read.PendingWins.Where(GameServicesWire.IsHex32).ToList() };
+                    return read with
+                    {
+                        PendingWins = read.PendingWins.Where(GameServicesWire.IsHex32).ToList(),
+                        Tickets = read.Tickets?.Where(t => t.Value is { Length: > 0 and <= GameServicesWire.MaxTicketLength })
+                            .ToDictionary(t => t.Key, t => t.Value),
+                    };
                 log($"Game services: {path} is damaged; a new sign-in secret is made");
             }
         }

@@ -27,6 +27,8 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
     // The seat of the room we are in, what we have received there and every call we made there: what a
     // new connection needs to take the seat back and to send again what the room never got.
     private string _seatToken = "";
+
+    public string SeatToken => _seatToken;
     private int _callsSeen;
     private readonly List<Func<HubConnection, Task>> _callsMade = [];
     private long _rejoinUntil;

@@ -27,6 +27,7 @@ internal sealed class ScriptedRealtime : IRealtimeService
     public int PlayerCount => players.Count;
     public int LocalPlayerId { get; private set; }
     public bool IsMasterClient => LocalPlayerId == 1;
+    public string SeatToken => InRoom ? "seat-" + LocalPlayerId : "";
 
     public string? GetPlayerName(int playerId) => players.FirstOrDefault(p => p.Id == playerId)?.NickName;
 

@@ -32,6 +32,8 @@ internal sealed class ScriptedGames : IGamesPlatform
 
     public void SignOut() => IsSignedIn = false;
 
+    public void BeginMatch(string? onlineTicket) => Events.Add("match " + (onlineTicket ?? "against the bot"));
+
     public void ReportWin() => Events.Add("win");
 
     public void ReportScore(string leaderboardId, int score) => Events.Add($"score {leaderboardId} {score}");

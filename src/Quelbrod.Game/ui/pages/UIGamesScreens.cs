@@ -208,7 +208,9 @@ public sealed class UIPlaceRow : Behaviour
         if (playerId != place.PlayerId) picture.texture = defaultPicture;
         playerId = place.PlayerId;
         rank.text = "#" + place.Rank;
-        playerName.text = isSelf ? place.Name + " (YOU)" : place.Name;
+        // Wins the server refereed online, so a player can see how a score was made.
+        var online = place.OnlineWins > 0 ? $" · {place.OnlineWins} ONLINE" : "";
+        playerName.text = (isSelf ? place.Name + " (YOU)" : place.Name) + online;
         score.text = place.Score.ToString();
         back.color = isSelf ? own : plain;
     }
