@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quelbrod.Engine;
+using Quelbrod.Game;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Scene;
 
@@ -42,8 +43,7 @@ public sealed class MatchBench : IBenchmark
 
     static (long frames, double simulated) Play(int seed, List<double> throwFrames, List<double> allFrames)
     {
-        GlobalData.Reset();
-        GameManager.CURRENT_MODE = GameMode.PlayOffline;
+        ProcessState.Reset();
         using var host = new EngineHost(seed) { Store = new Engine.Storage.KeyValueStore() };
         GameScene.Install(host, new GameLaunch(seed, null, null, null, Path.GetTempPath()));
         var pc = Controllers.self!.playerController;

@@ -18,7 +18,7 @@ public sealed class AdService : Behaviour
     public int MAX_COUNT_TO_SHOW_FULLSCREEN_AD = 2;
 
     // Game overs since the last full-screen ad; kept for the run of the app, not stored.
-    static int currentCount = 1;
+    [ProcessWide] static int currentCount = 1;
     public static int CURRENT_COUNT { get => currentCount; set => currentCount = value; }
 
     public BannerView? bannerView;
@@ -34,7 +34,7 @@ public sealed class AdService : Behaviour
     static AdUnitIds? Units => Network?.Units;
 
     // A scene reload makes a new service; the network itself is started once per run.
-    static Task? starting;
+    [ProcessWide] static Task? starting;
     bool initialised;
 
     protected override void Awake() => Singleton.Claim(ref Instance, this);

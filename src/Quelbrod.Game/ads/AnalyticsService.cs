@@ -41,8 +41,8 @@ public sealed class AnalyticsService : Behaviour
 
     // The network is started once per run. A scene reload during the start picks up the wait, so
     // "game_start" is still sent, once.
-    static Task? initializing;
-    static bool initialised;
+    [ProcessWide] static Task? initializing;
+    [ProcessWide] static bool initialised;
 
     protected override void Awake()
     {

@@ -6,14 +6,14 @@ namespace Quelbrod.Game.Autoplay;
 /// <summary>One JSON object describing a finished match, keyed by side so two devices' summaries compare directly.</summary>
 public static class MatchSummary
 {
-    static int turns;
+    [ProcessWide] static int turns;
     static readonly Dictionary<int, int[]> powers = new();
-    static bool hooked;
-    static string? path;
+    [ProcessWide] static bool hooked;
+    [ProcessWide] static string? path;
 
-    static int callsSent, callsReceived;
-    static int? coinsAtStart;
-    static bool written;
+    [ProcessWide] static int callsSent, callsReceived;
+    [ProcessWide] static int? coinsAtStart;
+    [ProcessWide] static bool written;
 
     /// <summary>Starts counting; the summary is written to <paramref name="file"/> at game over.</summary>
     public static void Install(string file)
@@ -45,6 +45,14 @@ public static class MatchSummary
 
     /// <summary>Stops writing summaries (a new launch, or a test).</summary>
     public static void Uninstall() => path = null;
+
+    // The match events lose their subscribers at a new launch too, so the summary hooks them again.
+    internal static void ResetProcess()
+    {
+        Uninstall();
+        Reset();
+        hooked = false;
+    }
 
     /// <summary>Called when a match's figures are made: counts start from zero for every match.</summary>
     public static void Reset()

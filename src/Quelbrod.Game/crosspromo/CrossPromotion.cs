@@ -47,9 +47,9 @@ public sealed partial class CrossPromotion : Behaviour
     Routine? showing;
 
     // For the run of the app.
-    static bool isThumbnailClicked, isThumbnailShown, fetchStarted;
-    static string playbackDir = "";
-    static IVideoPlayback? running;
+    [ProcessWide] static bool isThumbnailClicked, isThumbnailShown, fetchStarted;
+    [ProcessWide] static string playbackDir = "";
+    [ProcessWide] static IVideoPlayback? running;
 
     public static bool IsThumbnailClicked => isThumbnailClicked;
 

@@ -13,10 +13,16 @@ namespace Quelbrod.Game.Match;
 public sealed class GameManager : Behaviour
 {
     public static GameManager? Instance;
-    public static GameMode CURRENT_MODE = GameMode.PlayOffline;
+    [ProcessWide] public static GameMode CURRENT_MODE = GameMode.PlayOffline;
 
     // Made once and reused; it holds no reference to a manager, which dies with every reload.
-    static Action<bool>? multiplayerNameCallback;
+    [ProcessWide] static Action<bool>? multiplayerNameCallback;
+
+    internal static void ResetProcess()
+    {
+        CURRENT_MODE = GameMode.PlayOffline;
+        multiplayerNameCallback = null;
+    }
 
     protected override void Awake()
     {

@@ -3,11 +3,11 @@ namespace Quelbrod.Game.Match;
 /// <summary>Process-wide flags; they survive scene reloads.</summary>
 public static class GlobalData
 {
-    public static bool isInGamePlay;
-    public static bool isGameOver;
-    public static bool isReviveTaken;
-    public static bool isInPurchasePage;
-    public static bool isToShowGameOverUI;
+    [ProcessWide] public static bool isInGamePlay;
+    [ProcessWide] public static bool isGameOver;
+    [ProcessWide] public static bool isReviveTaken;
+    [ProcessWide] public static bool isInPurchasePage;
+    [ProcessWide] public static bool isToShowGameOverUI;
 
-    internal static void Reset() => isInGamePlay = isGameOver = isReviveTaken = isInPurchasePage = isToShowGameOverUI = false;
+    internal static void ResetProcess() => isInGamePlay = isGameOver = isReviveTaken = isInPurchasePage = isToShowGameOverUI = false;
 }

@@ -6,7 +6,9 @@ namespace Quelbrod.Game.Match;
 public sealed class ScoreManager : Behaviour
 {
     public static ScoreManager? Instance;
-    public static int p1Score;
+    [ProcessWide] public static int p1Score;
+
+    internal static void ResetProcess() => p1Score = 0;
     public GameObject? rubyParent;
 
     protected override void Awake() => Singleton.Claim(ref Instance, this);

@@ -15,8 +15,10 @@ public sealed partial class MultiplayerController : Behaviour
 {
     public const string USER_ID_KEY = "profileManager.userId";
 
-    public static bool IsMultiplayer;
-    public static bool IsBotMultiplayer;
+    [ProcessWide] public static bool IsMultiplayer;
+    [ProcessWide] public static bool IsBotMultiplayer;
+
+    internal static void ResetProcess() => IsMultiplayer = IsBotMultiplayer = false;
 
     /// <summary>Name the online figure is created under across the room.</summary>
     public const string AVATAR = "OnlineFigure";

@@ -20,15 +20,15 @@ public sealed partial class MultiplayerManager : Behaviour
 
     public static MultiplayerManager? Instance;
 
-    public static event Action? OnStartConnectingToServer;
-    public static event Action? OnPlayerConnectedToServer;
-    public static event Action? OnPlayerJoinedLobby;
-    public static event Action? OnPlayerRecievedRoomList;
-    public static event Action<int>? OnAnyPlayerJoinedRoom;
-    public static event Action? OnSelfPlayerJoinedRoom;
-    public static event Action<int>? OnPlayerDisconnectedRoom;
+    [field: ProcessWide] public static event Action? OnStartConnectingToServer;
+    [field: ProcessWide] public static event Action? OnPlayerConnectedToServer;
+    [field: ProcessWide] public static event Action? OnPlayerJoinedLobby;
+    [field: ProcessWide] public static event Action? OnPlayerRecievedRoomList;
+    [field: ProcessWide] public static event Action<int>? OnAnyPlayerJoinedRoom;
+    [field: ProcessWide] public static event Action? OnSelfPlayerJoinedRoom;
+    [field: ProcessWide] public static event Action<int>? OnPlayerDisconnectedRoom;
 
-    internal static void ClearSubscribers()
+    internal static void ResetProcess()
     {
         OnStartConnectingToServer = OnPlayerConnectedToServer = OnPlayerJoinedLobby = OnPlayerRecievedRoomList = OnSelfPlayerJoinedRoom = null;
         OnAnyPlayerJoinedRoom = OnPlayerDisconnectedRoom = null;

@@ -6,9 +6,9 @@ namespace Quelbrod.Game.Platform;
 /// when that service fails: no online search partner, a made-up bot profile, no events counted.
 /// </summary>
 /// <remarks>
-/// A new service is one more property here, set where the executable builds this set. Game code reads
-/// <see cref="Current"/>; it is process-wide, survives scene reloads, and is put back to
-/// <see cref="None"/> by <see cref="Match.ProcessState.Reset"/>.
+/// A new service is one more property here, set where the executable builds this set. The host carries the set
+/// it was launched with (<see cref="EngineHost.Get{T}"/>), across scene reloads and for its whole life; game code
+/// reads <see cref="Current"/>, the set of the host running on this thread.
 /// </remarks>
 public sealed record GameServices
 {
@@ -60,6 +60,9 @@ public sealed record GameServices
     /// <summary>No service at all: offline play only.</summary>
     public static GameServices None { get; } = new();
 
-    /// <summary>The services of the running game.</summary>
-    public static GameServices Current { get; internal set; } = None;
+    /// <summary>The services of the host running now; <see cref="None"/> outside a running game.</summary>
+    public static GameServices Current => Of(EngineHost.Current);
+
+    /// <summary>The services a host was launched with.</summary>
+    public static GameServices Of(EngineHost? host) => host?.Get<GameServices>() ?? None;
 }

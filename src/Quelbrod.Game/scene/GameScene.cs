@@ -12,9 +12,10 @@ public sealed record GameLaunch(int Seed, string? Autoplay, string? SummaryPath,
 /// <summary>The game's one scene: registered as scene 0 and rebuilt by every reload.</summary>
 public static class GameScene
 {
-    /// <summary>The launch of the running process; the scene reads it on every reload.</summary>
-    public static GameLaunch? Launch { get; private set; }
+    /// <summary>The launch of the host running now; the scene reads it on every reload.</summary>
+    public static GameLaunch? Launch => EngineHost.Current?.Get<GameLaunch>();
 
+    // Filled once per process: the procedural content is the same for every host.
     static Task? preparing;
 
     /// <summary>
@@ -25,10 +26,11 @@ public static class GameScene
 
     public static void Install(EngineHost host, GameLaunch launch)
     {
-        Launch = launch;
         // The caches it fills are not shared safely: nothing in the scene may touch them before it is done.
         preparing?.GetAwaiter().GetResult();
-        ProcessState.Reset(launch.Services);
+        ProcessState.Reset();
+        host.Set(launch);
+        host.Set(launch.Services ?? GameServices.None);
         if (launch.SummaryPath is { } summary) Autoplay.MatchSummary.Install(summary);
         SceneAssets.RegisterOnce();
         host.RegisterScene(0, () => SceneBuilder.Build(host));

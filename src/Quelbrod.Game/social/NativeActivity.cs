@@ -21,9 +21,9 @@ public sealed class NativeActivity : Behaviour
     public const string PackageName = "zentrovi.nativeactivity";
 
     public static NativeActivity? Instance;
-    public static event Permission? OnPermissionGranted;
-    public static event Permission? OnPermissionDeniedOnce;
-    public static event Permission? OnPermissionDeniedForever;
+    [field: ProcessWide] public static event Permission? OnPermissionGranted;
+    [field: ProcessWide] public static event Permission? OnPermissionDeniedOnce;
+    [field: ProcessWide] public static event Permission? OnPermissionDeniedForever;
 
     static INativePlugin? Plugin => GameServices.Current.Native;
 
@@ -69,7 +69,7 @@ public sealed class NativeActivity : Behaviour
 
     void _OnPermissionDeniedForever(string permission) => OnPermissionDeniedForever?.Invoke(permission);
 
-    internal static void ClearSubscribers()
+    internal static void ResetProcess()
     {
         OnPermissionGranted = null;
         OnPermissionDeniedOnce = null;

@@ -20,7 +20,7 @@ public sealed partial class ProfileManager : Behaviour
     const float Motion = 0.2f;
 
     public static ProfileManager? Instance;
-    public static event Action<ProfileInfo>? OnProfileUpdate;
+    [field: ProcessWide] public static event Action<ProfileInfo>? OnProfileUpdate;
 
     public Texture? defaultProfilePicTexture;
     public Texture? profilePicTexture;
@@ -111,7 +111,7 @@ public sealed partial class ProfileManager : Behaviour
 
     internal static void RaiseProfileUpdate(ProfileInfo info) => OnProfileUpdate?.Invoke(info);
 
-    internal static void ClearSubscribers() => OnProfileUpdate = null;
+    internal static void ResetProcess() => OnProfileUpdate = null;
 
     static string PicturePath => Path.Combine(GameScene.Launch?.DataDir ?? Engine.Storage.DataFolder.Path, PROFILE_PIC_FILE);
 

@@ -13,9 +13,9 @@ namespace Quelbrod.Game.Social;
 /// </remarks>
 public static class PushNotification
 {
-    public static event Action<IReadOnlyDictionary<string, string>, string>? OnNotificationRecieved;
+    [field: ProcessWide] public static event Action<IReadOnlyDictionary<string, string>, string>? OnNotificationRecieved;
 
-    static IPushService? started;
+    [ProcessWide] static IPushService? started;
 
     /// <summary>Starts the push service of the running game once; later calls do nothing.</summary>
     public static void Init()

@@ -9,7 +9,10 @@ public sealed class SoundManager : Behaviour
 {
     public const string IS_SOUND = "isSound";
     public static SoundManager? Instance;
-    public static bool isSound;
+    // Read from the store each time the sound manager starts; a new launch starts with it off until then.
+    [ProcessWide] public static bool isSound;
+
+    internal static void ResetProcess() => isSound = false;
     /// <summary>Where vibrations go on a desktop: a short camera nudge (set by the scene) and a log line.</summary>
 
     public AudioSource? button, coin, levelFinish, boost, blast, steppedOnSnake, hop, target, gotNormalPoint,

@@ -10,7 +10,7 @@ public sealed class PurchaseManager : Behaviour
     public static PurchaseManager? Instance;
 
     /// <summary>Told after every tap on an item cell: the cell, and whether the player was short of coins.</summary>
-    public static event Action<ItemInfo, bool>? OnSelectItem;
+    [field: ProcessWide] public static event Action<ItemInfo, bool>? OnSelectItem;
 
     static readonly string[] starterItems = { "char0", "char1", "dice_0" };
 
@@ -149,5 +149,5 @@ public sealed class PurchaseManager : Behaviour
         IncentivePopUp.OpenCoinPopUp();
     }
 
-    internal static void ClearSubscribers() => OnSelectItem = null;
+    internal static void ResetProcess() => OnSelectItem = null;
 }

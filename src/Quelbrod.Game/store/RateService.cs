@@ -14,7 +14,9 @@ public sealed class RateService : Behaviour
     public const string DAILY_RATE_TIME = "DAILY_RATE_TIME", ALREADY_RATED = "ALREADY_RATED";
 
     /// <summary>Game-over menus seen in this run of the app.</summary>
-    public static int RATE_SHOW_COUNT;
+    [ProcessWide] public static int RATE_SHOW_COUNT;
+
+    internal static void ResetProcess() => RATE_SHOW_COUNT = 0;
 
     /// <summary>Counts the interval in seconds instead of hours (for trying the prompt out).</summary>
     public bool debug;

@@ -25,19 +25,19 @@ public sealed partial class StoreManager : Behaviour
     /// <summary>The busy overlay, shown while a purchase runs.</summary>
     public GameObject? loading;
 
-    static IStoreController? storeController;
-    static IExtensionProvider? storeExtensionProvider;
+    [ProcessWide] static IStoreController? storeController;
+    [ProcessWide] static IExtensionProvider? storeExtensionProvider;
     // One start per run of the app: a failed start is not tried again by a reload.
-    static bool initializationStarted;
+    [ProcessWide] static bool initializationStarted;
 
     /// <summary>Raised after every grant, coin purchase and real-money purchase outcome: the product id and success.</summary>
-    public static event Action<string, bool>? OnPurchaseComplete;
+    [field: ProcessWide] public static event Action<string, bool>? OnPurchaseComplete;
 
     /// <summary>Raised once the purchasing service has started.</summary>
-    public static event Action? OnStoreInitialized;
+    [field: ProcessWide] public static event Action? OnStoreInitialized;
 
     /// <summary>Raised whenever a balance or ownership record changes; the process keeps its handlers.</summary>
-    internal static event Action? Changed;
+    [field: ProcessWide] internal static event Action? Changed;
 
     protected override void Awake()
     {
@@ -182,6 +182,7 @@ public sealed partial class StoreManager : Behaviour
         initializationStarted = false;
         OnPurchaseComplete = null;
         OnStoreInitialized = null;
+        Changed = null;
     }
 
     internal static void RaisePurchaseComplete(string id, bool success) => OnPurchaseComplete?.Invoke(id, success);

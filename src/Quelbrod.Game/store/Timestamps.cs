@@ -7,7 +7,9 @@ namespace Quelbrod.Game.Store;
 /// <remarks>The clock is the one the offers read; tests set it.</remarks>
 public static class Timestamps
 {
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    [field: ProcessWide] public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    internal static void ResetProcess() => Clock = TimeProvider.System;
 
     public static DateTime Now => Clock.GetLocalNow().DateTime;
 

@@ -22,7 +22,9 @@ public sealed class SnackBarService : Behaviour
     public Vector3 startLayoutPosition;
 
     /// <summary>When the last text-only bar's timer fires (game time); a bar shown before then is closed by it.</summary>
-    public static float textTimerEndsAt;
+    [ProcessWide] public static float textTimerEndsAt;
+
+    internal static void ResetProcess() => textTimerEndsAt = 0;
 
     protected override void Awake()
     {
