@@ -23,15 +23,15 @@ public sealed class GameServicesOptions : IValidatableObject
     public double MinBotMatchSeconds { get; set; } = 60;
 
     /// <summary>Wins against the bot one player may have counted in any hour.</summary>
-    [Range(1, 100_000)]
+    [Range(1, 1_000_000_000)]
     public int BotWinsPerHour { get; set; } = 30;
 
     /// <summary>Tickets for matches against the bot one player may ask for in any hour.</summary>
-    [Range(1, 100_000)]
+    [Range(1, 1_000_000_000)]
     public int BotTicketsPerHour { get; set; } = 120;
 
     /// <summary>New players one address may sign in per minute.</summary>
-    [Range(1, 100_000)]
+    [Range(1, 1_000_000_000)]
     public int NewPlayersPerAddressPerMinute { get; set; } = 20;
 
     public IEnumerable<ValidationResult> Validate(ValidationContext validationContext)
