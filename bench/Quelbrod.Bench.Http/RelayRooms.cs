@@ -54,6 +54,11 @@ internal sealed class RelayRooms : IAsyncDisposable
                 _current.Add(Stopwatch.GetTimestamp() - long.Parse(sent, CultureInfo.InvariantCulture));
             }
         });
+        connection.Closed += e =>
+        {
+            if (!_stop.IsCancellationRequested) Console.Error.WriteLine($"relay client {name} closed: {e?.Message ?? "by the server"}");
+            return Task.CompletedTask;
+        };
         await connection.StartAsync();
         await connection.InvokeAsync(ServerMethods.Connect, "http-bench", name);
         await connected.Task.WaitAsync(TimeSpan.FromSeconds(10));
@@ -74,6 +79,10 @@ internal sealed class RelayRooms : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
+        }
+        catch (InvalidOperationException) when (connection.State != HubConnectionState.Connected)
+        {
+            // Closed under it; said when it closed.
         }
     }
 

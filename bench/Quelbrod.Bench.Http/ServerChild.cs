@@ -33,11 +33,11 @@ internal sealed class ServerChild : IAsyncDisposable
         string[] args =
         [
             "--serve", "--urls", address.ToString(), "--Data:Directory", dataDir,
-            "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Quelbrod", "Warning",
+            "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Quelbrod", Environment.GetEnvironmentVariable("QUELBROD_BENCH_SERVER_LOG") ?? "Warning",
             // Every request of the bench comes from this one address.
             "--Realtime:MaxConnectionsPerAddress", "0",
             // The relay's rooms stay in their greeting for the whole run: no match is played in them.
-            "--Realtime:GreetingSeconds", "3600",
+            "--Realtime:GreetingSeconds", "3600", "--Realtime:StallSeconds", "3600",
             "--GameServices:NewPlayersPerAddressPerMinute", "100000",
             "--GameServices:BotTicketsPerHour", "100000000",
         ];
