@@ -20,6 +20,9 @@ internal sealed class Endpoints(Uri server, HttpClient http)
 
     public sealed record Endpoint(string Name, Func<int, HttpRequestMessage> Request);
 
+    /// <summary>The installation the game-services requests come from.</summary>
+    public string GamerInstallation => _gamer.Installation;
+
     public IReadOnlyList<Endpoint> All =>
     [
         new("POST /user/update", UserUpdate),

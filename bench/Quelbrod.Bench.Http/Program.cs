@@ -40,8 +40,8 @@ internal static class Program
             var endpoints = new Endpoints(server.Address, http);
             var setup = Stopwatch.StartNew();
             await endpoints.PrepareAsync(Math.Max(2, options.Concurrency), Leaderboard);
-            await Seed.PlayersAsync(dataDir, postgres, options.Players);
-            Console.WriteLine($"{options.Database}, {options.Players:N0} ranked players, {options.Concurrency} requests in flight, {options.Rooms} rooms relaying; "
+            await Seed.PlayersAsync(dataDir, postgres, options.Players, endpoints.GamerInstallation);
+            Console.WriteLine($"{options.Database}, {options.Players:N0} ranked players (the reader last of them), {options.Concurrency} requests in flight, {options.Rooms} rooms relaying; "
                 + $"{options.Seconds:0.#} s per endpoint; set up in {setup.Elapsed.TotalSeconds:0.0} s; load average {LoadAverage()}");
 
             await using var rooms = await RelayRooms.StartAsync(server.Address, options.Rooms);

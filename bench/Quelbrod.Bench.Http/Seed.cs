@@ -18,7 +18,8 @@ internal static class Seed
         return new QuelbrodDb(builder.Options);
     }
 
-    public static async Task PlayersAsync(string dataDir, string? postgres, int count)
+    /// <param name="last">The installation that reads the board: it is put last of all, on the lowest score with the most ties.</param>
+    public static async Task PlayersAsync(string dataDir, string? postgres, int count, string last)
     {
         var start = DateTime.UtcNow.AddDays(-30);
         var random = new Random(7);
@@ -44,5 +45,16 @@ internal static class Seed
             }
             await db.SaveChangesAsync();
         }
+        await using var counts = Open(dataDir, postgres);
+        var now = DateTime.UtcNow.Ticks;
+        await counts.Database.ExecuteSqlInterpolatedAsync(
+            $"UPDATE \"GamePlayers\" SET \"BestScore\" = 1, \"BestScoreAt\" = {now - now % 10} WHERE \"InstallationId\" = {last}");
+        // The board counts its players per score; the seed wrote around the server, so it counts them again.
+        await counts.Database.ExecuteSqlRawAsync("DELETE FROM \"LeaderboardScores\"");
+        await counts.Database.ExecuteSqlRawAsync("DELETE FROM \"LeaderboardDays\"");
+        await counts.Database.ExecuteSqlRawAsync(
+            "INSERT INTO \"LeaderboardDays\" (\"Score\", \"Day\", \"Players\") SELECT \"BestScore\", \"BestScoreAt\" / 864000000000, COUNT(*) FROM \"GamePlayers\" WHERE \"BestScore\" > 0 GROUP BY \"BestScore\", \"BestScoreAt\" / 864000000000");
+        await counts.Database.ExecuteSqlRawAsync(
+            "INSERT INTO \"LeaderboardScores\" (\"Score\", \"Players\") SELECT \"BestScore\", COUNT(*) FROM \"GamePlayers\" WHERE \"BestScore\" > 0 GROUP BY \"BestScore\"");
     }
 }

@@ -40,6 +40,10 @@ public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext
 
     public DbSet<GameAchievementUnlock> GameAchievementUnlocks => Set<GameAchievementUnlock>();
 
+    public DbSet<LeaderboardScore> LeaderboardScores => Set<LeaderboardScore>();
+
+    public DbSet<LeaderboardDay> LeaderboardDays => Set<LeaderboardDay>();
+
     public DbSet<RefereedMatch> RefereedMatches => Set<RefereedMatch>();
 
     public DbSet<BotMatchTicket> BotMatchTickets => Set<BotMatchTicket>();

@@ -232,8 +232,8 @@ namespace Quelbrod.Server.Migrations.Npgsql.Migrations
                     b.Property<int>("BestScore")
                         .HasColumnType("integer");
 
-                    b.Property<DateTime>("BestScoreAt")
-                        .HasColumnType("timestamp with time zone");
+                    b.Property<long>("BestScoreAt")
+                        .HasColumnType("bigint");
 
                     b.Property<DateTime>("CreatedAt")
                         .HasColumnType("timestamp with time zone");
@@ -261,7 +261,9 @@ namespace Quelbrod.Server.Migrations.Npgsql.Migrations
                     b.HasIndex("PlayerId")
                         .IsUnique();
 
-                    b.HasIndex("BestScore", "BestScoreAt");
+                    b.HasIndex("BestScore", "BestScoreAt", "PlayerId", "Name", "RefereedWins")
+                        .IsDescending(true, false, false, false, false)
+                        .HasDatabaseName("IX_GamePlayers_Board");
 
                     b.ToTable("GamePlayers");
                 });
@@ -296,6 +298,35 @@ namespace Quelbrod.Server.Migrations.Npgsql.Migrations
                         .IsUnique();
 
                     b.ToTable("GameWins");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.LeaderboardDay", b =>
+                {
+                    b.Property<int>("Score")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Day")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Players")
+                        .HasColumnType("integer");
+
+                    b.HasKey("Score", "Day");
+
+                    b.ToTable("LeaderboardDays");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.LeaderboardScore", b =>
+                {
+                    b.Property<int>("Score")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Players")
+                        .HasColumnType("integer");
+
+                    b.HasKey("Score");
+
+                    b.ToTable("LeaderboardScores");
                 });
 
             modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.RefereedMatch", b =>

@@ -223,8 +223,8 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                     b.Property<int>("BestScore")
                         .HasColumnType("INTEGER");
 
-                    b.Property<DateTime>("BestScoreAt")
-                        .HasColumnType("TEXT");
+                    b.Property<long>("BestScoreAt")
+                        .HasColumnType("INTEGER");
 
                     b.Property<DateTime>("CreatedAt")
                         .HasColumnType("TEXT");
@@ -252,7 +252,9 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                     b.HasIndex("PlayerId")
                         .IsUnique();
 
-                    b.HasIndex("BestScore", "BestScoreAt");
+                    b.HasIndex("BestScore", "BestScoreAt", "PlayerId", "Name", "RefereedWins")
+                        .IsDescending(true, false, false, false, false)
+                        .HasDatabaseName("IX_GamePlayers_Board");
 
                     b.ToTable("GamePlayers");
                 });
@@ -285,6 +287,35 @@ namespace Quelbrod.Server.Migrations.Sqlite.Migrations
                         .IsUnique();
 
                     b.ToTable("GameWins");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.LeaderboardDay", b =>
+                {
+                    b.Property<int>("Score")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Day")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Players")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Score", "Day");
+
+                    b.ToTable("LeaderboardDays");
+                });
+
+            modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.LeaderboardScore", b =>
+                {
+                    b.Property<int>("Score")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Players")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Score");
+
+                    b.ToTable("LeaderboardScores");
                 });
 
             modelBuilder.Entity("Quelbrod.Server.Storage.GameServices.RefereedMatch", b =>

@@ -43,6 +43,33 @@ public sealed class GameWin
     public bool Refereed { get; set; }
 }
 
+/// <summary>
+/// How many players stand on one best score. The board's rank of a player is the players on higher scores (a sum
+/// over these few rows, never a walk over the players) plus the ones before it on its own score.
+/// </summary>
+public sealed class LeaderboardScore
+{
+    public int Score { get; set; }
+
+    public int Players { get; set; }
+}
+
+/// <summary>
+/// How many players reached one best score on one day (UTC), so the players before one on its own score are a sum
+/// over the earlier days and a count within its own day only.
+/// </summary>
+public sealed class LeaderboardDay
+{
+    public int Score { get; set; }
+
+    /// <summary>Days since 0001-01-01.</summary>
+    public int Day { get; set; }
+
+    public int Players { get; set; }
+
+    public static int Of(DateTime at) => (int)(at.Ticks / TimeSpan.TicksPerDay);
+}
+
 /// <summary>An achievement a player has unlocked; it stays unlocked.</summary>
 public sealed class GameAchievementUnlock
 {
@@ -63,8 +90,27 @@ internal sealed class GamePlayerConfiguration : IEntityTypeConfiguration<GamePla
         b.HasIndex(p => p.PlayerId).IsUnique();
         b.Property(p => p.SecretHash).HasMaxLength(64).IsRequired();
         b.Property(p => p.Name).HasMaxLength(StorageLimits.NameLength).IsRequired();
-        b.HasIndex(p => new { p.BestScore, p.BestScoreAt });
+        // Times are whole ticks, so both databases compare them as integers.
+        b.Property(p => p.BestScoreAt).HasConversion(v => v.Ticks, v => new DateTime(v, DateTimeKind.Utc));
+        // The board's order, and all a page of it shows: the top and a player's neighbours are read from the index alone.
+        b.HasIndex(p => new { p.BestScore, p.BestScoreAt, p.PlayerId, p.Name, p.RefereedWins })
+            .IsDescending(true, false, false, false, false)
+            .HasDatabaseName("IX_GamePlayers_Board");
     }
+}
+
+internal sealed class LeaderboardScoreConfiguration : IEntityTypeConfiguration<LeaderboardScore>
+{
+    public void Configure(EntityTypeBuilder<LeaderboardScore> b)
+    {
+        b.HasKey(s => s.Score);
+        b.Property(s => s.Score).ValueGeneratedNever();
+    }
+}
+
+internal sealed class LeaderboardDayConfiguration : IEntityTypeConfiguration<LeaderboardDay>
+{
+    public void Configure(EntityTypeBuilder<LeaderboardDay> b) => b.HasKey(d => new { d.Score, d.Day });
 }
 
 internal sealed class GameWinConfiguration : IEntityTypeConfiguration<GameWin>

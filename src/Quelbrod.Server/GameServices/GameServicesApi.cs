@@ -25,6 +25,7 @@ internal static class GameServicesApi
     {
         services.AddSettings<GameServicesOptions>(GameServicesOptions.Section);
         services.AddSingleton<GameServicesRateLimit>();
+        services.AddSingleton<LeaderboardReader>();
         services.AddSingleton<MatchRecorder>();
         services.AddSingleton<IMatchWitness>(sp => sp.GetRequiredService<MatchRecorder>());
         services.AddHostedService(sp => sp.GetRequiredService<MatchRecorder>());
@@ -156,7 +157,7 @@ internal static class GameServicesApi
     /// report shows, or a match against the bot with a ticket it issued to this player long enough ago. A win
     /// sent again counts once; one it cannot vouch for is refused and changes nothing.
     /// </summary>
-    static async Task<IResult> Win(HttpContext http, QuelbrodDb db, TimeProvider time, IOptions<GameServicesOptions> options, MatchRecorder recorder)
+    static async Task<IResult> Win(HttpContext http, QuelbrodDb db, TimeProvider time, IOptions<GameServicesOptions> options, MatchRecorder recorder, LeaderboardReader board)
     {
         var (player, refusal) = await Caller(http, db);
         if (player is null) return refusal!;
@@ -211,11 +212,12 @@ internal static class GameServicesApi
             await db.GamePlayers.Where(p => p.InstallationId == installation)
                 .ExecuteUpdateAsync(u => u.SetProperty(p => p.RefereedWins, p => p.RefereedWins + 1), ct);
             await db.Entry(player).ReloadAsync(ct);
+            board.Changed();
         }
         return Results.Json(await Describe(db, player, ct), Json);
     }
 
-    static async Task<IResult> Score(string leaderboardId, HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options, TimeProvider time)
+    static async Task<IResult> Score(string leaderboardId, HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options, TimeProvider time, LeaderboardReader board)
     {
         if (leaderboardId != options.Value.LeaderboardId) return ApiErrors.NotFound("unknown leaderboard");
         var (player, refusal) = await Caller(http, db);
@@ -226,48 +228,48 @@ internal static class GameServicesApi
         var ct = http.RequestAborted;
         int wins = await WinsOf(db, player.InstallationId, ct);
         if (body.Score > wins) return Unprocessable($"a score of {body.Score} is more than the {wins} won matches reported");
-        // Only ever raised, in one statement, so two reports at once cannot lower it.
-        var now = WholeMicroseconds(time);
-        await db.GamePlayers.Where(p => p.InstallationId == player.InstallationId && p.BestScore < body.Score)
-            .ExecuteUpdateAsync(s => s.SetProperty(p => p.BestScore, body.Score).SetProperty(p => p.BestScoreAt, now), ct);
+        await RaiseBest(db, board, player.InstallationId, body.Score, WholeMicroseconds(time), ct);
         await db.Entry(player).ReloadAsync(ct);
         return Results.Json(new Player(player.PlayerId, player.Name, wins, player.BestScore), Json);
     }
 
-    static async Task<IResult> Board(string leaderboardId, int? top, HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options)
+    /// <summary>
+    /// Raises a player's best score, never lowers it, and moves the player between the board's score counts in the
+    /// same transaction; a report that does not raise it changes nothing.
+    /// </summary>
+    static async Task RaiseBest(QuelbrodDb db, LeaderboardReader board, string installation, int score, DateTime now, CancellationToken ct)
+    {
+        await using var transaction = await db.Database.BeginTransactionAsync(ct);
+        var was = await db.GamePlayers.Where(p => p.InstallationId == installation).Select(p => new { p.BestScore, p.BestScoreAt }).SingleAsync(ct);
+        if (score <= was.BestScore) return;
+        // Conditional on the score read, so of two reports at once only one moves the player.
+        int moved = await db.GamePlayers.Where(p => p.InstallationId == installation && p.BestScore == was.BestScore)
+            .ExecuteUpdateAsync(s => s.SetProperty(p => p.BestScore, score).SetProperty(p => p.BestScoreAt, now), ct);
+        if (moved == 0) return;
+        if (was.BestScore > 0)
+        {
+            int oldDay = LeaderboardDay.Of(was.BestScoreAt);
+            await db.LeaderboardScores.Where(s => s.Score == was.BestScore).ExecuteUpdateAsync(s => s.SetProperty(c => c.Players, c => c.Players - 1), ct);
+            await db.LeaderboardDays.Where(d => d.Score == was.BestScore && d.Day == oldDay).ExecuteUpdateAsync(s => s.SetProperty(c => c.Players, c => c.Players - 1), ct);
+        }
+        int day = LeaderboardDay.Of(now);
+        await db.Database.ExecuteSqlInterpolatedAsync(
+            $"INSERT INTO \"LeaderboardScores\" (\"Score\", \"Players\") VALUES ({score}, 1) ON CONFLICT (\"Score\") DO UPDATE SET \"Players\" = \"LeaderboardScores\".\"Players\" + 1", ct);
+        await db.Database.ExecuteSqlInterpolatedAsync(
+            $"INSERT INTO \"LeaderboardDays\" (\"Score\", \"Day\", \"Players\") VALUES ({score}, {day}, 1) ON CONFLICT (\"Score\", \"Day\") DO UPDATE SET \"Players\" = \"LeaderboardDays\".\"Players\" + 1", ct);
+        await transaction.CommitAsync(ct);
+        board.Changed();
+    }
+
+    static async Task<IResult> Board(string leaderboardId, int? top, HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options, LeaderboardReader board)
     {
         if (leaderboardId != options.Value.LeaderboardId) return ApiErrors.NotFound("unknown leaderboard");
         var (player, refusal) = await Caller(http, db);
         if (player is null) return refusal!;
         int count = top ?? MaxTop;
         if (count is < 1 or > MaxTop) return ApiErrors.BadRequest($"top must be 1 to {MaxTop}");
-        var ct = http.RequestAborted;
-        var ranked = db.GamePlayers.Where(p => p.BestScore > 0);
-        int players = await ranked.CountAsync(ct);
-        var leaders = await Ordered(ranked).Take(count).ToListAsync(ct);
-        var entries = leaders.Select((p, i) => ToEntry(p, i + 1)).ToList();
-
-        Entry? own = null;
-        var around = new List<Entry>();
-        if (player.BestScore > 0)
-        {
-            // Those ahead: a higher score, or the same score reached earlier (the player id settles the rest).
-            int ahead = await ranked.CountAsync(p => p.BestScore > player.BestScore
-                || (p.BestScore == player.BestScore && (p.BestScoreAt < player.BestScoreAt
-                    || (p.BestScoreAt == player.BestScoreAt && string.Compare(p.PlayerId, player.PlayerId) < 0))), ct);
-            int rank = ahead + 1;
-            own = ToEntry(player, rank);
-            int from = Math.Max(0, rank - 1 - Neighbours);
-            var near = await Ordered(ranked).Skip(from).Take(rank - from + Neighbours).ToListAsync(ct);
-            around = near.Select((p, i) => ToEntry(p, from + i + 1)).ToList();
-        }
-        return Results.Json(new Leaderboard(leaderboardId, entries, around, own, players), Json);
+        return Results.Json(await board.ReadAsync(db, leaderboardId, count, player, http.RequestAborted), Json);
     }
-
-    static IOrderedQueryable<GamePlayer> Ordered(IQueryable<GamePlayer> players) =>
-        players.OrderByDescending(p => p.BestScore).ThenBy(p => p.BestScoreAt).ThenBy(p => p.PlayerId);
-
-    static Entry ToEntry(GamePlayer p, int rank) => new(rank, p.PlayerId, p.Name, p.BestScore, $"/games/players/{p.PlayerId}/picture", p.RefereedWins);
 
     static async Task<IResult> ListAchievements(HttpContext http, QuelbrodDb db, IOptions<GameServicesOptions> options)
     {
