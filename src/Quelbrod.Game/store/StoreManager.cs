@@ -50,11 +50,6 @@ public sealed partial class StoreManager : Behaviour
         if (instance == this && storeController == null) InitializePurchasing();
     }
 
-    protected override void Update()
-    {
-        if (instance == this) GameServices.Current.Purchasing?.Pump();
-    }
-
     public static string RemoveAdId => AppInfo.Identifier + DEFAULT_REMOVE_AD;
 
     public bool IsInitialized() => storeController != null && storeExtensionProvider != null;

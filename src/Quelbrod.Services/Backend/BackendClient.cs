@@ -19,7 +19,7 @@ public sealed class BackendClient(
     : IBackendService, IPlayerDirectory
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-    private readonly MainThreadQueue _answers = new(log);
+    private readonly MainThreadQueue _answers = new();
 
     public void UpdateUser(string name, string email, string fbId, byte[] png, Action<bool>? done = null)
     {

@@ -47,7 +47,7 @@ public sealed class GamesClient : IGamesPlatform
         path = dataDir is null ? null : Path.Combine(dataDir, FileName);
         this.log = log;
         this.serverReady = serverReady;
-        answers = new MainThreadQueue(log);
+        answers = new MainThreadQueue();
         kept = Load();
     }
 

@@ -16,7 +16,7 @@ namespace Quelbrod.Services.Social;
 public sealed class SocialNetworkClient(
     HttpClient http, Uri networkUrl, SocialSession session, Action<string> log, Func<CancellationToken, Task>? serverReady = null) : ISocialNetwork
 {
-    private readonly MainThreadQueue _answers = new(log);
+    private readonly MainThreadQueue _answers = new();
     private SocialLoginPrompt? _open;
     private Action<SocialLoginResult>? _openDone;
 
