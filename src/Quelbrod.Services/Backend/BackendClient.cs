@@ -4,7 +4,6 @@ using System.Text.Json;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Platform;
 using Quelbrod.Protocol.Backend;
-using Quelbrod.Services.Profiles;
 using Quelbrod.Services.Social;
 
 namespace Quelbrod.Services.Backend;

@@ -6,7 +6,6 @@ using System.Text.Json;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Platform;
 using Quelbrod.Protocol.GameServices;
-using Quelbrod.Services.Profiles;
 
 // Not named after its folder: a namespace called GameServices would hide the type of that name.
 namespace Quelbrod.Services.Games;

@@ -4,7 +4,6 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Platform;
-using Quelbrod.Services.Profiles;
 
 namespace Quelbrod.Services.Social;
 
