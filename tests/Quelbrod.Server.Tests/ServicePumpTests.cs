@@ -29,7 +29,8 @@ public sealed class ServicePumpTests
             }
             answered.Add(n);
         }
-        ServicePump.Install(host, Ask(service, Answer));
+        host.Set(Ask(service, Answer));
+        ServicePump.Install(host);
 
         host.Frame(Frame);
 

@@ -17,23 +17,17 @@ public sealed class ServicePump : Behaviour
 {
     public const string ObjectName = "ServicePump";
 
-    GameServices services = GameServices.None;
-
-    /// <summary>Makes the pump of <paramref name="host"/>, or hands its pump a new set of services; call it
-    /// before the scene is built.</summary>
-    public static void Install(EngineHost host, GameServices services)
+    /// <summary>Makes the pump of <paramref name="host"/> unless it has one; call it before the scene is built.</summary>
+    public static void Install(EngineHost host)
     {
-        var pump = host.Objects.Where(o => !o.IsDestroyed).Select(o => o.GetComponent<ServicePump>()).FirstOrDefault(p => p != null);
-        if (pump == null)
-        {
-            var go = new GameObject(ObjectName);
-            pump = go.AddComponent<ServicePump>();
-            Object.DontDestroyOnLoad(go);
-        }
-        pump.services = services;
+        if (host.Objects.Any(o => !o.IsDestroyed && o.GetComponent<ServicePump>() != null)) return;
+        var go = new GameObject(ObjectName);
+        go.AddComponent<ServicePump>();
+        Object.DontDestroyOnLoad(go);
     }
 
-    protected override void Update() => Pump(services);
+    // The services of the host this pump runs in: the one stepping now.
+    protected override void Update() => Pump(GameServices.Current);
 
     /// <summary>One pass over <paramref name="services"/> in the order above.</summary>
     public static void Pump(GameServices services)
