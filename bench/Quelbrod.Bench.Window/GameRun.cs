@@ -52,7 +52,7 @@ internal static class GameRun
     }
 
     /// <summary>A whole match at a fixed 1/60 s, drawing one frame in <paramref name="renderEvery"/>: memory over the match.</summary>
-    public static int WholeMatch(int width, int height, int seed, int renderEvery, bool direct)
+    public static int WholeMatch(int width, int height, int seed, int renderEvery, bool direct, bool pace = true)
     {
         using var window = new RaylibBackend("Quelbrod bench", width, height) { CacheStillScenery = !direct };
         using var host = NewHost(window, seed);
@@ -63,7 +63,7 @@ internal static class GameRun
         int peakFrame = 0;
         long allocatedAtStart = 0;
         int frameAtStart = 0, gen0AtStart = 0, gen1AtStart = 0, gen2AtStart = 0;
-        GameLoop.Run(host, window, new LoopOptions { FixedDt = 1f / 60f, RenderEvery = renderEvery }, () =>
+        GameLoop.Run(host, window, new LoopOptions { FixedDt = 1f / 60f, RenderEvery = renderEvery, PaceMemory = pace }, () =>
         {
             frame++;
             if (!started && GlobalData.isInGamePlay)

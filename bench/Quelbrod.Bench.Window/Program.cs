@@ -13,7 +13,7 @@ public static class Program
     const string Usage = """
         usage: Quelbrod.Bench.Window [compare] [--rounds N] [--seconds S] [--size WxH] [--seed N] [--direct]
                Quelbrod.Bench.Window bare|game [--seconds S] [--size WxH] [--seed N] [--direct]
-               Quelbrod.Bench.Window memory [--size WxH] [--seed N] [--render-every K] [--direct]
+               Quelbrod.Bench.Window memory [--size WxH] [--seed N] [--render-every K] [--direct] [--no-pacer]
         """;
 
     public static int Main(string[] args)
@@ -35,7 +35,7 @@ public static class Program
         {
             "bare" => BareScene.Run(seconds, w, h),
             "game" => GameRun.FrameTime(seconds, w, h, seed, direct),
-            "memory" => GameRun.WholeMatch(w, h, seed, every, direct),
+            "memory" => GameRun.WholeMatch(w, h, seed, every, direct, pace: !args.Contains("--no-pacer")),
             "compare" => Compare(rounds, seconds, size, seed, direct),
             _ => Fail(Usage),
         };

@@ -5,6 +5,17 @@ using static Raylib_cs.Raylib;
 
 namespace Quelbrod.Engine.Raylib;
 
+/// <summary>How a font's atlas went up to the GPU.</summary>
+internal enum AtlasUpload
+{
+    /// <summary>No atlas: raylib's built-in font.</summary>
+    BuiltIn,
+    /// <summary>One channel of coverage, read as white with alpha by a texture swizzle set through raylib's GL loader.</summary>
+    Swizzled,
+    /// <summary>Widened on the CPU to white with alpha, two bytes a texel: raylib exports no GL entry point to swizzle with.</summary>
+    Widened,
+}
+
 /// <summary>The regular and bold UI fonts: a system TTF when fontconfig finds one, raylib's own font otherwise.</summary>
 internal sealed class Fonts : IDisposable
 {
@@ -15,6 +26,8 @@ internal sealed class Fonts : IDisposable
 
     public Font Regular { get; }
     public Font Bold { get; }
+    /// <summary>How the regular font's atlas went up; the bold one's goes the same way.</summary>
+    public AtlasUpload Upload { get; }
     /// <summary>Extra pixels between letters per pixel of font size.</summary>
     public float SpacingPerSize { get; }
 
@@ -22,8 +35,14 @@ internal sealed class Fonts : IDisposable
     {
         var (regular, bold) = preparing is { } job ? job.GetAwaiter().GetResult() : Rasterise();
         preparing = null;
-        (Regular, ownsRegular) = Upload(regular);
-        (Bold, ownsBold) = Upload(bold);
+        (Regular, ownsRegular) = Send(regular);
+        (Bold, ownsBold) = Send(bold);
+        Upload = !ownsRegular ? AtlasUpload.BuiltIn : CoverageAsAlpha.Available ? AtlasUpload.Swizzled : AtlasUpload.Widened;
+        // The swizzle leans on a symbol raylib happens to export; which way this machine went is worth a line.
+        if (ownsRegular)
+            DevLog.Write(Upload == AtlasUpload.Swizzled
+                ? "Fonts: atlases uploaded as one channel of coverage, swizzled to white with alpha (glad_glTexParameteri)"
+                : "Fonts: atlases widened to white with alpha (raylib exports no glad_glTexParameteri to swizzle with)");
         // Raylib's bitmap font runs its letters together without a little air.
         SpacingPerSize = ownsRegular ? 0f : 0.1f;
     }
@@ -184,7 +203,7 @@ internal sealed class Fonts : IDisposable
             NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var address) ? address : 0;
     }
 
-    static unsafe (Font font, bool owned) Upload(Glyphs glyphs)
+    static unsafe (Font font, bool owned) Send(Glyphs glyphs)
     {
         if (glyphs.Atlas == null)
         {

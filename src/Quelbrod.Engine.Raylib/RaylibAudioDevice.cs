@@ -21,10 +21,15 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the default audio device; null when there is none, and the caller stays silent.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        // raylib's own warning about the missing device is the same news as the log line below.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaMessages.Hold();
         InitAudioDevice();
+        AlsaMessages.Release();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (IsAudioDeviceReady()) return new RaylibAudioDevice();
-        CloseAudioDevice();
-        DevLog.Write("No audio device: sound is off");
+        var (count, first) = AlsaMessages.Held;
+        DevLog.Write("No audio device: sound is off" + (count > 0 ? $" ({count} ALSA messages held back, the first from {first})" : ""));
         return null;
     }
 

@@ -49,6 +49,9 @@ public sealed class RaylibBackend : IBackend
 
     public bool IsHeadless => false;
 
+    /// <summary>The UI fonts, for tests that look at how they went up.</summary>
+    internal Fonts Fonts => fonts;
+
     /// <summary>The sound output to give the host: the device when one is ready, silence otherwise.</summary>
     public IAudioDevice Audio => audio ?? (IAudioDevice)new SilentAudioDevice();
 

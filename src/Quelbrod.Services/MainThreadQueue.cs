@@ -3,29 +3,29 @@ using System.Collections.Concurrent;
 namespace Quelbrod.Services;
 
 /// <summary>
-/// Answers that arrive on network threads wait here until the game's main thread runs them in
-/// <see cref="Pump"/>, in the order they arrived.
+/// The inbox of a service: answers that arrive on network threads wait here until the game's main thread runs
+/// them in <see cref="Pump"/>, in the order they arrived. Every service's callbacks go through one of these.
 /// </summary>
-public sealed class MainThreadQueue(Action<string> log)
+/// <remarks>
+/// A callback that throws is the game's bug: <see cref="Pump"/> stops there and lets the exception out, with
+/// its stack, to the engine's hook that pumps (which records it in the host's errors); what was queued
+/// behind it stays queued and runs at the next pump.
+/// </remarks>
+public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
     public void Post(Action action) => _queue.Enqueue(action);
+
+    /// <summary>Callbacks waiting for the next <see cref="Pump"/>.</summary>
+    public int Count => _queue.Count;
 
     /// <summary>Runs what is queued now; what those actions queue waits for the next call.</summary>
     public void Pump()
     {
         for (var n = _queue.Count; n > 0 && _queue.TryDequeue(out var action); n--)
         {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                // A failing game callback must not stop the others queued behind it.
-                log($"A service callback failed: {e.GetType().Name}: {e.Message}");
-            }
+            action();
         }
     }
 }

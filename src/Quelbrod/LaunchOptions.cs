@@ -36,7 +36,8 @@ internal sealed record LaunchOptions
           --fixed-dt S          advance every frame by S seconds (headless default: 1/60)
           --seed N              seed of the game's random numbers
           --data-dir DIR        the player's data folder (default: $XDG_DATA_HOME/quelbrod)
-          --log FILE            write the developer log to FILE (default: quelbrod.log in the data folder)
+          --log FILE            write the developer log to FILE (default: quelbrod.log in the data folder);
+                                the previous run's log is kept as FILE.1
           --server URL          the game server (default: Server:Url in appsettings.json)
           --autoplay [MODE]     a bot plays the local player; MODE is offline (default), online, or
                                 challenge / accept: a friend match, signed in as Autoplay:UserName

@@ -11,9 +11,9 @@ namespace Quelbrod;
 internal static class OnlineSetup
 {
     /// <summary>
-    /// Installs the realtime and random-profile clients. When the server address is the one to embed at
-    /// (Server:EmbedAt), the first connection or request that finds it silent starts a server here, so two games
-    /// on one machine meet with no set-up. Any other silent address is left alone: the search then falls back to a
+    /// Installs every client of the game server. When the server address is the one to embed at
+    /// (Server:EmbedAt), the first connection or request that finds it silent starts a server here (at launch,
+    /// since the store asks then), so two games on one machine meet with no set-up. Any other silent address is left alone: the search then falls back to a
     /// bot after its time-out.
     /// </summary>
     public static ServerOnDemand? Install(RunSettings settings, ref GameServices services)

@@ -5,8 +5,9 @@ using Quelbrod.Server;
 namespace Quelbrod;
 
 /// <summary>
-/// The game's own server, started the first time online play needs it and nothing answers at its address, so a
-/// run that never goes online never pays for one. The game's shutdown stops it.
+/// The game's own server, started by the first request of any service that finds nothing answering at its
+/// address. The store, the ads and the game services ask as the game starts, so that is at launch. The game's
+/// shutdown stops it.
 /// </summary>
 internal sealed class ServerOnDemand(string url, string dataDir) : IAsyncDisposable
 {

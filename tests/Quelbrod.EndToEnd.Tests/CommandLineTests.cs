@@ -93,6 +93,18 @@ public class CommandLineTests
         .Build();
 
     [Fact]
+    public void A_run_keeps_the_previous_runs_log_beside_its_own()
+    {
+        using var app = new App();
+        foreach (var seed in new[] { "11", "22", "33" })
+            Assert.Equal(0, app.Run(["--headless", "--demo", "--frames", "2", "--seed", seed]).ExitCode);
+        Assert.Contains("seed 33,", File.ReadAllText(app.LogPath));
+        var previous = File.ReadAllText(app.LogPath + ".1");
+        Assert.Contains("seed 22,", previous);
+        Assert.DoesNotContain("seed 11,", previous);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         using var app = new App();

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Quelbrod.Server.Tests.Support;
+using Quelbrod.Engine.Rendering;
 using Quelbrod.Services.Profiles;
 
 namespace Quelbrod.Server.Tests;

@@ -12,6 +12,8 @@ public sealed record LoopOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Draw one frame in this many (unattended fixed-step runs fast-forward); the last frame is always drawn.</summary>
     public int RenderEvery { get; init; } = 1;
+    /// <summary>A window's run paces the collector and trims the C heap (<see cref="MemoryPacer"/>); benchmarks turn it off to compare.</summary>
+    public bool PaceMemory { get; init; } = true;
 }
 
 /// <summary>The frame loop shared by the window and headless runs.</summary>
@@ -26,7 +28,7 @@ public static class GameLoop
         backend.FrameTime();
         // End-of-frame routines run after the frame is drawn, so what they capture is that frame.
         if (!backend.IsHeadless) host.ScreenCapture ??= backend.CaptureScreen;
-        var memory = backend.IsHeadless ? null : MemoryPacer.ForThisProcess();
+        var memory = backend.IsHeadless || !options.PaceMemory ? null : MemoryPacer.ForThisProcess();
         while (!host.QuitRequested)
         {
             if (!backend.Poll(host)) break;

@@ -7,7 +7,9 @@ namespace Quelbrod.Engine.Hosting;
 /// The collector grows its young generation's budget as the game runs and keeps that much committed; a
 /// frame's garbage is a few kilobytes, so a young collection every few megabytes costs well under a
 /// millisecond and holds the heap near its live size. The C heap (the graphics driver's and raylib's) keeps
-/// the pages of what it freed; glibc hands them back to the system only when asked.
+/// the pages of what it freed; glibc hands them back to the system only when asked. The runtime's own
+/// <c>DOTNET_GCgen0size</c> paces the young generation as well, but only from the environment the process was
+/// started in (bench/Quelbrod.Bench/README.md has both measured).
 /// </remarks>
 internal sealed class MemoryPacer
 {

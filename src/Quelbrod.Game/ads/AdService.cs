@@ -61,6 +61,8 @@ public sealed class AdService : Behaviour
     IEnumerator OnInitialized(Task init)
     {
         while (!init.IsCompleted) yield return null;
+        // Whether the network is ready is not looked at; a faulted start is its bug and is let out here.
+        init.GetAwaiter().GetResult();
         if (!StoreManager.IsPurchasedRemoveAd()) RequestBanner();
         RequestInterstitial();
         RequestRewarded();

@@ -60,6 +60,8 @@ public sealed class AnalyticsService : Behaviour
     static IEnumerator WaitForInit(IAppEvents sdk, Task init)
     {
         while (!init.IsCompleted) yield return null;
+        // A failed start leaves the service uninitialised; a faulted task is its bug and is let out here.
+        init.GetAwaiter().GetResult();
         if (initialised) yield break;
         initialised = true;
         if (!sdk.IsInitialized)

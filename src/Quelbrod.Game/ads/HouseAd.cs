@@ -34,7 +34,8 @@ public abstract class HouseAd
     {
         if (loading is not { IsCompleted: true } done) return;
         loading = null;
-        Creative = done.IsCompletedSuccessfully ? done.Result : null;
+        // An empty fill is a null creative; a faulted load is the network's bug and is let out here.
+        Creative = done.GetAwaiter().GetResult();
         if (Creative != null) OnAdLoaded?.Invoke();
         else OnAdFailedToLoad?.Invoke();
     }

@@ -89,12 +89,6 @@ public sealed partial class MultiplayerManager : Behaviour
         subscribed = null;
     }
 
-    // The service's callbacks all come from here, once a frame, on the main thread.
-    protected override void Update()
-    {
-        if (Instance == this) realtime?.Pump();
-    }
-
     // A manager left from a scene that is gone counts as none.
     public static bool IsHosting() => Instance.IsAlive() && Instance!.isHosting;
 

@@ -33,6 +33,7 @@ public static class GameScene
         host.Set(launch.Services ?? GameServices.None);
         if (launch.SummaryPath is { } summary) Autoplay.MatchSummary.Install(summary);
         SceneAssets.RegisterOnce();
+        ServicePump.Install(host);
         host.RegisterScene(0, () => SceneBuilder.Build(host));
         host.LoadSceneNow(0);
         if (launch.Autoplay is "offline" or "online" or "challenge" or "accept") Autoplay.AutoPlay.Start(host, launch);

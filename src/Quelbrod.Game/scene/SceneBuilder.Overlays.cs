@@ -38,7 +38,7 @@ internal static partial class SceneBuilder
     {
         ProfilePanel.Build();
         ProfilePanel.LoginDialog();
-        new GameObject("SocialServices").AddComponent<SocialServicesPump>();
+        PushNotification.Init();
     }
 
     /// <summary>The search for an opponent: the player's picture, a spinner until someone is found, then theirs.</summary>

@@ -39,11 +39,6 @@ public sealed class NativeActivity : Behaviour
         Object.DontDestroyOnLoad(GameObject);
     }
 
-    protected override void Update()
-    {
-        if (Instance == this) Plugin?.Pump();
-    }
-
     public static string ToAndroid(AndroidPermission permission) => "android.permission." + permission;
 
     public static bool IsPermitted(string permission) => Plugin?.HasPermission(permission) ?? false;

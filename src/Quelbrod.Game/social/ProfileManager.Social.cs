@@ -109,7 +109,7 @@ public sealed partial class ProfileManager
     public static void UpdateUserDataInServer(string name, string email, string fbId, Texture? texture)
     {
         if (GameServices.Current.Backend is not { } backend || texture == null) return;
-        backend.UpdateUser(name, email, fbId, PngFile.Encode(texture));
+        backend.UpdateUser(name, email, fbId, Png.Encode(texture, keepAlpha: true));
     }
 
     /// <summary>

@@ -119,7 +119,7 @@ public sealed partial class ProfileManager : Behaviour
     {
         try
         {
-            return PngFile.Decode(File.ReadAllBytes(PicturePath), "profile_pic");
+            return PictureDecoder.Decode(File.ReadAllBytes(PicturePath), "profile_pic");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -135,7 +135,7 @@ public sealed partial class ProfileManager : Behaviour
             var path = PicturePath;
             // Written beside and renamed over, so a crash never leaves half a picture.
             var temp = path + ".tmp";
-            File.WriteAllBytes(temp, PngFile.Encode(picture));
+            File.WriteAllBytes(temp, Png.Encode(picture, keepAlpha: true));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

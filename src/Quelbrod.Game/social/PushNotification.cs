@@ -53,36 +53,10 @@ public static class PushNotification
         backend.SendNotification(userId, key, value, message, response);
     }
 
-    /// <summary>Pumps the social network, the backend and the push service: their answers arrive here, on the main thread.</summary>
-    public static void PumpServices()
-    {
-        var s = GameServices.Current;
-        s.Social?.Pump();
-        s.Backend?.Pump();
-        s.Push?.Pump();
-    }
-
     internal static void ResetProcess()
     {
         if (started != null) started.NotificationReceived -= HandleNotificationReceived;
         started = null;
         OnNotificationRecieved = null;
-    }
-}
-
-/// <summary>The scene object that pumps the identity services once a frame.</summary>
-public sealed class SocialServicesPump : Behaviour
-{
-    public static SocialServicesPump? Instance;
-
-    protected override void Awake()
-    {
-        Singleton.Claim(ref Instance, this);
-        PushNotification.Init();
-    }
-
-    protected override void Update()
-    {
-        if (Instance == this) PushNotification.PumpServices();
     }
 }

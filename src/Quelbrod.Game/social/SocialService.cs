@@ -48,11 +48,6 @@ public sealed class SocialService : Behaviour
         NativeActivity.OnPermissionDeniedForever -= PermissionDeniedForever;
     }
 
-    protected override void Update()
-    {
-        if (Instance == this) Platform?.Pump();
-    }
-
     // ---- sign-in ----
 
     public static bool IsAlreadyLoggedIn() => Prefs.GetInt(LOGIN_KEY) == 0;

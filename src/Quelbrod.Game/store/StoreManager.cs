@@ -8,7 +8,7 @@ namespace Quelbrod.Game.Store;
 /// <remarks>
 /// A scene component, rebuilt with every reload; the purchasing service's handles and the events are
 /// process-wide, so a reload neither starts the service again nor loses what it said. The service's callbacks
-/// arrive inside <see cref="IPurchasingService.Pump"/>, called from this component's Update.
+/// arrive inside <see cref="IPurchasingService.Pump"/>, which the service pump calls first in every frame.
 /// </remarks>
 public sealed partial class StoreManager : Behaviour
 {
@@ -48,11 +48,6 @@ public sealed partial class StoreManager : Behaviour
     protected override void Start()
     {
         if (instance == this && storeController == null) InitializePurchasing();
-    }
-
-    protected override void Update()
-    {
-        if (instance == this) GameServices.Current.Purchasing?.Pump();
     }
 
     public static string RemoveAdId => AppInfo.Identifier + DEFAULT_REMOVE_AD;

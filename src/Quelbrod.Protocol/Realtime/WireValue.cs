@@ -20,6 +20,8 @@ public readonly record struct WireValue(WireValueKind Kind, int Int, float Float
     public static WireValue Of(bool value) => new(WireValueKind.Bool, 0, 0f, null, value);
 
     /// <summary>True when the fields agree with the kind: a text has its string, the others carry none.</summary>
+    /// <remarks>Worked out by whoever reads the value, so it is not written on the wire.</remarks>
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool IsWellFormed => Kind switch
     {
         WireValueKind.Int => Text is null,

@@ -1,8 +1,6 @@
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
-using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Ads;
 using Quelbrod.Server.Analytics;
 using Quelbrod.Server.Backend;
@@ -13,7 +11,6 @@ using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Profiles;
 using Quelbrod.Server.Push;
 using Quelbrod.Server.Realtime;
-using Quelbrod.Server.Realtime.ScaleOut;
 using Quelbrod.Server.Social;
 using Quelbrod.Server.Store;
 
@@ -33,14 +30,9 @@ public static class ServerRegistration
         // thread-pool work per relayed message. The runtime's own inline socket completions stay off: they
         // would run request code, database calls included, on the threads that poll every socket.
         services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
-        services.AddSettings<RealtimeOptions>(RealtimeOptions.Section);
         services.AddSettings<RandomProfileOptions>(RandomProfileOptions.Section);
         services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
         services.AddSettings<BackendOptions>(BackendOptions.Section);
-        services.AddSettings<StoreOptions>(StoreOptions.Section);
-        services.AddScoped<IStoreRepository, DbStoreRepository>();
-        services.AddSingleton<ReceiptSigner>();
-        services.AddSingleton<StoreRateLimit>();
         services.TryAddSingleton(TimeProvider.System);
         // Each store the server keeps adds its own check to this builder.
         services.AddHealthChecks();
@@ -51,30 +43,9 @@ public static class ServerRegistration
         services.AddAds();
         services.AddGameServices();
         services.AddCrossPromotion();
+        services.AddStore();
         services.AddAntiforgery();
-
-        services.AddSingleton<ConnectionGate>();
-        services.AddSingleton<RefusalLog>();
-        services.AddSingleton<RealtimeHubFilter>();
-        services.AddSingleton<IHubActivator<RealtimeHub>, ReusedHubActivator<RealtimeHub, IRealtimeClient>>();
-        services.AddHostedService<RoomListPublisher>();
-        services.AddHostedService<RoomClock>();
-        services.AddSettings<ScaleOutOptions>(ScaleOutOptions.Section);
-        var signalR = services.AddSignalR(o => o.AddFilter<RealtimeHubFilter>())
-            .AddJsonProtocol(o => RelayJsonConverters.AddTo(o.PayloadSerializerOptions))
-            .AddMessagePackProtocol();
-        services.AddRooms(signalR, builder.Configuration);
-        services.AddOptions<HubOptions>().Configure<IOptions<RealtimeOptions>>((hub, realtime) =>
-        {
-            var r = realtime.Value;
-            hub.KeepAliveInterval = TimeSpan.FromSeconds(r.KeepAliveSeconds);
-            hub.ClientTimeoutInterval = TimeSpan.FromSeconds(r.ClientTimeoutSeconds);
-            hub.HandshakeTimeout = TimeSpan.FromSeconds(r.HandshakeTimeoutSeconds);
-            hub.MaximumReceiveMessageSize = r.MaximumReceiveMessageSize;
-            // One call at a time per connection keeps each sender's calls in the order sent.
-            hub.MaximumParallelInvocationsPerClient = 1;
-            hub.EnableDetailedErrors = false;
-        });
+        services.AddRealtime(configuration);
         return builder;
     }
 

@@ -1,7 +1,10 @@
+using System.Security.Claims;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Options;
 using Quelbrod.Protocol.Store;
+using Quelbrod.Server.Hosting;
 
 namespace Quelbrod.Server.Store;
 
@@ -9,21 +12,39 @@ namespace Quelbrod.Server.Store;
 /// as signed receipts, and receipts counted once.</summary>
 /// <remarks>
 /// Every call but the first carries the installation's id (<see cref="StoreRoutes.InstallationHeader"/>) and the
-/// bearer token issued for it. A receipt counts only for the installation and product it was written for, only as
-/// the server stored it, and a used-up one only once; anything else is refused with a 4xx and a log line.
+/// bearer token issued for it, checked by <see cref="InstallationAuthentication"/>. A receipt counts only for the
+/// installation and product it was written for, only as the server stored it, and a used-up one only once;
+/// anything else is refused with a 4xx and a log line.
 /// </remarks>
 public static partial class StoreEndpoints
 {
     [GeneratedRegex("^[A-Za-z0-9-]{8,64}$")]
     private static partial Regex InstallationIdPattern();
 
+    /// <summary>The authorization policy of every call made as an installation.</summary>
+    public const string Policy = "StoreInstallation";
+
+    public static IServiceCollection AddStore(this IServiceCollection services)
+    {
+        services.AddSettings<StoreOptions>(StoreOptions.Section);
+        services.AddScoped<IStoreRepository, DbStoreRepository>();
+        services.AddSingleton<ReceiptSigner>();
+        services.AddSingleton<StoreRateLimit>();
+        services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, InstallationAuthentication>(InstallationAuthentication.SchemeName, null);
+        services.AddAuthorizationBuilder().AddPolicy(Policy, p => p
+            .AddAuthenticationSchemes(InstallationAuthentication.SchemeName)
+            .RequireAuthenticatedUser());
+        return services;
+    }
+
     public static IEndpointRouteBuilder MapStoreApi(this IEndpointRouteBuilder app)
     {
         app.MapPost(StoreRoutes.Installations, RegisterInstallation);
-        app.MapPost(StoreRoutes.Catalogue, RegisterCatalogue);
-        app.MapPost(StoreRoutes.Purchases, Purchase);
-        app.MapPost(StoreRoutes.Consume, Consume);
-        app.MapPost(StoreRoutes.Verify, Verify);
+        var asInstallation = app.MapGroup("").RequireAuthorization(Policy);
+        asInstallation.MapPost(StoreRoutes.Catalogue, RegisterCatalogue);
+        asInstallation.MapPost(StoreRoutes.Purchases, Purchase);
+        asInstallation.MapPost(StoreRoutes.Consume, Consume);
+        asInstallation.MapPost(StoreRoutes.Verify, Verify);
         return app;
     }
 
@@ -52,31 +73,14 @@ public static partial class StoreEndpoints
         return Results.Ok(new InstallationResponse(id, token));
     }
 
-    /// <summary>The installation the request is made for, when its token is the one issued for it.</summary>
-    private static async Task<InstallationRecord?> Caller(HttpContext http, IStoreRepository store, CancellationToken ct)
-    {
-        var id = http.Request.Headers[StoreRoutes.InstallationHeader].ToString();
-        var auth = http.Request.Headers.Authorization.ToString();
-        if (id.Length == 0 || !auth.StartsWith("Bearer ", StringComparison.Ordinal)) return null;
-        var installation = await store.FindInstallationAsync(id, ct);
-        if (installation is null) return null;
-        var given = Convert.FromBase64String(ReceiptSigner.HashToken(auth["Bearer ".Length..]));
-        var expected = Convert.FromBase64String(installation.TokenHash);
-        return CryptographicOperations.FixedTimeEquals(given, expected) ? installation : null;
-    }
+    /// <summary>The installation the request was signed in as.</summary>
+    private static string Caller(ClaimsPrincipal user) => user.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
-    private static IResult Refused(ILogger log, HttpContext http, string what)
-    {
-        log.LogWarning("Store: {What} refused: the installation token is not valid (installation '{Installation}')",
-            what, http.Request.Headers[StoreRoutes.InstallationHeader].ToString());
-        return Problem(401, "The installation token is not valid.");
-    }
-
-    private static async Task<IResult> RegisterCatalogue(CatalogueRequest? request, HttpContext http, IStoreRepository store,
+    private static async Task<IResult> RegisterCatalogue(CatalogueRequest? request, ClaimsPrincipal user, IStoreRepository store,
         IOptions<StoreOptions> options, ILoggerFactory logs, CancellationToken ct)
     {
         var log = logs.CreateLogger("Quelbrod.Server.Store");
-        if (await Caller(http, store, ct) is not { } installation) return Refused(log, http, "catalogue");
+        var installation = Caller(user);
         var settings = options.Value;
         if (request?.Products is not { } wanted || wanted.Count > settings.MaxCatalogueEntries)
             return Problem(400, $"The catalogue must list 0 to {settings.MaxCatalogueEntries} products.");
@@ -86,96 +90,96 @@ public static partial class StoreEndpoints
             var sold = settings.Products.FirstOrDefault(p => p.Id == entry?.Id);
             if (sold is null || sold.Type != entry!.Type)
             {
-                log.LogInformation("Store: {Installation} asked for '{Product}' ({Type}), which is not for sale", installation.Id, entry?.Id, entry?.Type);
+                log.LogInformation("Store: {Installation} asked for '{Product}' ({Type}), which is not for sale", installation, entry?.Id, entry?.Type);
                 continue;
             }
             offers.Add(new ProductOffer(sold.Id, sold.Type, sold.Title, sold.Price));
         }
-        var receipts = (await store.ReceiptsOfAsync(installation.Id, ct))
+        var receipts = (await store.ReceiptsOfAsync(installation, ct))
             .Where(r => r.Type != StoreProductTypes.Consumable || !r.Consumed)
             .Select(ToWire).ToList();
         return Results.Ok(new CatalogueResponse(offers, receipts));
     }
 
-    private static async Task<IResult> Purchase(PurchaseRequest? request, HttpContext http, IStoreRepository store, ReceiptSigner signer,
+    private static async Task<IResult> Purchase(PurchaseRequest? request, ClaimsPrincipal user, IStoreRepository store, ReceiptSigner signer,
         StoreRateLimit rate, IOptions<StoreOptions> options, TimeProvider time, ILoggerFactory logs, CancellationToken ct)
     {
         var log = logs.CreateLogger("Quelbrod.Server.Store");
-        if (await Caller(http, store, ct) is not { } installation) return Refused(log, http, "purchase");
-        if (!rate.TryBuy(installation.Id))
+        var installation = Caller(user);
+        if (!rate.TryBuy(installation))
         {
-            log.LogWarning("Store: {Installation} made too many purchases in a minute; refused for now", installation.Id);
+            log.LogWarning("Store: {Installation} made too many purchases in a minute; refused for now", installation);
             return Problem(429, "Too many purchases; try again in a minute.");
         }
         var product = options.Value.Products.FirstOrDefault(p => p.Id == request?.ProductId);
         if (product is null)
         {
-            log.LogWarning("Store: {Installation} tried to buy '{Product}', which the store does not sell", installation.Id, request?.ProductId);
+            log.LogWarning("Store: {Installation} tried to buy '{Product}', which the store does not sell", installation, request?.ProductId);
             return Problem(404, "The store does not sell this product.");
         }
         var tx = Guid.NewGuid().ToString("N");
         // Whole microseconds survive every way the time is stored and read back.
         var at = time.GetUtcNow();
         at = new DateTimeOffset(at.UtcTicks - at.UtcTicks % 10, TimeSpan.Zero);
-        var receipt = new ReceiptRecord(tx, installation.Id, product.Id, product.Type, at,
-            signer.Sign(tx, installation.Id, product.Id, product.Type, at), Consumed: false);
+        var receipt = new ReceiptRecord(tx, installation, product.Id, product.Type, at,
+            signer.Sign(tx, installation, product.Id, product.Type, at), Consumed: false);
         var (kept, added) = await store.AddReceiptAsync(receipt, ownedOnce: product.Type != StoreProductTypes.Consumable, ct);
         if (!added)
         {
-            log.LogInformation("Store: {Installation} already owns '{Product}'", installation.Id, product.Id);
+            log.LogInformation("Store: {Installation} already owns '{Product}'", installation, product.Id);
             return Results.Json(ToWire(kept), statusCode: 409);
         }
-        log.LogInformation("Store: {Installation} bought '{Product}' (transaction {Transaction})", installation.Id, product.Id, tx);
+        log.LogInformation("Store: {Installation} bought '{Product}' (transaction {Transaction})", installation, product.Id, tx);
         return Results.Ok(ToWire(kept));
     }
 
     /// <summary>The stored receipt a handed-back one stands for; a refusal when it is forged, someone else's, or unknown.</summary>
-    private static async Task<(ReceiptRecord? Stored, IResult? Refusal)> Check(StoreReceipt? receipt, InstallationRecord installation,
+    private static async Task<(ReceiptRecord? Stored, IResult? Refusal)> Check(StoreReceipt? receipt, string installation,
         IStoreRepository store, ReceiptSigner signer, ILogger log, CancellationToken ct)
     {
         if (receipt is null || receipt.TransactionId is null || receipt.InstallationId is null || receipt.ProductId is null || receipt.Type is null || receipt.Signature is null)
             return (null, Problem(400, "No receipt."));
         if (!signer.Verify(receipt.TransactionId, receipt.InstallationId, receipt.ProductId, receipt.Type, receipt.PurchasedAt, receipt.Signature))
         {
-            log.LogWarning("Store: a receipt from {Installation} failed its signature (transaction '{Transaction}')", installation.Id, receipt.TransactionId);
+            log.LogWarning("Store: a receipt from {Installation} failed its signature (transaction '{Transaction}')", installation, receipt.TransactionId);
             return (null, Problem(400, "The receipt's signature is not the store's."));
         }
-        if (receipt.InstallationId != installation.Id)
+        if (receipt.InstallationId != installation)
         {
-            log.LogWarning("Store: {Installation} handed in a receipt of installation {Owner}; refused", installation.Id, receipt.InstallationId);
+            log.LogWarning("Store: {Installation} handed in a receipt of installation {Owner}; refused", installation, receipt.InstallationId);
             return (null, Problem(403, "This receipt belongs to another installation."));
         }
         var stored = await store.FindReceiptAsync(receipt.TransactionId, ct);
         if (stored is null || stored.InstallationId != receipt.InstallationId || stored.ProductId != receipt.ProductId)
         {
-            log.LogWarning("Store: {Installation} handed in a receipt the store never wrote (transaction '{Transaction}')", installation.Id, receipt.TransactionId);
+            log.LogWarning("Store: {Installation} handed in a receipt the store never wrote (transaction '{Transaction}')", installation, receipt.TransactionId);
             return (null, Problem(404, "The store has no such receipt."));
         }
         return (stored, null);
     }
 
-    private static async Task<IResult> Consume(ReceiptRequest? request, HttpContext http, IStoreRepository store, ReceiptSigner signer,
+    private static async Task<IResult> Consume(ReceiptRequest? request, ClaimsPrincipal user, IStoreRepository store, ReceiptSigner signer,
         ILoggerFactory logs, CancellationToken ct)
     {
         var log = logs.CreateLogger("Quelbrod.Server.Store");
-        if (await Caller(http, store, ct) is not { } installation) return Refused(log, http, "consume");
+        var installation = Caller(user);
         var (stored, refusal) = await Check(request?.Receipt, installation, store, signer, log, ct);
         if (refusal is not null) return refusal;
         if (stored!.Type != StoreProductTypes.Consumable) return Problem(400, "Only a used-up product's receipt is counted.");
         var outcome = await store.ConsumeAsync(stored.TransactionId, ct);
         if (outcome == ConsumeOutcome.AlreadyConsumed)
         {
-            log.LogWarning("Store: {Installation} handed in transaction {Transaction} again; it was counted before", installation.Id, stored.TransactionId);
+            log.LogWarning("Store: {Installation} handed in transaction {Transaction} again; it was counted before", installation, stored.TransactionId);
             return Problem(409, "This receipt was counted before.");
         }
         return Results.Ok(ToWire(stored with { Consumed = true }));
     }
 
-    private static async Task<IResult> Verify(ReceiptRequest? request, HttpContext http, IStoreRepository store, ReceiptSigner signer,
+    private static async Task<IResult> Verify(ReceiptRequest? request, ClaimsPrincipal user, IStoreRepository store, ReceiptSigner signer,
         ILoggerFactory logs, CancellationToken ct)
     {
         var log = logs.CreateLogger("Quelbrod.Server.Store");
-        if (await Caller(http, store, ct) is not { } installation) return Refused(log, http, "verify");
+        var installation = Caller(user);
         var (stored, refusal) = await Check(request?.Receipt, installation, store, signer, log, ct);
         return refusal ?? Results.Ok(ToWire(stored!));
     }

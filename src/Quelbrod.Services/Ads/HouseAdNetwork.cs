@@ -3,7 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Quelbrod.Game.Platform;
 using Quelbrod.Protocol.Ads;
-using Quelbrod.Services.Profiles;
+using Quelbrod.Engine.Rendering;
 
 namespace Quelbrod.Services.Ads;
 

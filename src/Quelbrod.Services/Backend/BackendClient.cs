@@ -4,7 +4,6 @@ using System.Text.Json;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Platform;
 using Quelbrod.Protocol.Backend;
-using Quelbrod.Services.Profiles;
 using Quelbrod.Services.Social;
 
 namespace Quelbrod.Services.Backend;
@@ -19,7 +18,7 @@ public sealed class BackendClient(
     : IBackendService, IPlayerDirectory
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-    private readonly MainThreadQueue _answers = new(log);
+    private readonly MainThreadQueue _answers = new();
 
     public void UpdateUser(string name, string email, string fbId, byte[] png, Action<bool>? done = null)
     {

@@ -2,7 +2,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Platform;
-using Quelbrod.Services.Profiles;
 
 namespace Quelbrod.Services.CrossPromotion;
 

@@ -13,7 +13,7 @@ public sealed class DesktopNativePlugin(string picturesFolder, string? opener, A
 {
     public const string Folder = "Quelbrod";
 
-    readonly MainThreadQueue answers = new(log);
+    readonly MainThreadQueue answers = new();
     readonly HashSet<string> granted = new();
     readonly TimeProvider clock = time ?? TimeProvider.System;
 

@@ -6,7 +6,6 @@ using System.Text.Json;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Platform;
 using Quelbrod.Protocol.GameServices;
-using Quelbrod.Services.Profiles;
 
 // Not named after its folder: a namespace called GameServices would hide the type of that name.
 namespace Quelbrod.Services.Games;
@@ -47,7 +46,7 @@ public sealed class GamesClient : IGamesPlatform
         path = dataDir is null ? null : Path.Combine(dataDir, FileName);
         this.log = log;
         this.serverReady = serverReady;
-        answers = new MainThreadQueue(log);
+        answers = new MainThreadQueue();
         kept = Load();
     }
 

@@ -33,7 +33,7 @@ public sealed class PushClient : IPushService, IAsyncDisposable
         _hubUrl = new Uri(serverUrl, PushHubPaths.Hub);
         _session = session;
         _log = log;
-        _arrived = new MainThreadQueue(log);
+        _arrived = new MainThreadQueue();
         _session.Changed += () => Reconnect("the sign-in changed");
     }
 

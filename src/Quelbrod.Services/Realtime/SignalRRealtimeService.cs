@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quelbrod.Game.Platform;
@@ -16,7 +15,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
     private readonly Action<string> _log;
     private readonly Func<CancellationToken, Task>? _beforeConnect;
     private readonly TimeProvider _time;
-    private readonly ConcurrentQueue<(int Generation, Action Apply)> _inbox = new();
+    private readonly MainThreadQueue _inbox = new();
     private readonly List<RealtimePlayer> _players = [];
     private RealtimeLink? _link;
     private volatile int _generation;
@@ -240,14 +239,7 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
             Disconnected?.Invoke(reason);
         }
         // Only what was queued before this call: handlers that cause more traffic see it next frame.
-        var count = _inbox.Count;
-        for (var i = 0; i < count && _inbox.TryDequeue(out var item); i++)
-        {
-            if (item.Generation == _generation)
-            {
-                item.Apply();
-            }
-        }
+        _inbox.Pump();
     }
 
     public async ValueTask DisposeAsync()
@@ -261,7 +253,14 @@ public sealed partial class SignalRRealtimeService : IRealtimeService, IAsyncDis
         }
     }
 
-    internal void Post(int generation, Action apply) => _inbox.Enqueue((generation, apply));
+    // What a connection given up on still delivers is dropped when its turn comes.
+    internal void Post(int generation, Action apply) => _inbox.Post(() =>
+    {
+        if (generation == _generation)
+        {
+            apply();
+        }
+    });
 
     /// <summary>Messages received and not yet applied by <see cref="Pump"/>.</summary>
     internal int Waiting => _inbox.Count;

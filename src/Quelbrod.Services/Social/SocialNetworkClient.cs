@@ -4,7 +4,6 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Platform;
-using Quelbrod.Services.Profiles;
 
 namespace Quelbrod.Services.Social;
 
@@ -16,7 +15,7 @@ namespace Quelbrod.Services.Social;
 public sealed class SocialNetworkClient(
     HttpClient http, Uri networkUrl, SocialSession session, Action<string> log, Func<CancellationToken, Task>? serverReady = null) : ISocialNetwork
 {
-    private readonly MainThreadQueue _answers = new(log);
+    private readonly MainThreadQueue _answers = new();
     private SocialLoginPrompt? _open;
     private Action<SocialLoginResult>? _openDone;
 

@@ -45,7 +45,7 @@ public sealed class SandboxStoreClient : IPurchasingService, IStoreController, I
         _tokenFile = Path.Combine(dataDir, TokenFile);
         _serverReady = serverReady;
         _log = log ?? (line => Console.Error.WriteLine(line));
-        _inbox = new MainThreadQueue(_log);
+        _inbox = new MainThreadQueue();
         PlatformName = platformName ?? (OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer");
     }
 

@@ -21,7 +21,6 @@ public sealed class ProcessStateTests
         "Quelbrod.Game.Scene.GameScene.preparing",
         "Quelbrod.Game.Multiplayer.RandomUser.botUserTexture",
         "Quelbrod.Game.Multiplayer.RandomUser.defaultUserTexture",
-        "Quelbrod.Game.Social.PngFile.table",
     ];
 
     static readonly string[] CacheNamespaces = ["Quelbrod.Game.Scene.Content"];

@@ -138,7 +138,7 @@ public class ProfileTests
 
         var file = Path.Combine(w.DataDir, "profile_pic.png");
         Assert.True(File.Exists(file));
-        var kept = PngFile.Decode(File.ReadAllBytes(file), "kept");
+        var kept = PictureDecoder.Decode(File.ReadAllBytes(file), "kept");
         Assert.Equal(ProfileManager.GetProfileTexure()!.Pixels, kept.Pixels);
         var record = Assert.Single(w.Backend.Updates);
         Assert.Equal("1001", record.FbId);
@@ -158,7 +158,7 @@ public class ProfileTests
     public void A_new_start_signed_out_shows_the_kept_picture_and_a_signed_in_one_registers_its_id()
     {
         var picture = ScriptedSocialNetwork.Picture("kept");
-        void Keep(string dir) => File.WriteAllBytes(Path.Combine(dir, "profile_pic.png"), PngFile.Encode(picture));
+        void Keep(string dir) => File.WriteAllBytes(Path.Combine(dir, "profile_pic.png"), Png.Encode(picture, keepAlpha: true));
         using (var w = new SocialWorld(beforeStart: Keep))
             Assert.Equal(picture.Pixels, ProfileManager.GetProfileTexure()!.Pixels);
 
@@ -201,9 +201,9 @@ public class ProfileTests
     {
         var t = new Texture("t", 3, 2);
         for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = (byte)(255 - i * 9);
-        var bytes = PngFile.Encode(t);
-        Assert.Equal(t.Pixels, PngFile.Decode(bytes, "back").Pixels);
-        Assert.Throws<InvalidDataException>(() => PngFile.Decode(bytes[..40], "cut"));
-        Assert.Throws<InvalidDataException>(() => PngFile.Decode([1, 2, 3], "junk"));
+        var bytes = Png.Encode(t, keepAlpha: true);
+        Assert.Equal(t.Pixels, PictureDecoder.Decode(bytes, "back").Pixels);
+        Assert.Throws<InvalidDataException>(() => PictureDecoder.Decode(bytes[..40], "cut"));
+        Assert.Throws<InvalidDataException>(() => PictureDecoder.Decode([1, 2, 3], "junk"));
     }
 }

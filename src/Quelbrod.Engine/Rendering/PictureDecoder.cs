@@ -1,14 +1,14 @@
-using Quelbrod.Engine.Rendering;
 using StbImageSharp;
 
-namespace Quelbrod.Services.Profiles;
+namespace Quelbrod.Engine.Rendering;
 
 /// <summary>
-/// Turns a downloaded PNG or JPEG into an RGBA texture, whatever its colour type (grey, palette, alpha,
-/// 16-bit). The size is read from the header first, so an oversized picture is refused before it is unpacked.
+/// Turns a PNG or JPEG file into an RGBA texture, whatever its colour type (grey, palette, alpha, 16-bit). The
+/// size is read from the header first, so an oversized picture is refused before it is unpacked.
 /// </summary>
 public static class PictureDecoder
 {
+    /// <summary>The largest side read: pictures are portraits, ads and stills, not photographs.</summary>
     public const int MaxSide = 2048;
 
     static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
