@@ -241,11 +241,19 @@ internal static class GameServicesApi
     {
         await using var transaction = await db.Database.BeginTransactionAsync(ct);
         var was = await db.GamePlayers.Where(p => p.InstallationId == installation).Select(p => new { p.BestScore, p.BestScoreAt }).SingleAsync(ct);
-        if (score <= was.BestScore) return;
+        if (score <= was.BestScore)
+        {
+            await transaction.CommitAsync(ct);
+            return;
+        }
         // Conditional on the score read, so of two reports at once only one moves the player.
         int moved = await db.GamePlayers.Where(p => p.InstallationId == installation && p.BestScore == was.BestScore)
             .ExecuteUpdateAsync(s => s.SetProperty(p => p.BestScore, score).SetProperty(p => p.BestScoreAt, now), ct);
-        if (moved == 0) return;
+        if (moved == 0)
+        {
+            await transaction.CommitAsync(ct);
+            return;
+        }
         if (was.BestScore > 0)
         {
             int oldDay = LeaderboardDay.Of(was.BestScoreAt);

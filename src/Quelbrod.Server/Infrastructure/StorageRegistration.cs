@@ -20,6 +20,7 @@ internal static class StorageRegistration
     public static IServiceCollection AddStorage(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<DataFolder>();
+        services.AddSingleton<SqliteWriteGate>();
         services.AddDbContext<QuelbrodDb>((provider, options) =>
         {
             var postgres = configuration.GetConnectionString(PostgresConnection);
@@ -30,8 +31,9 @@ internal static class StorageRegistration
             else
             {
                 var file = Path.Combine(provider.GetRequiredService<DataFolder>().Path, SqliteFileName);
-                // The busy timeout lets a second writer wait its turn instead of failing at once.
-                SqliteStorage.Use(options, $"Data Source={file};Default Timeout=30;Pooling=True");
+                // Writes take turns at the gate; the busy timeout covers another process on the same file.
+                SqliteStorage.Use(options, $"Data Source={file};Default Timeout=30;Pooling=True")
+                    .AddInterceptors(provider.GetRequiredService<SqliteWriteGate>());
             }
         });
         services.AddHostedService<MigrateAtStart>();
