@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore.Diagnostics;
 
 namespace Quelbrod.Server.Infrastructure;
@@ -23,26 +25,33 @@ internal sealed class SqliteWriteGate : IDbCommandInterceptor, IDbTransactionInt
     // A write that waits longer than this goes ahead anyway, and SQLite's own busy timeout takes over.
     private static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(30);
 
-    private volatile bool _journalSet;
+    // The pool hands the same native connections out again and again; each is set up once.
+    private readonly ConditionalWeakTable<object, object> _prepared = new();
 
     // The file keeps its write-ahead journal once set; each connection syncs at checkpoints rather than at every
     // commit, which loses nothing a crash of the process could, only what a power cut might.
-    private string Pragmas() => _journalSet ? "PRAGMA synchronous = NORMAL;" : "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+    private const string Pragmas = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
 
     public async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancellationToken = default)
     {
+        if (!FirstOpen(connection)) return;
         await using var command = connection.CreateCommand();
-        command.CommandText = Pragmas();
+        command.CommandText = Pragmas;
         await command.ExecuteNonQueryAsync(cancellationToken);
-        _journalSet = true;
     }
 
     public void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)
     {
+        if (!FirstOpen(connection)) return;
         using var command = connection.CreateCommand();
-        command.CommandText = Pragmas();
+        command.CommandText = Pragmas;
         command.ExecuteNonQuery();
-        _journalSet = true;
+    }
+
+    private bool FirstOpen(DbConnection connection)
+    {
+        if ((connection as SqliteConnection)?.Handle is not { } handle) return true;
+        lock (_prepared) return _prepared.TryAdd(handle, handle);
     }
 
     public async ValueTask<InterceptionResult> ConnectionClosingAsync(DbConnection connection, ConnectionEventData eventData, InterceptionResult result)
