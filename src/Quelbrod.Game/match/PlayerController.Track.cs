@@ -1,37 +1,26 @@
 using Quelbrod.Game.Dice;
+using Quelbrod.Game.Scene;
 using Quelbrod.Game.Sound;
 using Quelbrod.Game.Ui;
+using Quelbrod.Rules;
 
 namespace Quelbrod.Game.Match;
 
 public sealed partial class PlayerController
 {
-    /// <summary>Remainder of z by 2 with the sign of z; −0 counts as 0.</summary>
-    static float RowParity(float z) => z % 2f;
-
     /// <summary>The square after <paramref name="p"/> along the serpentine of <paramref name="side"/>; y is kept.</summary>
-    public Vector3 NextSquare(Vector3 p, int side)
-    {
-        float r = RowParity(p.Z);
-        float x = r != 0 ? p.X + side : p.X - side;
-        float z = p.Z;
-        if (x > moveArea.X) { x -= 1; z += side; }
-        else if (x < -moveArea.X) { x += 1; z += side; }
-        return new Vector3(x, p.Y, z);
-    }
+    public Vector3 NextSquare(Vector3 p, int side) => BoardLayout.Position(Board.Next(CellOf(p), side)) with { Y = p.Y };
 
     /// <summary>The 1-based index of a square along the track of a side.</summary>
     public int GetSteps(Vector3 position, int side) => TrackIndex(position, side);
 
     /// <summary>The 1-based index of a square along the track of a side, on the standard 9 by 15 board.</summary>
-    public static int TrackIndex(Vector3 position, int side)
-    {
-        float r = RowParity(position.Z);
-        float rowOffset, colOffset;
-        if (side == 1) { rowOffset = 7; colOffset = r != 0 ? 5 : -5; }
-        else { rowOffset = -7; colOffset = r != 0 ? -5 : 5; }
-        return (int)(MathF.Abs(position.X + colOffset) + MathF.Abs(position.Z + rowOffset) * 9f);
-    }
+    public static int TrackIndex(Vector3 position, int side) => Board.IndexOf(CellOf(position), side);
+
+    /// <summary>Where the square <paramref name="index"/> of the track of <paramref name="side"/> lies, on the ground.</summary>
+    public static Vector3 SquareAt(int index, int side) => BoardLayout.Position(Board.CellAt(index, side));
+
+    static Cell CellOf(Vector3 p) => new((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
 
     public void SpawnBlock(PlayerView pv, Vector3 target)
     {
@@ -70,12 +59,13 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Where a ladder on this square lifts a figure of <paramref name="side"/>; (0, 0, 0) when none does.</summary>
-    public Vector3 SteppedOnLadder(Vector3 position, int side) =>
-        Lookup(Controllers.self!.environmentController.environmentView.ladders, position, side, +1);
+    public Vector3 SteppedOnLadder(Vector3 position, int side) => JumpEnd(position, side, JumpKind.Ladder);
 
     /// <summary>Where a snake on this square drops a figure of <paramref name="side"/>; (0, 0, 0) when none does.</summary>
-    public Vector3 SteppedOnSnake(Vector3 position, int side) =>
-        Lookup(Controllers.self!.environmentController.environmentView.snakes, position, side, -1);
+    public Vector3 SteppedOnSnake(Vector3 position, int side) => JumpEnd(position, side, JumpKind.Snake);
+
+    Vector3 JumpEnd(Vector3 position, int side, JumpKind kind) =>
+        race.Board.JumpAt(TrackIndex(position, side), side) is { } jump && jump.Kind == kind ? BoardLayout.Position(jump.To) : Vect.zero;
 
     /// <summary>
     /// Whether an entry acts on a side: a ladder (<paramref name="way"/> +1) only where it leads forward along
@@ -89,64 +79,70 @@ public sealed partial class PlayerController
     public static int SideOf(SnakeLadderValue entry, int way) =>
         ActsOn(entry, 1, way) ? 1 : ActsOn(entry, -1, way) ? -1 : 0;
 
-    static Vector3 Lookup(SnakeLadderValue[] entries, Vector3 position, int side, int way)
-    {
-        foreach (var e in entries)
-            if (e.startPosition.X == position.X && e.startPosition.Z == position.Z && ActsOn(e, side, way)) return e.endPosition;
-        return Vect.zero;
-    }
-
+    /// <summary>
+    /// Walks a figure the thrown points. The race decides at once, as the call comes, where the figure ends up
+    /// (a walk, a ladder or snake at its end, the win, or a refusal past the goal); the routine then shows it,
+    /// hop by hop, so the figure, its counter and its trail end on the square the race holds.
+    /// </summary>
     public IEnumerator Move(int steps, PlayerView playerView, bool isToToggle)
     {
-        var figure = playerView.characterTransform;
-        if (playerView.currentSteps + steps > totalSteps)
+        if (race.CannotMove(playerView.side, steps) is { } why)
         {
-            if (playerView.side == selfPlayerView.side)
-                GamePlayMessageView.Instance?.Show("You can't move more than " + (totalSteps - playerView.currentSteps) + " steps");
-            yield return Wait.one;
-            if (isToToggle) TogglePlayerTurn();
-            yield break;
+            // Out of the match's order: nothing moves on this screen, as nothing does on the other.
+            DevLog.Write($"Move {steps} of side {playerView.side} not played: {why}");
+            return Enumerable.Empty<object>().GetEnumerator();
         }
+        var outcome = race.Move(playerView.side, steps);
+        return outcome.Refused ? Refuse(outcome, playerView, isToToggle) : Walk(outcome, playerView, isToToggle);
+    }
 
+    IEnumerator Refuse(MoveOutcome outcome, PlayerView playerView, bool isToToggle)
+    {
+        if (playerView.side == selfPlayerView.side)
+            GamePlayMessageView.Instance?.Show("You can't move more than " + (race.Goal - outcome.From) + " steps");
+        yield return Wait.one;
+        if (isToToggle) TogglePlayerTurn();
+    }
+
+    IEnumerator Walk(MoveOutcome outcome, PlayerView playerView, bool isToToggle)
+    {
+        var figure = playerView.characterTransform;
         playerView.isMoving = true;
         int s = playerView.side;
-        for (int i = 0; i < steps;)
+        for (int i = 1; i <= outcome.Points; i++)
         {
             var p = figure.LocalPosition;
-            float r = RowParity(p.Z);
-            var next = NextSquare(p, s);
-            float facing = r != 0 ? s * 90f : s * -90f;
+            var next = SquareAt(outcome.From + i, s) with { Y = p.Y };
+            float facing = Board.CellAt(outcome.From + i - 1, s).Row % 2 != 0 ? s * 90f : s * -90f;
             StartRoutine(Actions.RotateTo(figure.GameObject, new Vector3(0, facing, 0), 0.2f));
             SpawnBlock(playerView, next);
             SoundManager.PlaySound(SoundManager.Instance?.hop);
             yield return Actions.JumpTo(figure, p, next, 0.2f, 1f);
-            i++;
-            if (i < steps) ShowCounter(figure.LocalPosition, "+" + i);
+            if (i < outcome.Points) ShowCounter(figure.LocalPosition, "+" + i);
         }
 
-        playerView.currentSteps += steps;
+        playerView.currentSteps = outcome.Walked - 1;
         if (CheckGameOver(playerView)) yield break;
 
-        var here = figure.LocalPosition;
-        var ladder = SteppedOnLadder(here, s);
-        var snake = SteppedOnSnake(here, s);
-        if (ladder != Vect.zero)
+        if (outcome.Jump is { } jump)
         {
-            int old = playerView.currentSteps;
-            playerView.currentSteps = GetSteps(ladder, s);
-            SpawnBulkBlocks(playerView, here, playerView.currentSteps - old);
-            SoundManager.PlaySound(SoundManager.Instance?.boost);
-            SoundManager.HapticSuccess();
-            yield return Actions.JumpTo(figure, here, ladder, 0.4f, 3f);
-        }
-        else if (snake != Vect.zero)
-        {
-            int old = playerView.currentSteps;
-            playerView.currentSteps = GetSteps(snake, s);
-            DestroyBlocks(playerView, old - playerView.currentSteps);
-            SoundManager.PlaySound(SoundManager.Instance?.steppedOnSnake);
-            SoundManager.HapticFail();
-            yield return Actions.JumpTo(figure, here, snake, 0.4f, 3f);
+            // The trail follows the figure: a ladder lays the squares it climbs past, a snake takes back the
+            // squares it slides down past, so the last block is the one under the figure.
+            var here = figure.LocalPosition;
+            if (outcome.To > outcome.Walked) SpawnBulkBlocks(playerView, here, outcome.To - outcome.Walked);
+            else DestroyBlocks(playerView, outcome.Walked - outcome.To + 1);
+            if (jump.Kind == JumpKind.Ladder)
+            {
+                SoundManager.PlaySound(SoundManager.Instance?.boost);
+                SoundManager.HapticSuccess();
+            }
+            else
+            {
+                SoundManager.PlaySound(SoundManager.Instance?.steppedOnSnake);
+                SoundManager.HapticFail();
+            }
+            yield return Actions.JumpTo(figure, here, SquareAt(outcome.To, s), 0.4f, 3f);
+            playerView.currentSteps = outcome.To - 1;
         }
 
         float endX = figure.LocalPosition.X;
@@ -167,9 +163,10 @@ public sealed partial class PlayerController
         popUp.SetActive(true);
     }
 
+    /// <summary>Whether this figure's side won the race; if so the match is won, or lost, on this screen.</summary>
     public bool CheckGameOver(PlayerView playerView)
     {
-        if (playerView.currentSteps != totalSteps) return false;
+        if (race.Winner != playerView.side) return false;
         Win(playerView.side == selfPlayerView.side);
         return true;
     }

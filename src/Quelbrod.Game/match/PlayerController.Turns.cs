@@ -2,6 +2,7 @@ using Quelbrod.Game.Ads;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Ui;
+using Quelbrod.Rules;
 
 namespace Quelbrod.Game.Match;
 
@@ -9,12 +10,22 @@ public sealed partial class PlayerController
 {
     public void TogglePlayerTurn()
     {
-        if (currentTurn == 0) currentTurn = Rand.Range(0, 3) == 0 ? 1 : -1;
-        SetTurn(currentTurn == 1 ? -1 : 1, true);
+        // The first turn of a match is drawn; after it the turn alternates.
+        SetTurn(race.Turn == 0 ? Race.FirstTurnFor(Rand.Range(0, 3)) : -race.Turn, true);
     }
 
     public void SetTurn(int currentTurn, bool callNetwork)
     {
+        // The turn passes in the race first; the same turn announced again only shows again.
+        if (currentTurn != race.Turn || race.Over)
+        {
+            if (race.CannotPassTo(currentTurn) is { } why)
+            {
+                DevLog.Write($"Turn of side {currentTurn} not started: {why}");
+                return;
+            }
+            race.PassTurn(currentTurn);
+        }
         var page = Page;
         UIProfile? panel;
         if (currentTurn == selfPlayerView.side)
@@ -33,7 +44,7 @@ public sealed partial class PlayerController
             panel = page?.playerProfile2;
         }
         panel?.StartTimer(playTimePerTurn);
-        this.currentTurn = currentTurn;
+        this.currentTurn = race.Turn;
         MatchEvents.RaiseTurnStarted(currentTurn);
         if (IsMultiplayer && callNetwork) RemoteCall.SendRPC("TogglePlayerTurn", currentTurn);
     }
@@ -46,19 +57,35 @@ public sealed partial class PlayerController
 
     public void EndTimer() => TogglePlayerTurn();
 
+    /// <summary>
+    /// The bomb thrown at the figure of <paramref name="side"/>: the race pushes it back along its own track
+    /// (or leaves it where it is when it has walked fewer squares), at once; the routine shows the push-back,
+    /// taking the trail back with the figure.
+    /// </summary>
     public IEnumerator BombedPlayer(int steps, int side, bool isToToggle)
     {
         var target = opponentPlayerView.side == side ? opponentPlayerView : selfPlayerView;
-        var figure = target.characterTransform;
-        Vector3 destination;
-        if (target.currentSteps < steps) destination = figure.LocalPosition;
-        else
+        if (race.CannotBomb(-side, steps) is { } why)
         {
-            destination = DestroyBlocks(target, steps + 1);
-            target.currentSteps = GetSteps(destination, target.side);
-            SpawnBlock(target, destination);
+            DevLog.Write($"Bomb {steps} against side {side} not played: {why}");
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return PushBack(race.Bomb(-side, steps), target, isToToggle);
+    }
+
+    IEnumerator PushBack(BombOutcome outcome, PlayerView target, bool isToToggle)
+    {
+        // A figure still walking on this screen finishes its walk before it is blown back.
+        while (target.isMoving && !GlobalData.isGameOver) yield return null;
+        var figure = target.characterTransform;
+        var destination = figure.LocalPosition;
+        if (outcome.Moved)
+        {
+            DestroyBlocks(target, outcome.From - outcome.To + 1);
+            destination = SquareAt(outcome.To, target.side);
         }
         yield return Actions.JumpTo(figure, figure.LocalPosition, destination, 0.4f, 3f);
+        target.currentSteps = outcome.To - 1;
         if (isToToggle) TogglePlayerTurn();
     }
 

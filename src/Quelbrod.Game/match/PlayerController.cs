@@ -2,11 +2,17 @@ using Quelbrod.Game.Dice;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Social;
 using Quelbrod.Game.Ui.Pages;
+using Quelbrod.Rules;
 
 namespace Quelbrod.Game.Match;
 
 /// <summary>The match: both figures, the track, turns, powers and the end of a match.</summary>
-/// <remarks>Split by concern: track and movement, turns and powers, setup and skins.</remarks>
+/// <remarks>
+/// Split by concern: track and movement, turns and powers, setup and skins. Every decision of the match
+/// (where a throw takes a figure, what a bomb does, whose turn it is, the powers left, who won) is the
+/// race's, the same rules the server follows an online match with; the views here show what it decided,
+/// and their counters and trails follow it.
+/// </remarks>
 public sealed partial class PlayerController : Behaviour
 {
     public int currentTurn;
@@ -20,7 +26,13 @@ public sealed partial class PlayerController : Behaviour
     public float playTimePerTurn = 15f;
     public bool selfWin;
     public ProfileInfo? opponentPlayerInfo;
-    public int totalSteps = 134;
+    public int totalSteps = Board.Squares - 1;
+
+    /// <summary>The ladders and snakes the race is played on.</summary>
+    public Board board = Board.Classic;
+
+    /// <summary>This match's race: made afresh when the figures are set on their start squares.</summary>
+    public Race race { get; private set; } = new(Board.Classic);
     public Template blockTemplate = null!;
 
     /// <summary>The shared materials of the two trails, so blocks stay cheap to make.</summary>
@@ -55,6 +67,35 @@ public sealed partial class PlayerController : Behaviour
     }
 
     static bool IsMultiplayer => MultiplayerController.IsMultiplayer;
+
+    /// <summary>A new race of <see cref="totalSteps"/> on <see cref="board"/>: both figures on their start squares, every power in hand, no turn yet.</summary>
+    public void StartRace()
+    {
+        race = new Race(board, totalSteps);
+        currentTurn = 0;
+    }
+
+    /// <summary>Why the figure cannot throw its chosen power now; null when it can.</summary>
+    public string? CannotThrow(PlayerView playerView) => race.CannotThrow(playerView.side, (Power)playerView.currentPower);
+
+    /// <summary>
+    /// The figure's dice left the hand: the race counts the power thrown, and the figure's counts of powers
+    /// left follow it. On the other device this comes with the thrower's "StopAllTimer". False, and nothing
+    /// counted, when the throw does not fit the match now.
+    /// </summary>
+    public bool CountThrow(PlayerView playerView)
+    {
+        if (CannotThrow(playerView) is { } why)
+        {
+            DevLog.Write($"Throw of power {playerView.currentPower} by side {playerView.side} not counted: {why}");
+            return false;
+        }
+        race.Throw(playerView.side, (Power)playerView.currentPower);
+        var racer = race[playerView.side];
+        playerView.remaingingDoubleDicePower = racer.Doubles;
+        playerView.remaingingBombPower = racer.Bombs;
+        return true;
+    }
 
     protected override void Start()
     {

@@ -1,6 +1,7 @@
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Ui.Pages;
+using Quelbrod.Rules;
 
 namespace Quelbrod.Game.Match;
 
@@ -14,10 +15,12 @@ public sealed class PlayerView : Behaviour
     public SingleDiceView singleDiceView = null!;
     public SingleDiceView bombDiceView = null!;
     public DoubleDiceView doubleDiceView = null!;
-    public int remaingingDoubleDicePower = 2;
-    public int remaingingBombPower = 1;
+    // The counts and the step counter follow the match's race, which holds the figure's square and powers.
+    public int remaingingDoubleDicePower = Racer.DoublesPerMatch;
+    public int remaingingBombPower = Racer.BombsPerMatch;
     public bool readyToSwipe;
     public bool isMoving;
+    /// <summary>Squares walked from the start square to the one the figure stands on.</summary>
     public int currentSteps;
     public readonly List<GameObject> spawnedBlocks = new();
     public int currentPower;
@@ -28,8 +31,12 @@ public sealed class PlayerView : Behaviour
 
     public void Init()
     {
-        remaingingDoubleDicePower = 2;
-        remaingingBombPower = 1;
+        // A figure set on its start square begins a race, unless the match's first turn was given already.
+        if (Controller.race.Turn == 0) Controller.StartRace();
+        else DevLog.Write($"Figure of side {side} set up after the first turn");
+        remaingingDoubleDicePower = Racer.DoublesPerMatch;
+        remaingingBombPower = Racer.BombsPerMatch;
+        currentSteps = 0;
         var area = Controller.moveArea;
         characterTransform.LocalPosition = new Vector3(-area.X * side, 0, -area.Z * side);
         powerHolderTransform.LocalPosition = new Vector3(0, 0, -9.32f * side);
@@ -91,6 +98,12 @@ public sealed class PlayerView : Behaviour
 
     public void Throw(Vector3 dir)
     {
+        // Dice the match would not count stay in the hand: thrown, they would walk this figure on this screen alone.
+        if (Controller.CannotThrow(this) is { } why)
+        {
+            DevLog.Write($"Throw of power {currentPower} by side {side} refused: {why}");
+            return;
+        }
         Controller.StopAllTimer();
         if (IsMultiplayer) RemoteCall.SendRPC("StopAllTimer");
         UIGamePlay.Instance?.anim?.SetTrigger("HideBackButton");
@@ -101,10 +114,11 @@ public sealed class PlayerView : Behaviour
 
     public void ThrowAccordingToPower(Vector3 dir)
     {
+        if (!Controller.CountThrow(this)) return;
         switch (currentPower)
         {
-            case 2: remaingingBombPower--; bombDiceView.Throw(dir); break;
-            case 1: remaingingDoubleDicePower--; doubleDiceView.Throw(dir); break;
+            case 2: bombDiceView.Throw(dir); break;
+            case 1: doubleDiceView.Throw(dir); break;
             case 0: singleDiceView.Throw(dir); break;
         }
         MatchEvents.RaisePowerUsed(side, currentPower);

@@ -59,7 +59,8 @@ public sealed class RemoteMethodReceiver : Behaviour
         if (!Fits("StopAllTimer", p) || Players is not { } players) return;
         players.StopAllTimer();
         // Sent as the other player throws: this device counts the power it threw with, as the thrower's does.
-        if (players.opponentPlayerView.IsAlive()) MatchEvents.RaisePowerUsed(players.opponentPlayerView.side, players.opponentPlayerView.currentPower);
+        if (players.opponentPlayerView.IsAlive() && players.CountThrow(players.opponentPlayerView))
+            MatchEvents.RaisePowerUsed(players.opponentPlayerView.side, players.opponentPlayerView.currentPower);
     }
 
     public void Move(object[] p)

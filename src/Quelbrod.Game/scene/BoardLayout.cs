@@ -1,38 +1,24 @@
 using Quelbrod.Game.Dice;
+using Quelbrod.Rules;
 
 namespace Quelbrod.Game.Scene;
 
 /// <summary>
-/// Where the ladders and snakes lie. Every entry has its twin turned half-way round the board's centre, so
-/// the two players, who walk the track from opposite corners, meet the same ladders and snakes.
+/// Where the ladders and snakes lie, as the scenery places them: the rules' own board, read as positions on
+/// the ground. Every entry has its twin turned half-way round the board's centre, so the two players, who
+/// walk the track from opposite corners, meet the same ladders and snakes.
 /// </summary>
 public static class BoardLayout
 {
     /// <summary>Steps that win: a plain walk from a corner ends on the far corner.</summary>
-    public const int TotalSteps = 134;
+    public const int TotalSteps = Board.Squares - 1;
 
-    // Chosen so that no two of the twelve cross or come within a square of each other.
-    static readonly (int sx, int sz, int ex, int ez)[] ladderHalf =
-    {
-        (0, 3, 1, 6), (-1, 4, 0, 7), (-3, 3, -2, 7),
-    };
+    public static SnakeLadderValue[] Ladders { get; } = Entries(Board.Classic.Ladders);
+    public static SnakeLadderValue[] Snakes { get; } = Entries(Board.Classic.Snakes);
 
-    static readonly (int sx, int sz, int ex, int ez)[] snakeHalf =
-    {
-        (2, 6, 2, 1), (4, 1, 4, -3), (-4, -2, -4, -5),
-    };
+    /// <summary>A square's place on the ground plane: x across, z along, y 0.</summary>
+    public static Vector3 Position(Cell cell) => new(cell.Column, 0, cell.Row);
 
-    public static SnakeLadderValue[] Ladders { get; } = Mirrored(ladderHalf);
-    public static SnakeLadderValue[] Snakes { get; } = Mirrored(snakeHalf);
-
-    static SnakeLadderValue[] Mirrored((int sx, int sz, int ex, int ez)[] half)
-    {
-        var all = new List<SnakeLadderValue>();
-        foreach (var (sx, sz, ex, ez) in half)
-        {
-            all.Add(new SnakeLadderValue(new Vector3(sx, 0, sz), new Vector3(ex, 0, ez)));
-            all.Add(new SnakeLadderValue(new Vector3(-sx, 0, -sz), new Vector3(-ex, 0, -ez)));
-        }
-        return all.ToArray();
-    }
+    static SnakeLadderValue[] Entries(IEnumerable<Jump> jumps) =>
+        jumps.Select(j => new SnakeLadderValue(Position(j.From), Position(j.To))).ToArray();
 }

@@ -12,6 +12,7 @@ public class DiceTests
     static (int read, int top, float seconds) ThrowAndRead(MatchWorld w, Vector3 dir)
     {
         var self = w.Players.selfPlayerView;
+        w.GiveTurn(self);
         self.ChoosePower(0, false);
         w.Seconds(0.5f);
         var die = self.singleDiceView.diceView;
@@ -40,12 +41,13 @@ public class DiceTests
         for (int i = 0; i < 60; i++)
         {
             var self = w.Players.selfPlayerView;
-            self.isMoving = false;
+            // Sixty throws walk further than a race: a figure near the goal starts over, so none of them wins.
+            if (w.Players.race[self.side].Square > w.Players.race.Goal - 13) w.NewRace();
             var (read, top, seconds) = ThrowAndRead(w, new Vector3(Rand.Range(-1f, 1f), Rand.Range(0.2f, 1f), 0));
             Assert.Equal(top, read);
             Assert.InRange(seconds, 2.8f, 14f);
             seen.Add(read);
-            w.Until(() => !self.isMoving, 10);
+            Assert.True(w.Until(() => !self.isMoving && w.Players.currentTurn != self.side, 10), "the walk never ended its turn");
         }
         Assert.Equal(6, seen.Count);
     }

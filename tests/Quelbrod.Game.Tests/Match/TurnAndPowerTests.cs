@@ -19,7 +19,7 @@ public class TurnAndPowerTests
         for (int seed = 0; seed < draws; seed++)
         {
             Rand.Seed(seed);
-            pc.currentTurn = 0;
+            pc.StartRace();
             pc.TogglePlayerTurn();
             if (pc.currentTurn == pc.selfPlayerView.side) selfFirst++;
         }
@@ -67,6 +67,7 @@ public class TurnAndPowerTests
         using var w = new MatchWorld();
         w.SetUpFigures();
         var me = w.Players.selfPlayerView;
+        w.GiveTurn(me);
         UIGamePlay.Instance!.ChoosePower(1);
         Assert.True(w.Until(() => me.readyToSwipe, 2), "the dice were never presented");
         Assert.True(me.doubleDiceView.GameObject.ActiveSelf);
@@ -78,6 +79,23 @@ public class TurnAndPowerTests
     }
 
     [Fact]
+    public void Dice_thrown_out_of_turn_stay_in_the_hand_and_nothing_is_spent()
+    {
+        using var w = new MatchWorld();
+        w.SetUpFigures();
+        var me = w.Players.selfPlayerView;
+        w.GiveTurn(w.Players.opponentPlayerView);
+        me.ChoosePower(1, false);
+        w.Frames(30);
+        me.Throw(new Vector3(0, 1, 0));
+        w.Frames(5);
+        Assert.Equal(2, me.remaingingDoubleDicePower);
+        Assert.Equal(2, w.Players.race[me.side].Doubles);
+        Assert.All(me.doubleDiceView.singleDiceList, d => Assert.False(d.diceView.isThrown));
+        Assert.False(Controllers.self!.environmentController.playAreaCollider.ActiveSelf);
+    }
+
+    [Fact]
     public void The_pair_moves_the_figure_once_by_the_sum_of_both_dice()
     {
         using var w = new MatchWorld(seed: 5);
@@ -85,6 +103,7 @@ public class TurnAndPowerTests
         var me = w.Players.selfPlayerView;
         var results = new List<int>();
         DevLog.AddSink(l => { if (l.StartsWith("Dice result ") && l.EndsWith("side 1")) results.Add(int.Parse(l.Split(' ')[2])); });
+        w.GiveTurn(me);
         UIGamePlay.Instance!.ChoosePower(1);
         w.Until(() => me.readyToSwipe, 2);
         me.Throw(new Vector3(0.2f, 1, 0));

@@ -56,16 +56,19 @@ public sealed class ReceiverTests
     {
         using var w = MatchmakingTests.StartedOnlineMatch();
         var players = w.World.Players;
-        players.StartRoutine(players.Move(5, players.selfPlayerView, false));
-        Assert.True(w.World.Until(() => !players.selfPlayerView.isMoving && players.selfPlayerView.currentSteps > 0, 6));
+        w.Net.ServerCall("TogglePlayerTurn", -1);
+        w.World.Walk(players.selfPlayerView, 5);
         var before = players.selfPlayerView.currentSteps;
+        w.Net.ServerCall("TogglePlayerTurn", 1);
         w.Net.ServerCall("ShowPowers", 2);
+        w.Net.ServerCall("StopAllTimer");
         w.Frames();
 
         w.Net.ServerCall("BombedPlayer", 2, -1);
         w.Seconds(1);
 
-        Assert.InRange(players.selfPlayerView.currentSteps, 0, before - 1);
+        Assert.Equal(before - 2, players.selfPlayerView.currentSteps);
+        w.World.AssertAgree(players.selfPlayerView);
         Assert.Equal(0, players.opponentPlayerView.currentSteps);
         Assert.False(players.opponentPlayerView.bombDiceView.diceView.GameObject.ActiveSelf);
     }
