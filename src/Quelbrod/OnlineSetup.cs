@@ -19,7 +19,7 @@ internal static class OnlineSetup
     public static ServerOnDemand? Install(RunSettings settings, ref GameServices services)
     {
         var embedded = settings.EmbedServerAt != null && SameAddress(settings.ServerUrl, settings.EmbedServerAt)
-            ? new ServerOnDemand(settings.ServerUrl, Path.Combine(settings.DataDir, "server"))
+            ? new ServerOnDemand(settings.ServerUrl, Path.Combine(settings.DataDir, "server"), settings.TotalSteps)
             : null;
         services = services.AddOnlinePlay(settings.Realtime, DevLog.Write, embedded is null ? null : embedded.EnsureAsync);
         services = services.AddAdsAndAppEvents(settings.ServerUrl, settings.DataDir, settings.AdUnits, DevLog.Write,

@@ -1,15 +1,18 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Quelbrod.Engine;
 using Quelbrod.Server;
+using Quelbrod.Server.Realtime;
 
 namespace Quelbrod;
 
 /// <summary>
 /// The game's own server, started by the first request of any service that finds nothing answering at its
 /// address. The store, the ads and the game services ask as the game starts, so that is at launch. The game's
-/// shutdown stops it.
+/// shutdown stops it. It referees races of the game's own length (<paramref name="totalSteps"/>; null keeps
+/// the full board's).
 /// </summary>
-internal sealed class ServerOnDemand(string url, string dataDir) : IAsyncDisposable
+internal sealed class ServerOnDemand(string url, string dataDir, int? totalSteps = null) : IAsyncDisposable
 {
     readonly SemaphoreSlim gate = new(1, 1);
     EmbeddedServer? server;
@@ -33,7 +36,12 @@ internal sealed class ServerOnDemand(string url, string dataDir) : IAsyncDisposa
             // Another game on this machine may serve here already; then both use that one. Asked every time
             // until this game holds a server, so a game that outlives the one it used takes over.
             if (await AnswersAsync(cancellationToken)) return;
-            server = await QuelbrodServer.StartAsync(url, dataDir, b => b.Logging.AddProvider(new DevLogProvider("Server")), CancellationToken.None);
+            server = await QuelbrodServer.StartAsync(url, dataDir, b =>
+            {
+                b.Logging.AddProvider(new DevLogProvider("Server"));
+                if (totalSteps is { } steps)
+                    b.Configuration[$"{RealtimeOptions.Section}:{nameof(RealtimeOptions.TotalSteps)}"] = steps.ToString(CultureInfo.InvariantCulture);
+            }, CancellationToken.None);
             DevLog.Write($"Started the game server inside the game at {server.Address}");
         }
         catch (OperationCanceledException)

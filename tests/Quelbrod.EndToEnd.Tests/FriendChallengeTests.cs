@@ -11,7 +11,7 @@ public class FriendChallengeTests
     [Fact]
     public async Task A_challenge_between_two_friends_is_accepted_and_played_to_the_end_in_the_challengers_private_room()
     {
-        using var server = ServerProcess.Start();
+        using var server = ServerProcess.Start(shortRaceServer);
         using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
         // The friendship is made on the network, as two people would make it on the friends page. The server's
         // database outlives one run, so the names are new each time.

@@ -12,10 +12,13 @@ public class OnlineMatchTests
     // the number of turns grow slowly with the length (about 10 turns for 12 squares, 17 for 24).
     static readonly Dictionary<string, string> shortRace = new() { ["QUELBROD_Game__TotalSteps"] = "12" };
 
+    // The server referees the race its games play: the same length.
+    internal static readonly string[] shortRaceServer = ["--Realtime:TotalSteps", "12"];
+
     [Fact]
     public void Two_autoplayed_games_meet_on_the_server_and_play_to_one_win_and_one_loss_on_the_same_board()
     {
-        using var server = ServerProcess.Start();
+        using var server = ServerProcess.Start(shortRaceServer);
         using var first = new App();
         using var second = new App();
         var summaries = new[] { Path.Combine(first.Folder, "s.json"), Path.Combine(second.Folder, "s.json") };
@@ -61,7 +64,7 @@ public class OnlineMatchTests
     [Fact]
     public void A_game_whose_connection_is_cut_mid_match_takes_its_seat_back_and_both_finish_the_same_match()
     {
-        using var server = ServerProcess.Start();
+        using var server = ServerProcess.Start(shortRaceServer);
         using var proxy = new CutProxy(new Uri(server.Url));
         using var first = new App();
         using var second = new App();
@@ -94,7 +97,7 @@ public class OnlineMatchTests
     [Fact]
     public async Task A_thousand_random_remote_calls_from_a_stranger_change_nothing_in_a_live_match_and_crash_nothing()
     {
-        using var server = ServerProcess.Start();
+        using var server = ServerProcess.Start(shortRaceServer);
         using var first = new App();
         using var second = new App();
         var summaries = new[] { Path.Combine(first.Folder, "s.json"), Path.Combine(second.Folder, "s.json") };
@@ -123,7 +126,7 @@ public class OnlineMatchTests
     [Fact]
     public async Task A_game_that_joins_a_silent_occupant_plays_a_bot_and_never_a_game_over()
     {
-        using var server = ServerProcess.Start();
+        using var server = ServerProcess.Start(shortRaceServer);
         // The occupant asks for a room of one and never says a word.
         await using var squatter = await Fuzz.SquatAsync(new Uri(server.Url), "room0");
         using var app = new App();
@@ -197,10 +200,10 @@ public class OnlineMatchTests
 
         ServerProcess(Process process, string url) { this.process = process; Url = url; }
 
-        public static ServerProcess Start()
+        public static ServerProcess Start(params string[] settings)
         {
             var url = $"http://127.0.0.1:{FreePort()}";
-            var psi = new ProcessStartInfo(App.DotnetHost(), new[] { App.ServerPath(), "--urls", url })
+            var psi = new ProcessStartInfo(App.DotnetHost(), new[] { App.ServerPath(), "--urls", url }.Concat(settings))
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

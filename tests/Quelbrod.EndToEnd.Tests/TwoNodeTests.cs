@@ -17,8 +17,8 @@ public class TwoNodeTests
     public void Games_on_two_nodes_play_a_whole_match_to_one_win_and_one_loss_on_the_same_board()
     {
         var prefix = "e2e-" + Guid.NewGuid().ToString("n")[..8];
-        using var nodeA = NodeProcess.Start(prefix, nodeTimeoutSeconds: 10);
-        using var nodeB = NodeProcess.Start(prefix, nodeTimeoutSeconds: 10);
+        using var nodeA = NodeProcess.Start(prefix, nodeTimeoutSeconds: 10, totalSteps: 24);
+        using var nodeB = NodeProcess.Start(prefix, nodeTimeoutSeconds: 10, totalSteps: 24);
         using var first = new App();
         using var second = new App();
         var summaries = new[] { Path.Combine(first.Folder, "s.json"), Path.Combine(second.Folder, "s.json") };
@@ -103,13 +103,14 @@ public class TwoNodeTests
 
         NodeProcess(Process process, string url) { this.process = process; Url = url; }
 
-        public static NodeProcess Start(string prefix, double nodeTimeoutSeconds)
+        public static NodeProcess Start(string prefix, double nodeTimeoutSeconds, int totalSteps = 134)
         {
             var url = $"http://127.0.0.1:{FreePort()}";
             var psi = new ProcessStartInfo(App.DotnetHost(), new[]
             {
                 App.ServerPath(), "--urls", url, "--Redis:Configuration", RedisFactAttribute.Address!, "--Redis:Prefix", prefix,
                 "--Redis:HeartbeatSeconds", "0.5", "--Redis:NodeTimeoutSeconds", nodeTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--Realtime:TotalSteps", totalSteps.ToString(System.Globalization.CultureInfo.InvariantCulture),
             })
             {
                 RedirectStandardOutput = true,
