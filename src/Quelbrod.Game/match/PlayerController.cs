@@ -28,11 +28,11 @@ public sealed partial class PlayerController : Behaviour
     public ProfileInfo? opponentPlayerInfo;
     public int totalSteps = Board.Squares - 1;
 
-    /// <summary>The ladders and snakes the race is played on.</summary>
-    public Board board = Board.Classic;
+    /// <summary>The ladders and snakes the race is played on: the scenery's (tests may lay others).</summary>
+    internal Board board = Board.Classic;
 
     /// <summary>This match's race: made afresh when the figures are set on their start squares.</summary>
-    public Race race { get; private set; } = new(Board.Classic);
+    internal Race race { get; private set; } = new(Board.Classic);
     public Template blockTemplate = null!;
 
     /// <summary>The shared materials of the two trails, so blocks stay cheap to make.</summary>
@@ -69,21 +69,21 @@ public sealed partial class PlayerController : Behaviour
     static bool IsMultiplayer => MultiplayerController.IsMultiplayer;
 
     /// <summary>A new race of <see cref="totalSteps"/> on <see cref="board"/>: both figures on their start squares, every power in hand, no turn yet.</summary>
-    public void StartRace()
+    internal void StartRace()
     {
         race = new Race(board, totalSteps);
         currentTurn = 0;
     }
 
     /// <summary>Why the figure cannot throw its chosen power now; null when it can.</summary>
-    public string? CannotThrow(PlayerView playerView) => race.CannotThrow(playerView.side, (Power)playerView.currentPower);
+    internal string? CannotThrow(PlayerView playerView) => race.CannotThrow(playerView.side, (Power)playerView.currentPower);
 
     /// <summary>
     /// The figure's dice left the hand: the race counts the power thrown, and the figure's counts of powers
     /// left follow it. On the other device this comes with the thrower's "StopAllTimer". False, and nothing
     /// counted, when the throw does not fit the match now.
     /// </summary>
-    public bool CountThrow(PlayerView playerView)
+    internal bool CountThrow(PlayerView playerView)
     {
         if (CannotThrow(playerView) is { } why)
         {

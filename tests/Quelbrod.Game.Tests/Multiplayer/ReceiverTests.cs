@@ -27,6 +27,8 @@ public sealed class ReceiverTests
 
         Assert.Equal(1, players.currentTurn);
         Assert.Equal(0, players.selfPlayerView.currentSteps);
+        Assert.Equal(3, opponent.currentSteps);
+        w.World.AssertAgree(opponent);
         Assert.DoesNotContain("TogglePlayerTurn", w.SentNames);
         w.Net.ServerCall("TogglePlayerTurn", -1);
         w.Frames();
