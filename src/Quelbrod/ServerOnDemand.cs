@@ -18,6 +18,9 @@ internal sealed class ServerOnDemand(string url, string dataDir, int? totalSteps
     EmbeddedServer? server;
     bool closed;
 
+    /// <summary>The server this game started, once it has.</summary>
+    internal EmbeddedServer? Running => server;
+
     /// <summary>Makes sure something serves the address. Never throws: without a server the caller's own request fails and says why.</summary>
     public async Task EnsureAsync(CancellationToken cancellationToken)
     {
