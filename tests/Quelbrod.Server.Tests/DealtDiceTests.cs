@@ -54,32 +54,31 @@ public sealed class DealtDiceTests(ServerFixture fixture) : IClassFixture<Server
         await using var __ = guest;
         await PlayAsync(host, guest, Start(Host));
 
-        // The hostile script: every call of an honest turn in its order, but two double dice of 12 and then
-        // sixes, whatever was dealt. A claim the dice happen to show is an honest turn.
-        int? refusedClaim = null;
-        for (var turn = 0; refusedClaim is null; turn++)
+        // The hostile script: every call of an honest turn in its order, but a walk it was not dealt: 12 with
+        // two dice, then 6 with one (one less, should the dice happen to show that).
+        static Play[] Claiming(int power, Deal deal)
         {
-            Assert.True(turn < 12, "every claim was dealt");
-            var (power, claim) = turn < 2 ? (1, 12) : (0, 6);
-            foreach (var play in ThrowOf(Host, power, claim))
-            {
-                await host.CallAsync(SharedView, play.Method, play.Args);
-            }
-            if ((await host.NextDealAsync(Host)).Points == claim)
-            {
-                await PlayAsync(host, guest, Throw(Guest, 0));
-                continue;
-            }
-            refusedClaim = claim;
+            var claim = power == 1 ? 12 : 6;
+            return ThrowOf(Host, power, claim == deal.Points ? claim - 1 : claim);
+        }
+        foreach (var play in ThrowOf(Host, 1, 12)[..2])
+        {
+            await host.CallAsync(SharedView, play.Method, play.Args);
+        }
+        var deal = await host.NextDealAsync(Host);
+        foreach (var play in Claiming(1, deal)[2..])
+        {
+            await host.CallAsync(SharedView, play.Method, play.Args);
         }
         var refusal = await host.Next<CallRefusal>();
         Assert.Equal("Move", refusal.MethodName);
-        Assert.EndsWith($"not {refusedClaim}", refusal.Reason, StringComparison.Ordinal);
+        Assert.Contains($"the dice dealt show {deal.Points}, not", refusal.Reason, StringComparison.Ordinal);
 
-        // It plays on as if it had moved: its next turn is refused too, and the fifth refusal cuts it.
+        // It plays on as if it had moved, and its next turn is refused too: the throw, the faces and the
+        // walk, the fifth refusal, which cuts it.
         try
         {
-            foreach (var play in ThrowOf(Host, 0, 6))
+            foreach (var play in Claiming(0, deal))
             {
                 await host.CallAsync(SharedView, play.Method, play.Args);
             }
@@ -89,21 +88,11 @@ public sealed class DealtDiceTests(ServerFixture fixture) : IClassFixture<Server
             // The connection may close under the call that cut it.
         }
         await host.Next<TestClient.ClosedNotice>();
-        // The guest wins by the leave rule, and no walk of the host's ever reached it but what was dealt.
+        // The guest wins by the leave rule, and no walk of the host's ever reached it.
         Assert.Equal(1, (await guest.Next<Left>()).Count);
         await guest.RoundTripAsync();
-        Deal? hostDeal = null;
-        foreach (var call in guest.Calls)
-        {
-            if (call.SenderId == ServerCalls.SenderId && Deal.Of(call) is { Side: Host } deal)
-            {
-                hostDeal = deal;
-            }
-            else if (call.SenderId == 1 && call.MethodName == "Move")
-            {
-                Assert.Equal(hostDeal!.Points, call.Arguments[0].Int);
-            }
-        }
+        Assert.Equal(["ShowPowers", "StopAllTimer", "DealtDice", "TurnDiceFaces", "DisableDice", "DisableDice", "ShowPowers"],
+            guest.Calls.SkipWhile(c => c.MethodName != "ShowPowers").Select(c => c.MethodName));
     }
 
     [Fact]
