@@ -115,6 +115,7 @@ internal sealed partial class RoomRegistry
                     }
                     if (room.Referee.RunTurnTimer(now, waits, time))
                     {
+                        log.LogDebug("Room {Room}: the turn ran out untouched; side {Side} plays", room.Name, room.Referee.Turn);
                         Announce(room);
                     }
                     foreach (var side in room.Referee.Overdue(now, waits, time))
