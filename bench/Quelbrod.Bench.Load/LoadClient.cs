@@ -8,7 +8,8 @@ namespace Quelbrod.Bench.Load;
 /// <summary>
 /// One player of a load room. Like the game's client it sends through a single writer, so its calls
 /// leave in order; every call it writes is logged with its time, so the peer (in this same process)
-/// can check order and loss and measure the relay time on one clock.
+/// can check order and loss and measure the relay time on one clock. Like the game, it walks what the
+/// server dealt its throw, and turns its dice's faces for it.
 /// </summary>
 internal sealed class LoadClient
 {
@@ -32,6 +33,9 @@ internal sealed class LoadClient
     private long _turnStartedAt;
     private int _turnStep = -1;
     private int _power;
+    // The faces the server dealt this turn's throw; 0 until they came.
+    private int _face1;
+    private int _face2;
     // A match's powers, as the server counts them: two double dice and one bomb.
     private int _doubles = 2;
     private int _bombs = 1;
@@ -53,6 +57,7 @@ internal sealed class LoadClient
         Connection.On(ClientMethods.Instantiated, [typeof(InstantiateMessage)], _ => Interlocked.Increment(ref _stats.InstancesReceived));
         Connection.On(ClientMethods.RemoteCall, [typeof(RemoteCallMessage)], a => OnCall((RemoteCallMessage)a[0]!));
         Connection.On(ClientMethods.StreamUpdates, [typeof(int), typeof(StreamUpdate[])], a => OnStreams((int)a[0]!, (StreamUpdate[])a[1]!));
+        Connection.On(ClientMethods.CallRefused, [typeof(CallRefusal)], _ => Interlocked.Increment(ref _stats.CallsRefused));
         Connection.Closed += _ => Interlocked.Increment(ref _stats.ConnectionsClosed);
     }
 
@@ -175,15 +180,15 @@ internal sealed class LoadClient
             _countdown = false;
             Call("StopAllTimer");
         }
-        else if (_turnStep == 1 && elapsed >= 2 * turnTicks / 3)
+        else if (_turnStep == 1 && elapsed >= 2 * turnTicks / 3 && _face1 != 0)
         {
             _turnStep = 2;
-            var points = _random.Next(1, 7);
+            var points = _face1 + _face2;
             switch (_power)
             {
                 case 1:
                     Call("DisableDice", WireValue.Of(Side));
-                    Call("Move", WireValue.Of(points + _random.Next(1, 7)));
+                    Call("Move", WireValue.Of(points));
                     Call("DisableDice", WireValue.Of(Side));
                     break;
                 case 2:
@@ -232,6 +237,7 @@ internal sealed class LoadClient
         }
         _doubles -= _power == 1 ? 1 : 0;
         _bombs -= _power == 2 ? 1 : 0;
+        (_face1, _face2) = (0, 0);
         Call("ShowPowers", WireValue.Of(_power));
         _turnStartedAt = now;
         _turnStep = 0;
@@ -309,6 +315,11 @@ internal sealed class LoadClient
         var now = Stopwatch.GetTimestamp();
         Interlocked.Increment(ref _stats.CallsReceived);
         var arg = call.Arguments.Length > 0 ? call.Arguments[0].Int : 0;
+        if (call.SenderId == ServerCalls.SenderId)
+        {
+            OnServerCall(call, arg, now);
+            return;
+        }
         if (Peer is { } peer && peer.Unseen.TryDequeue(out var sent) && sent.Method == call.MethodName && sent.Arg == arg)
         {
             if (_stats.Measuring)
@@ -351,6 +362,32 @@ internal sealed class LoadClient
                     {
                         _stats.RoundTrip.Add(now - handed);
                     }
+                    break;
+            }
+        }
+    }
+
+    // The server's own calls are no peer's, so they take no part in the order check.
+    private void OnServerCall(RemoteCallMessage call, int side, long now)
+    {
+        lock (_gate)
+        {
+            if (!_playing)
+            {
+                return;
+            }
+            switch (call.MethodName)
+            {
+                case ServerCalls.DealtDice when side == Side && _turnStep == 1:
+                    (_face1, _face2) = (call.Arguments[2].Int, call.Arguments[3].Int);
+                    Call("TurnDiceFaces", WireValue.Of(5), WireValue.Of(_power == 1 ? 17 : 0));
+                    break;
+                // The server's timer passed a turn: one no client here lets run that long, unless a server is swamped.
+                case ServerCalls.TogglePlayerTurn when side == Side:
+                    BeginTurn(now);
+                    break;
+                case ServerCalls.TogglePlayerTurn:
+                    _turnStep = -1;
                     break;
             }
         }

@@ -176,6 +176,7 @@ internal static class Program
         var lost = results.Sum(r => r.LostCalls + r.LostBatches) + results.Sum(r => r.ExpectedInstances - r.InstancesReceived);
         var reordered = results.Sum(r => r.CallsOutOfOrder + r.StreamsOutOfOrder);
         var cut = results.Sum(r => r.ConnectionsCut);
+        var refused = results.Sum(r => r.CallsRefused);
         var failures = results.Sum(r => r.Failures);
 
         Console.WriteLine($"rooms {options.Rooms}, clients {options.Rooms * 2}, measured {seconds:F1} s, turns played {results.Sum(r => r.Turns)}, set-up failures {failures}");
@@ -185,7 +186,7 @@ internal static class Program
         Console.WriteLine($"  round trip (turn handed -> opponent's ShowPowers): {roundTrip.Summary()}");
         Console.WriteLine($"lost: {lost} ({results.Sum(r => r.LostCalls)} calls of {results.Sum(r => r.CallsSent)}, {results.Sum(r => r.LostBatches)} stream batches of {results.Sum(r => r.BatchesSent)}, "
             + $"{results.Sum(r => r.ExpectedInstances - r.InstancesReceived)} instances of {results.Sum(r => r.ExpectedInstances)}); "
-            + $"reordered: {reordered}; connections cut: {cut}; send failures {results.Sum(r => r.SendFailures)}");
+            + $"reordered: {reordered}; connections cut: {cut}; calls refused: {refused}; send failures {results.Sum(r => r.SendFailures)}");
         if (serverCores.Length > 0)
         {
             var busy = serverCores.Sum();
@@ -199,7 +200,7 @@ internal static class Program
             }
         }
         Console.WriteLine($"clients: {results.Sum(r => r.ClientCores):F2} cores busy, peak memory {results.Sum(r => r.ClientPeakRssBytes) / 1048576.0:F0} MB over {results.Count} processes; their GC in the window: {results.Aggregate(default(GcStats), (sum, r) => sum + r.ClientGc)}");
-        var clean = failures == 0 && lost == 0 && reordered == 0 && cut == 0;
+        var clean = failures == 0 && lost == 0 && reordered == 0 && cut == 0 && refused == 0;
         Console.WriteLine(clean ? "result: nothing lost or reordered" : "result: LOSS, REORDERING OR FAILURES (see above)");
         return clean ? 0 : 1;
     }

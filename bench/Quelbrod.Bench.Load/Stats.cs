@@ -19,6 +19,9 @@ internal sealed class Stats
     public long InstancesReceived;
     public long SendFailures;
     public long ConnectionsClosed;
+
+    /// <summary>Calls the server refused: the first of each seat, as the server tells only that one.</summary>
+    public long CallsRefused;
     public long Turns;
 
     public (long Calls, long Batches, long Updates) Delivered() =>
@@ -43,6 +46,7 @@ internal sealed record WorkerResult(
     long StreamsOutOfOrder,
     long SendFailures,
     long ConnectionsCut,
+    long CallsRefused,
     long Turns,
     double ClientCores,
     long ClientPeakRssBytes,

@@ -109,6 +109,7 @@ internal static class Worker
             Interlocked.Read(ref stats.StreamsOutOfOrder),
             Interlocked.Read(ref stats.SendFailures),
             cut,
+            Interlocked.Read(ref stats.CallsRefused),
             Interlocked.Read(ref stats.Turns),
             ProcessSample.Cores(selfBefore, selfAfter),
             selfAfter.PeakRssBytes,

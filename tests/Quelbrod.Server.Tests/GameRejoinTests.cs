@@ -42,11 +42,15 @@ public sealed class GameRejoinTests(ServerFixture fixture) : IClassFixture<Serve
         Call(host, "TogglePlayerTurn", -1);
         await guest.Next<RealtimeCall>();
 
-        proxy.Cut();
-        // Both go on while the guest is cut off: its turn, queued; the host waits for it.
         Call(guest, "ShowPowers", 0);
         Call(guest, "StopAllTimer");
-        Call(guest, "Move", 5);
+        var dealt = await guest.Next<RealtimeCall>(c => c.MethodName == "DealtDice");
+        Assert.Equal((0, -1), (dealt.SenderId, dealt.Arguments[0].Int));
+
+        proxy.Cut();
+        // Both go on while the guest is cut off: the rest of its turn, queued; the host waits for it.
+        Call(guest, "TurnDiceFaces", 9, 0);
+        Call(guest, "Move", dealt.Arguments[2].Int);
         Call(guest, "DisableDice", -1);
         Call(guest, "TogglePlayerTurn", 1);
         await guest.Next("Reconnecting");
@@ -54,7 +58,7 @@ public sealed class GameRejoinTests(ServerFixture fixture) : IClassFixture<Serve
         await guest.Next("Reconnected");
         await host.Next<(string, RealtimePlayer)>(e => e.Item1 == "Back");
 
-        Assert.Equal(["ShowPowers", "StopAllTimer", "Move", "DisableDice", "TogglePlayerTurn"], await Received(host, 5));
+        Assert.Equal(["ShowPowers", "StopAllTimer", "DealtDice", "TurnDiceFaces", "Move", "DisableDice", "TogglePlayerTurn"], await Received(host, 7));
         Call(host, "ShowPowers", 1);
         Assert.Equal(["ShowPowers"], await Received(guest, 1));
         Assert.True(guest.Service.InRoom);

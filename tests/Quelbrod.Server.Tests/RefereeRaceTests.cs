@@ -12,9 +12,10 @@ public sealed class RefereeRaceTests
     private static MatchReferee Follow(int totalSteps, params Play[][] turns)
     {
         var time = new FakeTimeProvider();
-        var referee = new MatchReferee(totalSteps);
+        var plays = turns.SelectMany(t => t).ToArray();
+        var referee = new MatchReferee(totalSteps, LoadedDice(plays));
         referee.Filled(time.GetTimestamp());
-        foreach (var play in turns.SelectMany(t => t))
+        foreach (var play in plays)
         {
             Assert.Null(referee.Judge(play.Side, play.Method, play.Args, time.GetTimestamp()));
         }
@@ -25,7 +26,7 @@ public sealed class RefereeRaceTests
     public void Squares_follow_walks_bombs_and_refused_throws()
     {
         var referee = Follow(12,
-            Start(Host), Throw(Host, 0, 6), Throw(Guest, 1, 9), Bomb(Host, 4), Throw(Guest, 1, 8));
+            Start(Host), ThrowOf(Host, 0, 6), ThrowOf(Guest, 1, 9), BombOf(Host, 4), ThrowOf(Guest, 1, 8));
 
         // +1 walked 6 (square 7); −1 walked 9 (square 10), was bombed back 4 (square 6); its 8 would pass
         // the goal on square 13 and was refused.
@@ -36,7 +37,7 @@ public sealed class RefereeRaceTests
     [Fact]
     public void The_exact_throw_wins_and_the_match_stops_there()
     {
-        var referee = Follow(12, Start(Guest), Throw(Guest, 1, 12)[..^1]);
+        var referee = Follow(12, Start(Guest), ThrowOf(Guest, 1, 12)[..^1]);
 
         Assert.Equal(Guest, referee.Winner);
         Assert.Equal(13, referee.SquareOf(Guest));

@@ -46,7 +46,7 @@ public sealed class RejoinTests
         m.Guest.AbortTransport();
         Assert.Equal(2, (await m.Host.Next<Away>()).Player.Id);
         // The host plays on while the guest is away.
-        var turn = Throw(Host, power: 0, points: 4);
+        var turn = Throw(Host, power: 0);
         await PlayAsync(m.Host, m.Guest, turn);
         // Say the last call before the drop never reached the guest.
         var (back, info) = await TestClient.RejoinAsync(m.Server.Address, "guest", m.GuestSeat.SeatToken, callsSeen: 2);
@@ -59,16 +59,48 @@ public sealed class RejoinTests
         {
             Assert.Equal(play.Method, (await back.Next<RemoteCallMessage>()).MethodName);
         }
+        // The server's deal is replayed in its place, right after the throw it answered.
+        Assert.Equal(
+            ["TogglePlayerTurn", "ShowPowers", "StopAllTimer", "DealtDice", "TurnDiceFaces", "Move", "DisableDice", "TogglePlayerTurn"],
+            back.Calls.Select(c => c.MethodName));
+        var replayed = Deal.Of(back.Calls.Single(c => c.SenderId == 0));
+        Assert.Equal(m.Host.LastDeal, replayed);
+        Assert.Equal(replayed.Points, back.Calls.Single(c => c.MethodName == "Move").Arguments[0].Int);
         Assert.Equal(2, (await m.Host.Next<Back>()).Player.Id);
 
         // The match goes on from where the room is.
-        await PlayAsync(m.Host, back, Throw(Guest, power: 1, points: 9));
+        await PlayAsync(m.Host, back, Throw(Guest, power: 1));
         var fromGuest = new List<string>();
-        while (fromGuest.Count < guestCalls + 6)
+        while (fromGuest.Count < guestCalls + Throw(Guest, 1).Length)
         {
             fromGuest.Add((await m.Host.Next<RemoteCallMessage>()).MethodName);
         }
-        Assert.Equal(Throw(Guest, 1, 9).Select(p => p.Method), fromGuest[guestCalls..]);
+        Assert.Equal(Throw(Guest, 1).Select(p => p.Method), fromGuest[guestCalls..]);
+        await back.ExpectNone<CallRefusal>();
+    }
+
+    [Fact]
+    public async Task ThrowerCutOffBeforeItsDealCame_GetsItOnTheRejoin_AndPlaysItOut()
+    {
+        await using var m = await StartedAsync();
+        await PlayAsync(m.Host, m.Guest, Throw(Host, 0));
+        // What the guest had seen when its own throw went out: the start, the host's turn and its deal.
+        var seen = Start(Host).Count(p => p.Side == Host) + Throw(Host, 0).Length + 1;
+        await m.Guest.CallAsync(SharedView, "ShowPowers", WireValue.Of(1));
+        await m.Guest.CallAsync(SharedView, "StopAllTimer");
+
+        m.Guest.AbortTransport();
+        await m.Host.Next<Away>();
+        var (back, _) = await TestClient.RejoinAsync(m.Server.Address, "guest", m.GuestSeat.SeatToken, callsSeen: seen);
+        await using var __ = back;
+
+        var deal = await back.NextDealAsync(Guest);
+        Assert.Equal((Guest, 1), (deal.Side, deal.Power));
+        Assert.Equal(deal, await m.Host.NextDealAsync(Guest));
+        Assert.Single(back.Calls);
+        await PlayAsync(m.Host, back, Throw(Guest, 1)[2..]);
+        var moved = await m.Host.NextMatching<RemoteCallMessage>(c => c.MethodName == "Move");
+        Assert.Equal(deal.Points, moved.Arguments[0].Int);
         await back.ExpectNone<CallRefusal>();
     }
 
@@ -125,7 +157,7 @@ public sealed class RejoinTests
 
         await m.Guest.Next<TestClient.ClosedNotice>();
         Assert.Equal(2, info.Room.LocalPlayerId);
-        await PlayAsync(m.Host, back, Throw(Host, power: 0, points: 2));
+        await PlayAsync(m.Host, back, Throw(Host, power: 0));
         Assert.Equal("ShowPowers", (await back.Next<RemoteCallMessage>()).MethodName);
         await m.Host.ExpectNone<Away>();
         await m.Host.ExpectNone<Left>();

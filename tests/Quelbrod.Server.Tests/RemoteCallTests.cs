@@ -18,22 +18,35 @@ public sealed class RemoteCallTests(ServerFixture fixture) : IClassFixture<Serve
         Play[] match =
         [
             .. MatchScript.Start(firstTurn: MatchScript.Guest),
-            .. MatchScript.Throw(MatchScript.Guest, power: 1, points: 12),
-            .. MatchScript.Bomb(MatchScript.Host, points: 5),
+            .. MatchScript.Throw(MatchScript.Guest, power: 1),
+            .. MatchScript.Bomb(MatchScript.Host),
         ];
         Assert.Equal(RemoteCallVocabulary.Methods.Keys.Order(), match.Select(p => p.Method).Distinct().Order());
 
-        await MatchScript.PlayAsync(host, guest, match);
+        var sent = await MatchScript.PlayAsync(host, guest, match);
 
         foreach (var (receiver, from, senderId) in new[] { (guest, MatchScript.Host, 1), (host, MatchScript.Guest, 2) })
         {
-            foreach (var play in match.Where(p => p.Side == from))
+            foreach (var (play, args) in match.Zip(sent).Where(p => p.First.Side == from))
             {
                 var call = await receiver.Next<RemoteCallMessage>();
                 Assert.Equal((senderId, SharedView, "InvokeMethod", play.Method), (call.SenderId, call.ViewId, call.Envelope, call.MethodName));
-                Assert.Equal(play.Args, call.Arguments);
+                Assert.Equal(args, call.Arguments);
             }
             await receiver.ExpectNone<RemoteCallMessage>();
+        }
+        // The server's deals reach both, in the wire form of each, as its own table says.
+        foreach (var receiver in new[] { host, guest })
+        {
+            var deals = receiver.Calls.Where(c => c.SenderId == ServerCalls.SenderId).ToArray();
+            Assert.Equal([(MatchScript.Guest, 1), (MatchScript.Host, 2)], deals.Select(Deal.Of).Select(d => (d.Side, d.Power)));
+            foreach (var deal in deals)
+            {
+                Assert.True(ServerCalls.TryCheck(deal, out var problem), problem);
+                var (power, face1, face2) = (deal.Arguments[1].Int, deal.Arguments[2].Int, deal.Arguments[3].Int);
+                Assert.InRange(face1, 1, 6);
+                Assert.InRange(face2, power == 1 ? 1 : 0, power == 1 ? 6 : 0);
+            }
         }
     }
 

@@ -10,6 +10,15 @@ public sealed class TwoNodes : IAsyncLifetime
 
     private TestServer? _a;
     private TestServer? _b;
+    private IReadOnlyDictionary<string, string?> _extra = new Dictionary<string, string?>();
+
+    /// <summary>Two nodes of their own, with settings beside the shared ones; the caller disposes them.</summary>
+    public static async Task<TwoNodes> StartAsync(IReadOnlyDictionary<string, string?> extra)
+    {
+        var nodes = new TwoNodes { _extra = extra };
+        await nodes.InitializeAsync();
+        return nodes;
+    }
 
     public static string? Redis => Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } r ? r : null;
 
@@ -31,6 +40,10 @@ public sealed class TwoNodes : IAsyncLifetime
             ["Redis:HeartbeatSeconds"] = "0.5",
             ["Redis:NodeTimeoutSeconds"] = "10",
         };
+        foreach (var (key, value) in _extra)
+        {
+            settings[key] = value;
+        }
         _a = await TestServer.StartAsync(settings);
         _b = await TestServer.StartAsync(settings);
     }
@@ -57,13 +70,18 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
 
     // Each call reaches the other player before the next is made, as in a real match, where a device
     // answers what it received: across nodes a call is handled by the room's node after its sender's.
+    // A throw is answered by the room's node with the deal, which reaches both, wherever they are.
     private static async Task PlayInTurnAsync(TestClient host, TestClient guest, IEnumerable<Play> plays)
     {
         foreach (var play in plays)
         {
             var (from, to) = play.Side == MatchScript.Host ? (host, guest) : (guest, host);
-            await from.CallAsync(SharedView, play.Method, play.Args);
+            await from.CallAsync(SharedView, play.Method, play.ArgsFor(from.LastDeal));
             Assert.Equal(play.Method, (await to.Next<RemoteCallMessage>()).MethodName);
+            if (play.Method == "StopAllTimer")
+            {
+                Assert.Equal(await from.NextDealAsync(play.Side), await to.NextDealAsync(play.Side));
+            }
         }
     }
 
@@ -96,8 +114,8 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
         await waiting.NextMatching<RoomListEntry[]>(l => l.All(r => r.Name != room || r.PlayerCount == r.MaxPlayers));
 
         // The match's own calls, checked by the room's node whichever node they come from.
-        await PlayInTurnAsync(host, guest, [.. MatchScript.Start(MatchScript.Guest), .. MatchScript.Throw(MatchScript.Guest, 1, 7),
-            .. MatchScript.Throw(MatchScript.Host, 0, 3)]);
+        await PlayInTurnAsync(host, guest, [.. MatchScript.Start(MatchScript.Guest), .. MatchScript.Throw(MatchScript.Guest, 1),
+            .. MatchScript.Throw(MatchScript.Host, 0)]);
         await guest.ExpectNone<CallRefusal>();
 
         // A flood of indexed calls both ways at once keeps each sender's order.
@@ -138,7 +156,7 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
         await guest.CallAsync(SharedView, "Move", WireValue.Of(5));
 
         Assert.Equal("Move", (await guest.Next<CallRefusal>()).MethodName);
-        await PlayInTurnAsync(host, guest, MatchScript.Throw(MatchScript.Host, 0, 4));
+        await PlayInTurnAsync(host, guest, MatchScript.Throw(MatchScript.Host, 0));
     }
 
     [SkippableFact]
@@ -152,7 +170,7 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
 
         guest.AbortTransport();
         Assert.Equal(2, (await host.Next<Away>()).Player.Id);
-        var turn = MatchScript.Throw(MatchScript.Host, 0, 4);
+        var turn = MatchScript.Throw(MatchScript.Host, 0);
         await MatchScript.PlayAsync(host, guest, turn);
         var seen = MatchScript.Start(MatchScript.Host).Count(p => p.Side == MatchScript.Host);
         var (back, info) = await TestClient.RejoinAsync(nodes.B.Address, "guest", seat.SeatToken, callsSeen: seen);
@@ -163,8 +181,38 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
         {
             Assert.Equal(play.Method, (await back.Next<RemoteCallMessage>()).MethodName);
         }
+        // The deal the room's node made while the guest was away is replayed on the other node too.
+        Assert.Equal(host.LastDeal, await back.NextDealAsync(MatchScript.Host));
         Assert.Equal(2, (await host.Next<Back>()).Player.Id);
-        await PlayInTurnAsync(host, back, MatchScript.Throw(MatchScript.Guest, 0, 2));
+        await PlayInTurnAsync(host, back, MatchScript.Throw(MatchScript.Guest, 0));
+    }
+
+    [SkippableFact]
+    public async Task ServersTimer_PassesTheTurnOfAPlayerOnTheOtherNode_AndBothHearIt()
+    {
+        TwoNodes.SkipWithoutRedis();
+        var quick = await TwoNodes.StartAsync(new Dictionary<string, string?> { ["Realtime:TurnSeconds"] = "1", ["Realtime:TurnGraceSeconds"] = "0" });
+        try
+        {
+            var room = ServerFixture.Unique("room");
+            await using var host = await TestClient.ConnectAsync(quick.A.Address, "1.0.0", "host");
+            await host.CreateRoomAsync(room);
+            await using var guest = await TestClient.ConnectAsync(quick.B.Address, "1.0.0", "guest");
+            await guest.JoinRoomAsync(room);
+            await host.Next<Entered>();
+            await PlayInTurnAsync(host, guest, MatchScript.Start(MatchScript.Guest));
+
+            // The guest, on the other node, never throws: the room's node passes its turn.
+            foreach (var client in new[] { guest, host })
+            {
+                var passed = (await client.Next<ServerCall>()).Call;
+                Assert.Equal((0, "TogglePlayerTurn", MatchScript.Host), (passed.SenderId, passed.MethodName, passed.Arguments[0].Int));
+            }
+        }
+        finally
+        {
+            await quick.DisposeAsync();
+        }
     }
 
     [SkippableFact]

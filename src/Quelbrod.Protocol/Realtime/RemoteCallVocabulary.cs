@@ -29,6 +29,9 @@ public static class RemoteCallVocabulary
             ["Move"] = OneInt,
             ["DisableDice"] = OneInt,
             ["BombedPlayer"] = TwoInts,
+            // (turn1, turn2): which of the cube's 24 turns of its painted faces the thrower's dice wear, so
+            // they rest on the dealt faces; turn2 is 0 for one die.
+            ["TurnDiceFaces"] = TwoInts,
             ["TogglePlayerTurn"] = OneInt,
             ["UpdateNameAndImage"] = TwoTexts,
             ["PlayerReadyInLobby"] = None,

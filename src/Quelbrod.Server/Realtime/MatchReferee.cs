@@ -6,18 +6,22 @@ namespace Quelbrod.Server.Realtime;
 /// <summary>
 /// Follows one room's match and says whether a match call fits it: who may make it now, and with which
 /// arguments. The race itself (where the figures stand, the powers left, the exact finish, the winner) is
-/// followed by the same rules model the games play by. The host's side is +1 and the guest's −1, as both
-/// games count them. Only calls that fit change the state, so a refused call leaves the match exactly as it was.
+/// followed by the same rules model the games play by, and the referee deals the dice of every throw and
+/// runs the turn timer. The host's side is +1 and the guest's −1, as both games count them. Only calls that
+/// fit change the state, so a refused call leaves the match exactly as it was.
 /// </summary>
 /// <remarks>
 /// The honest game's order, per turn: "ShowPowers" (again after the back button), "StopAllTimer" as it
-/// throws, then "Move" and "DisableDice" (a double throw sends one "DisableDice" before the "Move"), or
-/// "BombedPlayer" for the bomb, and last "TogglePlayerTurn". The host's turn timer may hand over a turn
-/// that nobody threw in, its own or the guest's. A power chosen and not thrown stays in the hand: the
+/// throws, which the referee answers with "DealtDice"; then "TurnDiceFaces" as its dice fly, "Move" of
+/// the dealt points and "DisableDice" (a double throw sends one "DisableDice" before the "Move"), or
+/// "BombedPlayer" of the dealt bomb, and last "TogglePlayerTurn". A turn nobody threw in is the
+/// referee's own to pass when its timer runs out. A power chosen and not thrown stays in the hand: the
 /// next turn may throw it without choosing again, and a player may pick one while its bomb still pushes
-/// the other figure back (or a frame after the turn passed). Called under the room's lock.
+/// the other figure back (or a frame after the turn passed). Called under the room's lock; what the
+/// referee says into the match waits in <see cref="TakeAnnouncements"/> for the room to send.
 /// </remarks>
-internal sealed class MatchReferee(int totalSteps = Board.Squares - 1)
+/// <param name="drawFace">Draws one die's face; the server's dealer unless a test loads the dice.</param>
+internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>? drawFace = null)
 {
     public const int HostSide = 1;
     public const int GuestSide = -1;
@@ -65,16 +69,24 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1)
         ["TogglePlayerTurn"] = new(Sender.AnySeat, Moment.AnyTime, Handover, HandOver, true),
         ["ShowPowers"] = new(Sender.AnySeat, Moment.Playing, PowerOwned, ChoosePower, false),
         ["StopAllTimer"] = new(Sender.TurnHolder, Moment.BeforeTheThrow, PowerInHand, Throw, true),
+        ["TurnDiceFaces"] = new(Sender.TurnHolder, Moment.AfterTheThrow, FaceTurns, TurnFaces, false),
         ["Move"] = new(Sender.TurnHolder, Moment.AfterTheThrow, DiceShow, Move, true),
         ["DisableDice"] = new(Sender.TurnHolder, Moment.Playing, OwnSide, Nothing, false),
         ["BombedPlayer"] = new(Sender.TurnHolder, Moment.AfterTheThrow, BombThrow, Bomb, true),
     };
 
+    /// <summary>The turns of a cube's painted faces, numbered 0 to 23 in the games' dice code.</summary>
+    public const int FaceTurnCount = 24;
+
     private readonly SideState _host = new();
     private readonly SideState _guest = new();
     private readonly Race _race = new(Board.Classic, totalSteps);
+    private readonly Func<int> _drawFace = drawFace ?? DiceDealer.Face;
+    private readonly List<RemoteCallMessage> _said = [];
     private Phase _phase;
     private long _waitStarted;
+    private DealtDice _dealt;
+    private bool _facesTurned;
 
     /// <summary>The side whose turn it is; 0 until the host has handed out the first turn.</summary>
     public int Turn => _race.Turn;
@@ -86,6 +98,9 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1)
     public int SquareOf(int side) => _race[side].Square;
 
     public bool Started => Turn != 0;
+
+    /// <summary>The dice of the current throw, once the turn's holder has thrown.</summary>
+    public DealtDice? Dealt => _phase == Phase.Thrown ? _dealt : null;
 
     /// <summary>Both seats are taken; the greeting may begin.</summary>
     public bool Full { get; private set; }
@@ -130,40 +145,68 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1)
     }
 
     /// <summary>
-    /// The sides the room is waiting on, once the wait has lasted longer than its bound: <paramref name="greeting"/>
-    /// for the names the games send as soon as the room fills, <paramref name="bound"/> for the rest. Empty
-    /// while nothing is overdue or nothing can be expected (a die still rolling, a move that may have won).
+    /// The sides the room is waiting on, once the wait has lasted longer than its bound: the greeting for
+    /// the names the games send as soon as the room fills, the stall for readiness, the first turn and the
+    /// hand-over after a move or a bomb, the settle for the dealt dice to come to rest and be played. Empty
+    /// while nothing is overdue or nothing can be expected (a turn not thrown in, which the turn timer
+    /// ends, or a move that won).
     /// </summary>
-    public IReadOnlyList<int> Overdue(long now, TimeSpan bound, TimeSpan greeting, TimeProvider time)
+    public IReadOnlyList<int> Overdue(long now, MatchWaits waits, TimeProvider time)
     {
         var waited = time.GetElapsedTime(_waitStarted, now);
-        if (!Full || waited < greeting)
-        {
-            return [];
-        }
-        if (Turn == 0 && (!_host.Named || !_guest.Named))
-        {
-            return Owing(!_host.Named, !_guest.Named);
-        }
-        if (waited < bound)
+        if (!Full || waited < waits.Greeting)
         {
             return [];
         }
         if (Turn == 0)
         {
-            if (!_host.IsReady || !_guest.IsReady)
+            if (!_host.Named || !_guest.Named)
             {
-                return Owing(!_host.IsReady, !_guest.IsReady);
+                return Owing(!_host.Named, !_guest.Named);
             }
-            return [HostSide];
+            if (waited < waits.Stall)
+            {
+                return [];
+            }
+            return !_host.IsReady || !_guest.IsReady ? Owing(!_host.IsReady, !_guest.IsReady) : [HostSide];
         }
-        return _phase switch
+        var bound = _phase switch
         {
-            // Only the host's timer runs: an untouched turn, its own or the guest's, is its to end.
-            Phase.BeforeTheThrow => [HostSide],
-            Phase.Bombed => [Turn],
-            _ => [],
+            Phase.Thrown => waits.Settle,
+            Phase.Moved when Winner == 0 => waits.Stall,
+            Phase.Bombed => waits.Stall,
+            _ => TimeSpan.MaxValue,
         };
+        return waited >= bound ? [Turn] : [];
+    }
+
+    /// <summary>
+    /// The turn timer: when a turn has gone untouched by a throw for its bound, the turn passes to the other
+    /// side and the referee says so into the match. Returns whether it did.
+    /// </summary>
+    public bool RunTurnTimer(long now, MatchWaits waits, TimeProvider time)
+    {
+        if (!Full || !Started || _race.Over || _phase != Phase.BeforeTheThrow || time.GetElapsedTime(_waitStarted, now) < waits.Turn)
+        {
+            return false;
+        }
+        var to = -Turn;
+        HandOver(this, Turn, [WireValue.Of(to)]);
+        _waitStarted = now;
+        _said.Add(ServerCalls.Make(ServerCalls.TogglePlayerTurn, to));
+        return true;
+    }
+
+    /// <summary>What the referee said into the match since this was last asked, in order; null when nothing.</summary>
+    public RemoteCallMessage[]? TakeAnnouncements()
+    {
+        if (_said.Count == 0)
+        {
+            return null;
+        }
+        var said = _said.ToArray();
+        _said.Clear();
+        return said;
     }
 
     private static int[] Owing(bool host, bool guest) => (host, guest) switch
@@ -218,8 +261,9 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1)
         return match._phase switch
         {
             Phase.Moved or Phase.Bombed when side == match.Turn => null,
-            Phase.BeforeTheThrow when side == HostSide => null,
             Phase.Thrown => "the turn handed over while the dice roll",
+            // The server's timer passes a turn nobody threw in; the host's no longer does.
+            Phase.BeforeTheThrow when side == match.Turn || side == HostSide => "the turn handed over before a throw",
             _ => "only the player whose turn it is hands it over",
         };
     }
@@ -239,13 +283,22 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1)
     }
 
     private static string? DiceShow(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
-        match._race.CannotMove(side, args[0].Int);
+        match._race.CannotMove(side, args[0].Int)
+        ?? (args[0].Int != match._dealt.Points ? $"the dice dealt show {match._dealt.Points}, not {args[0].Int}" : null);
+
+    private static string? FaceTurns(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
+        match._facesTurned ? "the faces were turned already this throw"
+        : args[0].Int is < 0 or >= FaceTurnCount || args[1].Int is < 0 or >= FaceTurnCount ? $"a face turn is 0 to {FaceTurnCount - 1}"
+        : null;
 
     private static string? OwnSide(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
         args[0].Int == side ? null : "dice of another side";
 
     private static string? BombThrow(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
-        match._race.CannotBomb(side, args[0].Int) ?? (args[1].Int != -side ? "a bomb must hit the opponent" : null);
+        match._race.CannotBomb(side, args[0].Int)
+        ?? (args[1].Int != -side ? "a bomb must hit the opponent"
+            : args[0].Int != match._dealt.Points ? $"the bomb die dealt shows {match._dealt.Points}, not {args[0].Int}"
+            : null);
 
     private static void Nothing(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
@@ -268,14 +321,22 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1)
         state.Armed = true;
     }
 
-    // A power is used up when its dice are thrown, not when it is chosen.
+    // A power is used up when its dice are thrown, not when it is chosen. The dice are dealt at once and
+    // told to both games: the thrower's flies to rest on them, the other's shows the same.
     private static void Throw(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
         var state = match.Of(side);
         state.Armed = false;
-        match._race.Throw(side, (Power)state.Power);
+        var power = (Power)state.Power;
+        match._race.Throw(side, power);
         match._phase = Phase.Thrown;
+        match._dealt = DiceDealer.Deal(side, power, match._drawFace);
+        match._facesTurned = false;
+        var dealt = match._dealt;
+        match._said.Add(ServerCalls.Make(ServerCalls.DealtDice, side, (int)power, dealt.Face1, dealt.Face2));
     }
+
+    private static void TurnFaces(MatchReferee match, int side, IReadOnlyList<WireValue> args) => match._facesTurned = true;
 
     private static void Move(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {

@@ -69,11 +69,26 @@ public sealed class RealtimeOptions : IValidatableObject
     public int RefusalsBeforeCut { get; set; } = 5;
 
     /// <summary>
-    /// A room that waits this long for a call only one seat can make (the handshake, the first turn, a
-    /// turn the host's timer should have ended) cuts that seat, and the other player wins by the leave rule.
+    /// A room that waits this long for a call only one seat can make (readiness, the first turn, the
+    /// hand-over after a move or a bomb) cuts that seat, and the other player wins by the leave rule.
     /// </summary>
     [Range(1, 3600)]
     public double StallSeconds { get; set; } = 20;
+
+    /// <summary>The turn timer of online matches: a turn nobody threw in this long passes to the other player.</summary>
+    [Range(1, 3600)]
+    public double TurnSeconds { get; set; } = 15;
+
+    /// <summary>Added to the turn timer, for a throw already on its way when the games' rings ran out.</summary>
+    [Range(0, 60)]
+    public double TurnGraceSeconds { get; set; } = 1;
+
+    /// <summary>
+    /// From the dealt throw to its "Move" or "BombedPlayer": the dice come to rest within about 12 s. A
+    /// thrower silent this long is cut, and the other player wins by the leave rule.
+    /// </summary>
+    [Range(1, 3600)]
+    public double SettleSeconds { get; set; } = 20;
 
     /// <summary>
     /// Once the room is full each player's game says its name at once; a seat silent this long is cut, so

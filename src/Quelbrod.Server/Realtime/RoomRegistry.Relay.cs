@@ -79,6 +79,8 @@ internal sealed partial class RoomRegistry
             {
                 // The hub stamps the sender already; a stale stamp (the sender changed rooms since) is redone.
                 RelayTo(room, seat, call.SenderId == seat.PlayerId ? call : call with { SenderId = seat.PlayerId });
+                // What the referee answers (the dice of a throw) follows the call it answers, to both seats.
+                Announce(room);
                 if (room.Referee.Winner != 0 && room.Seats.Find(s => s.Side == room.Referee.Winner) is { } winner)
                 {
                     Witness(room, winner, "goal", room.Seats.Find(s => s != winner));
@@ -136,8 +138,9 @@ internal sealed partial class RoomRegistry
             winner.Token, time.GetUtcNow().UtcDateTime));
     }
 
-    // Under the room's lock. A held seat's calls wait in its log for the rejoin.
-    private void RelayTo(Room room, Seat sender, RemoteCallMessage call)
+    // Under the room's lock. A held seat's calls wait in its log for the rejoin. A seat whose player is on
+    // another node has a stand-in here whose outbox sends there, so every call takes one path and one order.
+    private void RelayTo(Room room, Seat? sender, RemoteCallMessage call)
     {
         foreach (var seat in room.Seats)
         {
@@ -147,6 +150,23 @@ internal sealed partial class RoomRegistry
             }
             seat.Keep(call, _options.MaxReplayCalls);
             seat.Session?.Outbox.PostCall(call);
+        }
+    }
+
+    /// <summary>Sends what the referee said into the match to every seat, kept for their replay like any call. Under the room's lock.</summary>
+    private void Announce(Room room)
+    {
+        if (room.Referee.TakeAnnouncements() is not { } said)
+        {
+            return;
+        }
+        foreach (var call in said)
+        {
+            if (log.IsEnabled(LogLevel.Trace))
+            {
+                log.LogTrace("Room {Room}: the server says {Method}({Args})", room.Name, call.MethodName, string.Join(", ", call.Arguments));
+            }
+            RelayTo(room, null, call);
         }
     }
 

@@ -88,14 +88,14 @@ internal sealed partial class RoomRegistry
     }
 
     /// <summary>
-    /// Gives up seats held too long (the leave rule), and cuts a seat the room has waited on too long,
-    /// so the other player is not left hanging. Run a few times a second.
+    /// Gives up seats held too long (the leave rule), passes turns nobody threw in when the turn timer runs
+    /// out, and cuts a seat the room has waited on too long, so the other player is not left hanging. Run a
+    /// few times a second.
     /// </summary>
     public void Sweep()
     {
         var now = time.GetTimestamp();
-        var stall = TimeSpan.FromSeconds(_options.StallSeconds);
-        var greeting = TimeSpan.FromSeconds(Math.Min(_options.GreetingSeconds, _options.StallSeconds));
+        var waits = MatchWaits.From(_options);
         var stalled = new List<(Room, Seat)>();
         lock (_gate)
         {
@@ -113,7 +113,12 @@ internal sealed partial class RoomRegistry
                     {
                         continue;
                     }
-                    foreach (var side in room.Referee.Overdue(now, stall, greeting, time))
+                    if (room.Referee.RunTurnTimer(now, waits, time))
+                    {
+                        log.LogDebug("Room {Room}: the turn ran out untouched; side {Side} plays", room.Name, room.Referee.Turn);
+                        Announce(room);
+                    }
+                    foreach (var side in room.Referee.Overdue(now, waits, time))
                     {
                         if (room.Seats.Find(s => s.Side == side) is { } seat)
                         {

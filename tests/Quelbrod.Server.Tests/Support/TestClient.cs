@@ -28,9 +28,17 @@ public sealed record Away(PlayerInfo Player);
 
 public sealed record Back(PlayerInfo Player);
 
+/// <summary>A call the server itself made into the match (sender 0): a deal, or its timer passing a turn.</summary>
+public sealed record ServerCall(RemoteCallMessage Call)
+{
+    public string Method => Call.MethodName;
+}
+
 /// <summary>
 /// A real SignalR client over WebSockets. Every server message is kept in a queue per kind, so a test
-/// waits for the next message of the kind it expects and can check none other came.
+/// waits for the next message of the kind it expects and can check none other came. Calls the server
+/// makes itself queue as <see cref="ServerCall"/>, apart from the players' calls; <see cref="Calls"/>
+/// keeps both in the one order they came.
 /// </summary>
 public sealed class TestClient : IAsyncDisposable
 {
@@ -70,7 +78,11 @@ public sealed class TestClient : IAsyncDisposable
         Connection.On<PlayerInfo, int, int>(ClientMethods.PlayerLeft, (p, c, m) => Put(new Left(p, c, m)));
         Connection.On(ClientMethods.LeftRoom, () => Put(new RoomLeft()));
         Keep<InstantiateMessage>(ClientMethods.Instantiated);
-        Keep<RemoteCallMessage>(ClientMethods.RemoteCall);
+        Connection.On<RemoteCallMessage>(ClientMethods.RemoteCall, call =>
+        {
+            Calls.Enqueue(call);
+            Put(call.SenderId == ServerCalls.SenderId ? new ServerCall(call) : call);
+        });
         Connection.On<int, StreamUpdate[]>(ClientMethods.StreamUpdates, (s, u) => Put(new Streams(s, u)));
         Keep<RejoinedInfo>(ClientMethods.Rejoined);
         Keep<CallRefusal>(ClientMethods.CallRefused);
@@ -88,6 +100,9 @@ public sealed class TestClient : IAsyncDisposable
     public HubConnection Connection { get; }
 
     public string Name { get; private set; } = "";
+
+    /// <summary>Every call received, players' and the server's, in order.</summary>
+    public ConcurrentQueue<RemoteCallMessage> Calls { get; } = new();
 
     /// <summary>Opens a connection and says hello with the game version; returns once the server accepted it.</summary>
     public static async Task<TestClient> ConnectAsync(
@@ -143,6 +158,13 @@ public sealed class TestClient : IAsyncDisposable
 
     public Task CallAsync(int viewId, string method, params WireValue[] args) =>
         Connection.InvokeAsync(ServerMethods.InvokeMethod, viewId, method, args);
+
+    /// <summary>The deal <see cref="NextDealAsync"/> read last.</summary>
+    public Deal? LastDeal { get; private set; }
+
+    /// <summary>Waits for the next deal the server sends this client for a throw of <paramref name="side"/>; others' are skipped.</summary>
+    public async Task<Deal> NextDealAsync(int side, TimeSpan? timeout = null) =>
+        LastDeal = Deal.Of((await NextMatching<ServerCall>(c => c.Method == ServerCalls.DealtDice && c.Call.Arguments[0].Int == side, timeout)).Call);
 
     public async Task<T> Next<T>(TimeSpan? timeout = null) where T : notnull
     {
