@@ -44,7 +44,11 @@ public sealed partial class PlayerController
         Page?.playerProfile2?.StopTimer();
     }
 
-    public void EndTimer() => TogglePlayerTurn();
+    /// <summary>A turn's ring ran out. Online the server owns the turn timer and passes the turn itself.</summary>
+    public void EndTimer()
+    {
+        if (!IsMultiplayer) TogglePlayerTurn();
+    }
 
     public IEnumerator BombedPlayer(int steps, int side, bool isToToggle)
     {
