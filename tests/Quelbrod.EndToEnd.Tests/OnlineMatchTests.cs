@@ -197,10 +197,11 @@ public class OnlineMatchTests
 
         ServerProcess(Process process, string url) { this.process = process; Url = url; }
 
-        public static ServerProcess Start()
+        /// <param name="settings">More of the server's command line, such as "--Realtime:TotalSteps", "12".</param>
+        public static ServerProcess Start(params string[] settings)
         {
             var url = $"http://127.0.0.1:{FreePort()}";
-            var psi = new ProcessStartInfo(App.DotnetHost(), new[] { App.ServerPath(), "--urls", url })
+            var psi = new ProcessStartInfo(App.DotnetHost(), new[] { App.ServerPath(), "--urls", url }.Concat(settings))
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

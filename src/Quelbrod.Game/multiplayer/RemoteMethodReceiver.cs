@@ -85,6 +85,7 @@ public sealed class RemoteMethodReceiver : Behaviour
     {
         if (!Fits("DisableDice", p) || Players is not { } players) return;
         var thrower = (int)p[0] == players.opponentPlayerView.side ? players.opponentPlayerView : players.selfPlayerView;
+        if (thrower == players.opponentPlayerView) LogShown(thrower);
         thrower.singleDiceView?.diceView?.DisableDice();
         if (thrower.doubleDiceView != null)
             foreach (var die in thrower.doubleDiceView.singleDiceList) die.diceView?.DisableDice();
@@ -97,6 +98,7 @@ public sealed class RemoteMethodReceiver : Behaviour
         var thrower = side == players.opponentPlayerView.side ? players.selfPlayerView : players.opponentPlayerView;
         Controllers.self!.cameraController?.Shake();
         players.StartRoutine(players.BombedPlayer(points, side, false));
+        if (thrower == players.opponentPlayerView) LogShown(thrower);
         if (thrower.bombDiceView?.diceView is { } bomb)
         {
             bomb.SpawnEffect(0);
@@ -104,6 +106,19 @@ public sealed class RemoteMethodReceiver : Behaviour
         }
         SoundManager.PlaySound(SoundManager.Instance?.blast);
         SoundManager.HapticHeavy();
+    }
+
+    /// <summary>What the other player's dice show on this screen as they go: the pose last received, faces as turned.</summary>
+    static void LogShown(PlayerView thrower)
+    {
+        var shown = DealtThrow.DiceOf(thrower, thrower.currentPower).Where(d => d.IsAlive() && d.GameObject.ActiveSelf).Select(d =>
+        {
+            var pose = d.GetComponent<NetworkTransfromView>() is { } m
+                ? Quaternion.Normalize(new Quaternion(m.rotation[0], m.rotation[1], m.rotation[2], m.rotation[3]))
+                : d.Transform.Rotation;
+            return Scene.Content.DiceFaces.TopNumber(pose * d.diceView.meshTransform.LocalRotation);
+        }).ToList();
+        if (shown.Count > 0) DevLog.Write($"Dice of side {thrower.side} show {string.Join(", ", shown)}");
     }
 
     public void TogglePlayerTurn(object[] p)
