@@ -34,7 +34,6 @@ public static class RemoteCallVocabulary
             ["PlayerReadyInLobby"] = None,
             ["InitPlayerSkin"] = OneText,
             ["InitDiceSkin"] = OneText,
-            ["TurnDiceFaces"] = TwoInts,
         };
 
     /// <summary>Checks a named call against its row; <paramref name="problem"/> says what is wrong.</summary>
