@@ -197,7 +197,6 @@ public class OnlineMatchTests
 
         ServerProcess(Process process, string url) { this.process = process; Url = url; }
 
-        /// <param name="settings">More of the server's command line, such as "--Realtime:TotalSteps", "12".</param>
         public static ServerProcess Start(params string[] settings)
         {
             var url = $"http://127.0.0.1:{FreePort()}";

@@ -64,7 +64,7 @@ public sealed class DealtDiceTests
     {
         int throws = 0;
         var facesSeen = new HashSet<(int power, int face)>();
-        for (int seed = 1; seed <= 8; seed++)
+        for (int seed = 1; seed <= 16; seed++)
         {
             using var w = MatchmakingTests.StartedOnlineMatch(seed);
             var random = new Random(seed);
@@ -92,7 +92,7 @@ public sealed class DealtDiceTests
             Assert.DoesNotContain(w.Log, l => l.Contains("where its flight showed") || l.Contains("may not show the deal"));
             Assert.True(w.World.Host.Errors.Count == 0, string.Join("\n", w.World.Host.Errors));
         }
-        Assert.Equal(24, throws);
+        Assert.Equal(48, throws);
         Assert.Equal(6, facesSeen.Count(f => f.power == 0));
         Assert.Equal(6, facesSeen.Count(f => f.power == 1));
     }
