@@ -71,7 +71,8 @@ public sealed class RemoteCall : Behaviour
         // methods or anything else that happens to share it.
         if (!RemoteMethodReceiver.Handles(methodName)) return;
         DevLog.Write("Call received: " + Describe(methodName, parameters));
-        MatchEvents.RaiseCallReceived();
+        // Counted are the other device's calls; the server's own (the deal, its timer) are not among them.
+        if (senderId != ServerSender) MatchEvents.RaiseCallReceived();
         this.parameters = parameters;
         GameObject.SendMessage(methodName, parameters);
     }
