@@ -22,4 +22,7 @@ public sealed partial class PhysicsWorld
         hit = new RaycastHit(collider, origin + dir * lambda, normal.ToNumerics(), lambda);
         return true;
     }
+
+    /// <summary>A copy of the scene's colliders in which <paramref name="moving"/> can be thrown ahead; see <see cref="PhysicsRehearsal"/>.</summary>
+    public PhysicsRehearsal Rehearse(IEnumerable<Rigidbody> moving) => new(this, colliders, moving);
 }

@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A box of the collider's size, placed by <paramref name="m"/> (collider space to body frame).</summary>
-    static RigidBodyShape BuildShape(BoxCollider c, in Matrix4x4 m)
+    internal static RigidBodyShape BuildShape(BoxCollider c, in Matrix4x4 m)
     {
         var size = Vector3.Abs(c.size);
         var t = Vector3.Transform(c.center, m);

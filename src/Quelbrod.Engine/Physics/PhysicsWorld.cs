@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld : IDisposable
         return true;
     }
 
-    static World CreateWorld() => new()
+    internal static World CreateWorld() => new()
     {
         Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0),
         SolveMode = SolveMode.Deterministic,

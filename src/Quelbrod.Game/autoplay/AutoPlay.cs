@@ -76,7 +76,7 @@ public sealed partial class AutoPlay : Behaviour
         var self = pc?.selfPlayerView;
         if (pc == null || !self.IsAlive() || GlobalData.isGameOver) return;
         if (pc.currentTurn != self!.side || self.isMoving || self.singleDiceView == null) return;
-        if (AnyDieThrown(self)) return;
+        if (AnyDieThrown(self) || self.GetComponent<Dice.DealtThrow>() is { holding: true }) return;
         if (self.readyToSwipe) { Throw(); return; }
         ChoosePower(pc, self);
     }

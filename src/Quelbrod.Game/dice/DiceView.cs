@@ -6,7 +6,7 @@ using Quelbrod.Game.Store;
 namespace Quelbrod.Game.Dice;
 
 /// <summary>One physical die: reads the number of the last face that touched the board once it has rested.</summary>
-public sealed class DiceView : Behaviour, IOnCollisionEnter
+public sealed partial class DiceView : Behaviour, IOnCollisionEnter
 {
     public PlayerView playerView = null!;
     public Rigidbody rb = null!;
@@ -57,7 +57,7 @@ public sealed class DiceView : Behaviour, IOnCollisionEnter
         if (other.Layer != LAYERS.PLATFORM_LAYER) return;
         ResetTimers();
         isToCheck = true;
-        currentPoint = point;
+        currentPoint = FaceTurns.Read(faceTurn, point);
     }
 
     public void ResetTimers()
@@ -70,6 +70,7 @@ public sealed class DiceView : Behaviour, IOnCollisionEnter
 
     protected override void Update()
     {
+        if (flight != null) return;
         magnitude = rb.velocity.Length();
         if (!isThrown) return;
         if (Transform.Position.Y < -5f) { DropBackOnBoard(); return; }

@@ -55,7 +55,11 @@ public sealed partial class PlayerController
         Page?.playerProfile2?.StopTimer();
     }
 
-    public void EndTimer() => TogglePlayerTurn();
+    /// <summary>A turn's ring ran out. Online the server owns the turn timer and passes the turn itself.</summary>
+    public void EndTimer()
+    {
+        if (!IsMultiplayer) TogglePlayerTurn();
+    }
 
     /// <summary>
     /// The bomb thrown at the figure of <paramref name="side"/>: the race pushes it back along its own track

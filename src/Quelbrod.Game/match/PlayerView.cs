@@ -107,9 +107,17 @@ public sealed class PlayerView : Behaviour
         Controller.StopAllTimer();
         if (IsMultiplayer) RemoteCall.SendRPC("StopAllTimer");
         UIGamePlay.Instance?.anim?.SetTrigger("HideBackButton");
+        readyToSwipe = false;
+        // Online the server deals the faces: the dice wait in the hand for them.
+        if (IsMultiplayer && GetComponent<DealtThrow>() is { } deal) deal.Hold(dir);
+        else Release(dir);
+    }
+
+    /// <summary>The dice leave the hand.</summary>
+    public void Release(Vector3 dir)
+    {
         Controllers.self!.environmentController.playAreaCollider.SetActive(true);
         ThrowAccordingToPower(dir);
-        readyToSwipe = false;
     }
 
     public void ThrowAccordingToPower(Vector3 dir)

@@ -17,6 +17,12 @@ public sealed class RemoteCall : Behaviour
     /// <summary>The argument array of the last call received.</summary>
     public object[] parameters = [];
 
+    /// <summary>Who sent the call being delivered: the other player's id, or <see cref="ServerSender"/>.</summary>
+    public int senderId = -1;
+
+    /// <summary>The sender id of calls the server itself makes; no player has it.</summary>
+    public const int ServerSender = 0;
+
     IRealtimeService? subscribed;
 
     protected override void Awake() => Singleton.Claim(ref Instance, this);
@@ -58,13 +64,15 @@ public sealed class RemoteCall : Behaviour
         })) + ")";
 
     /// <summary>Keeps the arguments, then hands the name to every component of this object that has it.</summary>
-    public void InvokeMethod(string methodName, object[] parameters)
+    public void InvokeMethod(string methodName, object[] parameters, int senderId = -1)
     {
+        this.senderId = senderId;
         // Only match methods are delivered: a name from the other device never reaches lifecycle
         // methods or anything else that happens to share it.
         if (!RemoteMethodReceiver.Handles(methodName)) return;
         DevLog.Write("Call received: " + Describe(methodName, parameters));
-        MatchEvents.RaiseCallReceived();
+        // Counted are the other device's calls; the server's own (the deal, its timer) are not among them.
+        if (senderId != ServerSender) MatchEvents.RaiseCallReceived();
         this.parameters = parameters;
         GameObject.SendMessage(methodName, parameters);
     }
@@ -72,7 +80,7 @@ public sealed class RemoteCall : Behaviour
     void OnCall(RealtimeCall call)
     {
         if (call.ViewId != ViewId || call.Envelope != "InvokeMethod" || IsDestroyed) return;
-        InvokeMethod(call.MethodName, FromWire(call.Arguments));
+        InvokeMethod(call.MethodName, FromWire(call.Arguments), call.SenderId);
     }
 
     internal static bool TryToWire(object[] parameters, out RealtimeValue[] values, out string problem)

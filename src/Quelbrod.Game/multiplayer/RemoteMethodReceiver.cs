@@ -1,3 +1,4 @@
+using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Sound;
 
@@ -22,12 +23,22 @@ public sealed class RemoteMethodReceiver : Behaviour
         ["PlayerReadyInLobby"] = [],
         ["InitPlayerSkin"] = [typeof(string)],
         ["InitDiceSkin"] = [typeof(string)],
+        ["DealtDice"] = [typeof(int), typeof(int), typeof(int), typeof(int)],
+        ["TurnDiceFaces"] = [typeof(int), typeof(int)],
     };
+
+    // The server's own calls come with its sender id and no other: the deal only from it, the turn from it
+    // (its timer ran out) or from the other player (its hand-over); everything else only from the other player.
+    static readonly HashSet<string> fromServerOnly = new(StringComparer.Ordinal) { "DealtDice" };
+    static readonly HashSet<string> fromServerToo = new(StringComparer.Ordinal) { "TogglePlayerTurn" };
 
     static bool Power(int n) => n is 0 or 1 or 2;
     static bool AnySide(int n) => n is 1 or -1;
     static bool Points(int n) => n is >= 1 and <= 12;
     static bool BombPoints(int n) => n is >= 1 and <= 6;
+    static bool Face(int n) => n is >= 1 and <= 6;
+    static bool FaceOrNone(int n) => n is >= 0 and <= 6;
+    static bool Turn(int n) => FaceTurns.IsTurn(n);
     static bool OpponentSide(int n) => Players?.opponentPlayerView is { } o && o.IsAlive() && n == o.side;
     static bool OwnSide(int n) => Players?.selfPlayerView is { } me && me.IsAlive() && n == me.side;
 
@@ -40,6 +51,8 @@ public sealed class RemoteMethodReceiver : Behaviour
         ["DisableDice"] = [OpponentSide],
         ["BombedPlayer"] = [BombPoints, OwnSide],
         ["TogglePlayerTurn"] = [AnySide],
+        ["DealtDice"] = [AnySide, Power, Face, FaceOrNone],
+        ["TurnDiceFaces"] = [Turn, Turn],
     };
 
     public static bool Handles(string methodName) => rows.ContainsKey(methodName);
@@ -73,6 +86,7 @@ public sealed class RemoteMethodReceiver : Behaviour
     {
         if (!Fits("DisableDice", p) || Players is not { } players) return;
         var thrower = (int)p[0] == players.opponentPlayerView.side ? players.opponentPlayerView : players.selfPlayerView;
+        if (thrower == players.opponentPlayerView) LogShown(thrower);
         thrower.singleDiceView?.diceView?.DisableDice();
         if (thrower.doubleDiceView != null)
             foreach (var die in thrower.doubleDiceView.singleDiceList) die.diceView?.DisableDice();
@@ -85,6 +99,7 @@ public sealed class RemoteMethodReceiver : Behaviour
         var thrower = side == players.opponentPlayerView.side ? players.selfPlayerView : players.opponentPlayerView;
         Controllers.self!.cameraController?.Shake();
         players.StartRoutine(players.BombedPlayer(points, side, false));
+        if (thrower == players.opponentPlayerView) LogShown(thrower);
         if (thrower.bombDiceView?.diceView is { } bomb)
         {
             bomb.SpawnEffect(0);
@@ -92,6 +107,19 @@ public sealed class RemoteMethodReceiver : Behaviour
         }
         SoundManager.PlaySound(SoundManager.Instance?.blast);
         SoundManager.HapticHeavy();
+    }
+
+    /// <summary>What the other player's dice show on this screen as they go: the pose last received, faces as turned.</summary>
+    static void LogShown(PlayerView thrower)
+    {
+        var shown = DealtThrow.DiceOf(thrower, thrower.currentPower).Where(d => d.IsAlive() && d.GameObject.ActiveSelf).Select(d =>
+        {
+            var pose = d.GetComponent<NetworkTransfromView>() is { } m
+                ? Quaternion.Normalize(new Quaternion(m.rotation[0], m.rotation[1], m.rotation[2], m.rotation[3]))
+                : d.Transform.Rotation;
+            return Scene.Content.DiceFaces.TopNumber(pose * d.diceView.meshTransform.LocalRotation);
+        }).ToList();
+        if (shown.Count > 0) DevLog.Write($"Dice of side {thrower.side} show {string.Join(", ", shown)}");
     }
 
     public void TogglePlayerTurn(object[] p)
@@ -122,8 +150,35 @@ public sealed class RemoteMethodReceiver : Behaviour
         if (Fits("InitDiceSkin", p) && Players is { } players) players.opponentPlayerDiceSkinId = (string)p[0];
     }
 
+    public void DealtDice(object[] p)
+    {
+        if (!Fits("DealtDice", p) || Players is not { } players) return;
+        int side = (int)p[0], power = (int)p[1], face1 = (int)p[2], face2 = (int)p[3];
+        if ((power == 1) != (face2 != 0))
+        {
+            DevLog.Write($"DealtDice dropped: [{string.Join(", ", p)}] is not a deal for power {power}");
+            return;
+        }
+        // The other device's deal is its own to throw; its dice turn here with its "TurnDiceFaces".
+        if (side == players.selfPlayerView.side) players.selfPlayerView.GetComponent<DealtThrow>()?.Dealt(power, face1, face2);
+    }
+
+    public void TurnDiceFaces(object[] p)
+    {
+        if (!Fits("TurnDiceFaces", p) || Players?.opponentPlayerView is not { } opponent || !opponent.IsAlive()) return;
+        var dice = DealtThrow.DiceOf(opponent, opponent.currentPower);
+        for (int i = 0; i < dice.Count; i++) dice[i].diceView.TurnFaces((int)p[i]);
+    }
+
     static bool Fits(string method, object[] p)
     {
+        int sender = RemoteCall.Instance?.senderId ?? -1;
+        bool server = sender == RemoteCall.ServerSender;
+        if (server ? !fromServerOnly.Contains(method) && !fromServerToo.Contains(method) : fromServerOnly.Contains(method))
+        {
+            DevLog.Write($"{method} dropped: not a call {(server ? "the server" : "a player")} makes");
+            return false;
+        }
         var kinds = rows[method];
         bool ok = p.Length == kinds.Length;
         for (int i = 0; ok && i < kinds.Length; i++) ok = p[i]?.GetType() == kinds[i];

@@ -35,6 +35,7 @@ internal static class Templates
         view.anim.Clip("ShowPower", a => Present(a, holder.Transform, 0.15f));
         view.anim.Clip("HidePower", a => Withdraw(a, holder.Transform, 0.15f));
 
+        root.AddComponent<DealtThrow>();
         if (human) root.AddComponent<SelfControl>().playerView = view;
         else root.AddComponent<AIPlayerView>().playerView = view;
 

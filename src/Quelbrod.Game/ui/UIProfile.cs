@@ -6,8 +6,8 @@ namespace Quelbrod.Game.Ui;
 
 /// <summary>A player's card: name, picture and, during a match, the countdown ring of that player's turn.</summary>
 /// <remarks>
-/// The ring counts only where the match is decided (offline, or on the host); when it runs out the card ends
-/// the turn. Cards marked <see cref="self"/> follow the local player's profile changes.
+/// The ring counts offline and on the host (whose fills the guest shows); offline, when it runs out the card ends
+/// the turn, online the server's timer does. Cards marked <see cref="self"/> follow the local player's profile changes.
 /// </remarks>
 public sealed class UIProfile : Behaviour
 {
@@ -53,11 +53,12 @@ public sealed class UIProfile : Behaviour
         if (!isToStartTimer || !(!MultiplayerController.IsMultiplayer || MultiplayerManager.IsHosting())) return;
         if (dt >= 1)
         {
-            EndTimer();
+            // Online the server's timer passes the turn; the ring only shows it.
+            if (!MultiplayerController.IsMultiplayer) EndTimer();
             return;
         }
         dt += Time.deltaTime / duration;
-        if (timer != null) timer.fillAmount = 1 - dt;
+        if (timer != null) timer.fillAmount = MathF.Max(0, 1 - dt);
     }
 
     public void UpdateProfile(ProfileInfo info) => UpdateProfile(info.playerView, info.Name, info.profilePicTexture);

@@ -246,9 +246,9 @@ public sealed class MatchmakingTests
         Assert.Equal("Host", Quelbrod.Game.Ui.Pages.UIGamePlay.Instance!.playerProfile2!.nameText.text);
     }
 
-    internal static OnlineWorld StartedOnlineMatch()
+    internal static OnlineWorld StartedOnlineMatch(int seed = 7)
     {
-        var w = new OnlineWorld();
+        var w = new OnlineWorld(seed: seed);
         w.JoinWaitingHost();
         w.Net.Instantiated(MultiplayerController.AVATAR, ownerId: 1);
         w.Net.ServerCall("UpdateNameAndImage", "", "Host");

@@ -16,11 +16,11 @@ internal sealed class OnlineWorld : IDisposable
     public readonly List<string> Log = [];
     public readonly MatchWorld World;
 
-    public OnlineWorld(bool withService = true)
+    public OnlineWorld(bool withService = true, int seed = 7)
     {
         DevLog.ClearSinks();
         DevLog.AddSink(Log.Add);
-        World = new MatchWorld(services: new GameServices { Realtime = withService ? Net : null, RandomProfiles = Profiles });
+        World = new MatchWorld(seed, services: new GameServices { Realtime = withService ? Net : null, RandomProfiles = Profiles });
         ProfileManager.SetName("Ana");
     }
 

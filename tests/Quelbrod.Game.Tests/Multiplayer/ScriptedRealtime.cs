@@ -130,6 +130,10 @@ internal sealed class ScriptedRealtime : IRealtimeService
     public void ServerCall(string method, params RealtimeValue[] args) =>
         inbox.Enqueue(() => RemoteCallReceived?.Invoke(new RealtimeCall(1, 1, "InvokeMethod", method, -1, args)));
 
+    /// <summary>A call the server makes itself (the deal, its turn timer): sender 0, no player.</summary>
+    public void RefereeCall(string method, params RealtimeValue[] args) =>
+        inbox.Enqueue(() => RemoteCallReceived?.Invoke(new RealtimeCall(0, 1, "InvokeMethod", method, -1, args)));
+
     public event Action? Connected;
     public event Action? JoinedLobby;
     public event Action<IReadOnlyList<RealtimeRoomInfo>>? RoomListUpdated;
