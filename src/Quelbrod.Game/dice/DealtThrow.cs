@@ -81,7 +81,7 @@ public sealed class DealtThrow : Behaviour
                 dice[i].diceView.TurnFaces(turns[i]);
                 dice[i].diceView.Fly(flights[i] with { Shows = faces[i] });
             }
-        RemoteCall.SendRPC("TurnDiceFaces", turns[0], turns[1]);
+        Calls.TurnDiceFaces(turns[0], turns[1]);
         view.Release(dir);
     }
 

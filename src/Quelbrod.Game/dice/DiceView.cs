@@ -127,14 +127,14 @@ public sealed partial class DiceView : Behaviour, IOnCollisionEnter
         DevLog.Write($"Dice result {currentPoint} for side {playerView.side}");
         if (isDouble && doubleDiceView != null) doubleDiceView.MovePlayer(this);
         else playerView.MovePlayer(currentPoint);
-        if (MultiplayerController.IsMultiplayer) RemoteCall.SendRPC("DisableDice", playerView.side);
+        if (MultiplayerController.IsMultiplayer) Calls.DisableDice(playerView.side);
         DisableDice();
     }
 
     public void BombResult()
     {
         var opponentSide = Controller.opponentPlayerView == playerView ? Controller.selfPlayerView.side : Controller.opponentPlayerView.side;
-        if (MultiplayerController.IsMultiplayer) RemoteCall.SendRPC("BombedPlayer", currentPoint, Controller.opponentPlayerView.side);
+        if (MultiplayerController.IsMultiplayer) Calls.BombedPlayer(currentPoint, Controller.opponentPlayerView.side);
         isThrown = false;
         Controllers.self!.cameraController.Shake();
         SpawnEffect(0);

@@ -46,7 +46,7 @@ public sealed partial class PlayerController
         panel?.StartTimer(playTimePerTurn);
         this.currentTurn = race.Turn;
         MatchEvents.RaiseTurnStarted(currentTurn);
-        if (IsMultiplayer && callNetwork) RemoteCall.SendRPC("TogglePlayerTurn", currentTurn);
+        if (IsMultiplayer && callNetwork) Calls.TogglePlayerTurn(currentTurn);
     }
 
     public void StopAllTimer()

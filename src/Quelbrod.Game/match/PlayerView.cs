@@ -63,7 +63,7 @@ public sealed class PlayerView : Behaviour
         ResetPowers();
         anim.SetTrigger("ShowPower");
         SelectPower(power);
-        if (networkCall && IsMultiplayer) RemoteCall.SendRPC("ShowPowers", power);
+        if (networkCall && IsMultiplayer) Calls.ShowPowers(power);
     }
 
     public void ResetPowers()
@@ -105,7 +105,7 @@ public sealed class PlayerView : Behaviour
             return;
         }
         Controller.StopAllTimer();
-        if (IsMultiplayer) RemoteCall.SendRPC("StopAllTimer");
+        if (IsMultiplayer) Calls.StopAllTimer();
         UIGamePlay.Instance?.anim?.SetTrigger("HideBackButton");
         readyToSwipe = false;
         // Online the server deals the faces: the dice wait in the hand for them.
@@ -136,7 +136,7 @@ public sealed class PlayerView : Behaviour
     public void MovePlayer(int point)
     {
         if (isMoving) return;
-        if (IsMultiplayer) RemoteCall.SendRPC("Move", point);
+        if (IsMultiplayer) Calls.Move(point);
         Controller.StartRoutine(Controller.Move(point, this, true));
     }
 }

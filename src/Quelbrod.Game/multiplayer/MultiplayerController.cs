@@ -128,7 +128,7 @@ public sealed partial class MultiplayerController : Behaviour
         IsMultiplayer = true;
         AnalyticsService.Report("level_started_with_multiplayer");
         SendOwnSkins();
-        RemoteCall.SendRPC("UpdateNameAndImage", Prefs.GetString(USER_ID_KEY), ProfileManager.GetName());
+        Calls.UpdateNameAndImage(Prefs.GetString(USER_ID_KEY), ProfileManager.GetName());
     }
 
     /// <summary>
@@ -138,10 +138,10 @@ public sealed partial class MultiplayerController : Behaviour
     /// </summary>
     static void SendOwnSkins()
     {
-        RemoteCall.SendRPC("InitPlayerSkin", PurchaseManager.GetCurrentItemId("char", "char0"));
+        Calls.InitPlayerSkin(PurchaseManager.GetCurrentItemId("char", "char0"));
         var dice = PurchaseManager.GetCurrentItemId("dice", "dice_0");
         // One per networked die holder: the single die, the pair holder and the pair's two dice.
-        for (int i = 0; i < 4; i++) RemoteCall.SendRPC("InitDiceSkin", dice);
+        for (int i = 0; i < 4; i++) Calls.InitDiceSkin(dice);
     }
 
     void OnSelfPlayerJoinedRoom()
@@ -293,7 +293,7 @@ public sealed partial class MultiplayerController : Behaviour
                 info.profilePicTexture = profile.Picture ?? RandomUser.defaultUserTexture;
             }
             MultiplayerManager.SetInfoOnLoadingScreen(info);
-            RemoteCall.SendRPC("PlayerReadyInLobby");
+            Calls.PlayerReadyInLobby();
             OnAllPlayerReady();
         }
         // Without a backend the handshake goes on with the name sent.

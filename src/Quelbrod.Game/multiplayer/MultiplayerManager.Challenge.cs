@@ -1,6 +1,7 @@
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Social;
 using Quelbrod.Game.Ui;
+using Quelbrod.Protocol.Push;
 
 namespace Quelbrod.Game.Multiplayer;
 
@@ -23,10 +24,10 @@ public sealed partial class MultiplayerManager
     /// </summary>
     public void OnNotificationRecieved(IReadOnlyDictionary<string, string> additionalData, string message)
     {
-        if (additionalData.TryGetValue("challenge", out var challenger) && !string.IsNullOrEmpty(challenger))
+        if (additionalData.TryGetValue(PushVocabulary.Challenge, out var challenger) && !string.IsNullOrEmpty(challenger))
             ProfileManager.DownloadProfilePic(challenger, picture =>
                 ShowOffer(message, "Accept", picture, () => AcceptChallenge(challenger)));
-        else if (additionalData.TryGetValue("accepted", out var friend) && !string.IsNullOrEmpty(friend))
+        else if (additionalData.TryGetValue(PushVocabulary.Accepted, out var friend) && !string.IsNullOrEmpty(friend))
             ProfileManager.DownloadProfilePic(friend, picture =>
                 ShowOffer(message, "Play Now", picture, PlayAcceptedChallenge));
     }
@@ -77,7 +78,7 @@ public sealed partial class MultiplayerManager
     void SendAcceptance()
     {
         if (string.IsNullOrEmpty(userId)) return;
-        PushNotification.SendNotification(userId, "accepted", ProfileManager.GetUserId(),
+        PushNotification.SendNotification(userId, PushVocabulary.Accepted, ProfileManager.GetUserId(),
             ProfileManager.GetName() + " has accepted your challenge! Play Now!", _ => { });
     }
 }

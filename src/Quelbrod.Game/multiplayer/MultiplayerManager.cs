@@ -13,7 +13,7 @@ namespace Quelbrod.Game.Multiplayer;
 public sealed partial class MultiplayerManager : Behaviour
 {
     public const string LOBBY_NAME = "DefaultLobbyName";
-    public const string PRIVATE_PREFIX = "PRIVATE_";
+    public const string PRIVATE_PREFIX = Protocol.Realtime.RoomNames.PrivatePrefix;
 
     /// <summary>The realtime service; null when the game runs without one (the search then times out to a bot).</summary>
     public static IRealtimeService? realtime => GameServices.Current.Realtime;

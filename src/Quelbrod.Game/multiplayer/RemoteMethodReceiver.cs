@@ -1,6 +1,7 @@
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Sound;
+using Quelbrod.Protocol.Realtime;
 
 namespace Quelbrod.Game.Multiplayer;
 
@@ -11,26 +12,24 @@ namespace Quelbrod.Game.Multiplayer;
 /// </summary>
 public sealed class RemoteMethodReceiver : Behaviour
 {
-    static readonly Dictionary<string, Type[]> rows = new(StringComparer.Ordinal)
-    {
-        ["ShowPowers"] = [typeof(int)],
-        ["StopAllTimer"] = [],
-        ["Move"] = [typeof(int)],
-        ["DisableDice"] = [typeof(int)],
-        ["BombedPlayer"] = [typeof(int), typeof(int)],
-        ["TogglePlayerTurn"] = [typeof(int)],
-        ["UpdateNameAndImage"] = [typeof(string), typeof(string)],
-        ["PlayerReadyInLobby"] = [],
-        ["InitPlayerSkin"] = [typeof(string)],
-        ["InitDiceSkin"] = [typeof(string)],
-        ["DealtDice"] = [typeof(int), typeof(int), typeof(int), typeof(int)],
-        ["TurnDiceFaces"] = [typeof(int), typeof(int)],
-    };
+    // The argument kinds are the wire's own: the players' calls and the server's.
+    static readonly Dictionary<string, Type[]> rows = RemoteCallVocabulary.Methods
+        .Concat(ServerCalls.Methods.Where(c => !RemoteCallVocabulary.Methods.ContainsKey(c.Key)))
+        .ToDictionary(c => c.Key, c => c.Value.Select(ClrType).ToArray(), StringComparer.Ordinal);
 
     // The server's own calls come with its sender id and no other: the deal only from it, the turn from it
     // (its timer ran out) or from the other player (its hand-over); everything else only from the other player.
-    static readonly HashSet<string> fromServerOnly = new(StringComparer.Ordinal) { "DealtDice" };
-    static readonly HashSet<string> fromServerToo = new(StringComparer.Ordinal) { "TogglePlayerTurn" };
+    static readonly HashSet<string> fromServerOnly = ServerCalls.Methods.Keys.Where(k => !RemoteCallVocabulary.Methods.ContainsKey(k)).ToHashSet(StringComparer.Ordinal);
+    static readonly HashSet<string> fromServerToo = ServerCalls.Methods.Keys.Where(RemoteCallVocabulary.Methods.ContainsKey).ToHashSet(StringComparer.Ordinal);
+
+    static Type ClrType(WireValueKind kind) => kind switch
+    {
+        WireValueKind.Int => typeof(int),
+        WireValueKind.Text => typeof(string),
+        WireValueKind.Float => typeof(float),
+        WireValueKind.Bool => typeof(bool),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such kind on the wire"),
+    };
 
     static bool Power(int n) => n is 0 or 1 or 2;
     static bool AnySide(int n) => n is 1 or -1;
@@ -46,13 +45,13 @@ public sealed class RemoteMethodReceiver : Behaviour
     // are the thrower's, the other device's, and the bomb it threw hits this device's figure.
     static readonly Dictionary<string, Func<int, bool>[]> numbers = new(StringComparer.Ordinal)
     {
-        ["ShowPowers"] = [Power],
-        ["Move"] = [Points],
-        ["DisableDice"] = [OpponentSide],
-        ["BombedPlayer"] = [BombPoints, OwnSide],
-        ["TogglePlayerTurn"] = [AnySide],
-        ["DealtDice"] = [AnySide, Power, Face, FaceOrNone],
-        ["TurnDiceFaces"] = [Turn, Turn],
+        [MatchCalls.ShowPowers] = [Power],
+        [MatchCalls.Move] = [Points],
+        [MatchCalls.DisableDice] = [OpponentSide],
+        [MatchCalls.BombedPlayer] = [BombPoints, OwnSide],
+        [MatchCalls.TogglePlayerTurn] = [AnySide],
+        [ServerCalls.DealtDice] = [AnySide, Power, Face, FaceOrNone],
+        [MatchCalls.TurnDiceFaces] = [Turn, Turn],
     };
 
     public static bool Handles(string methodName) => rows.ContainsKey(methodName);
@@ -63,13 +62,13 @@ public sealed class RemoteMethodReceiver : Behaviour
 
     public void ShowPowers(object[] p)
     {
-        if (!Fits("ShowPowers", p) || Players?.opponentPlayerView is not { } opponent) return;
+        if (!Fits(MatchCalls.ShowPowers, p) || Players?.opponentPlayerView is not { } opponent) return;
         opponent.ChoosePower((int)p[0], false);
     }
 
     public void StopAllTimer(object[] p)
     {
-        if (!Fits("StopAllTimer", p) || Players is not { } players) return;
+        if (!Fits(MatchCalls.StopAllTimer, p) || Players is not { } players) return;
         players.StopAllTimer();
         // Sent as the other player throws: this device counts the power it threw with, as the thrower's does.
         if (players.opponentPlayerView.IsAlive() && players.CountThrow(players.opponentPlayerView))
@@ -78,13 +77,13 @@ public sealed class RemoteMethodReceiver : Behaviour
 
     public void Move(object[] p)
     {
-        if (!Fits("Move", p) || Players is not { } players) return;
+        if (!Fits(MatchCalls.Move, p) || Players is not { } players) return;
         players.StartRoutine(players.Move((int)p[0], players.opponentPlayerView, false));
     }
 
     public void DisableDice(object[] p)
     {
-        if (!Fits("DisableDice", p) || Players is not { } players) return;
+        if (!Fits(MatchCalls.DisableDice, p) || Players is not { } players) return;
         var thrower = (int)p[0] == players.opponentPlayerView.side ? players.opponentPlayerView : players.selfPlayerView;
         if (thrower == players.opponentPlayerView) LogShown(thrower);
         thrower.singleDiceView?.diceView?.DisableDice();
@@ -94,7 +93,7 @@ public sealed class RemoteMethodReceiver : Behaviour
 
     public void BombedPlayer(object[] p)
     {
-        if (!Fits("BombedPlayer", p) || Players is not { } players) return;
+        if (!Fits(MatchCalls.BombedPlayer, p) || Players is not { } players) return;
         int points = (int)p[0], side = (int)p[1];
         var thrower = side == players.opponentPlayerView.side ? players.selfPlayerView : players.opponentPlayerView;
         Controllers.self!.cameraController?.Shake();
@@ -124,35 +123,35 @@ public sealed class RemoteMethodReceiver : Behaviour
 
     public void TogglePlayerTurn(object[] p)
     {
-        if (!Fits("TogglePlayerTurn", p) || Players is not { } players) return;
+        if (!Fits(MatchCalls.TogglePlayerTurn, p) || Players is not { } players) return;
         players.StopAllTimer();
         players.SetTurn((int)p[0], false);
     }
 
     public void UpdateNameAndImage(object[] p)
     {
-        if (!Fits("UpdateNameAndImage", p)) return;
+        if (!Fits(MatchCalls.UpdateNameAndImage, p)) return;
         Lobby?.InitOpponentPlayer((string)p[0], PlayerNames.Cut((string)p[1]));
     }
 
     public void PlayerReadyInLobby(object[] p)
     {
-        if (Fits("PlayerReadyInLobby", p)) Lobby?.OnAllPlayerReady();
+        if (Fits(MatchCalls.PlayerReadyInLobby, p)) Lobby?.OnAllPlayerReady();
     }
 
     public void InitPlayerSkin(object[] p)
     {
-        if (Fits("InitPlayerSkin", p) && Players is { } players) players.opponentPlayerCharSkinId = (string)p[0];
+        if (Fits(MatchCalls.InitPlayerSkin, p) && Players is { } players) players.opponentPlayerCharSkinId = (string)p[0];
     }
 
     public void InitDiceSkin(object[] p)
     {
-        if (Fits("InitDiceSkin", p) && Players is { } players) players.opponentPlayerDiceSkinId = (string)p[0];
+        if (Fits(MatchCalls.InitDiceSkin, p) && Players is { } players) players.opponentPlayerDiceSkinId = (string)p[0];
     }
 
     public void DealtDice(object[] p)
     {
-        if (!Fits("DealtDice", p) || Players is not { } players) return;
+        if (!Fits(ServerCalls.DealtDice, p) || Players is not { } players) return;
         int side = (int)p[0], power = (int)p[1], face1 = (int)p[2], face2 = (int)p[3];
         if ((power == 1) != (face2 != 0))
         {
@@ -165,7 +164,7 @@ public sealed class RemoteMethodReceiver : Behaviour
 
     public void TurnDiceFaces(object[] p)
     {
-        if (!Fits("TurnDiceFaces", p) || Players?.opponentPlayerView is not { } opponent || !opponent.IsAlive()) return;
+        if (!Fits(MatchCalls.TurnDiceFaces, p) || Players?.opponentPlayerView is not { } opponent || !opponent.IsAlive()) return;
         var dice = DealtThrow.DiceOf(opponent, opponent.currentPower);
         for (int i = 0; i < dice.Count; i++) dice[i].diceView.TurnFaces((int)p[i]);
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quelbrod.Game.Ui;
+using Quelbrod.Protocol.Push;
 
 namespace Quelbrod.Game.Social;
 
@@ -126,7 +127,7 @@ public sealed partial class ProfileManager
         profile.ChallengeSending();
         var friendName = profile.nameText.text;
         var friendId = profile.userId ?? "";
-        PushNotification.SendNotification(friendId, "challenge", GetUserId(), GetName() + " is challenging you!", ok =>
+        PushNotification.SendNotification(friendId, PushVocabulary.Challenge, GetUserId(), GetName() + " is challenging you!", ok =>
         {
             if (ok)
             {

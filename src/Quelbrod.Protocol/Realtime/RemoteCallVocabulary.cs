@@ -24,19 +24,19 @@ public static class RemoteCallVocabulary
     public static IReadOnlyDictionary<string, IReadOnlyList<WireValueKind>> Methods { get; } =
         new Dictionary<string, IReadOnlyList<WireValueKind>>(StringComparer.Ordinal)
         {
-            ["ShowPowers"] = OneInt,
-            ["StopAllTimer"] = None,
-            ["Move"] = OneInt,
-            ["DisableDice"] = OneInt,
-            ["BombedPlayer"] = TwoInts,
+            [MatchCalls.ShowPowers] = OneInt,
+            [MatchCalls.StopAllTimer] = None,
+            [MatchCalls.Move] = OneInt,
+            [MatchCalls.DisableDice] = OneInt,
+            [MatchCalls.BombedPlayer] = TwoInts,
             // (turn1, turn2): which of the cube's 24 turns of its painted faces the thrower's dice wear, so
             // they rest on the dealt faces; turn2 is 0 for one die.
-            ["TurnDiceFaces"] = TwoInts,
-            ["TogglePlayerTurn"] = OneInt,
-            ["UpdateNameAndImage"] = TwoTexts,
-            ["PlayerReadyInLobby"] = None,
-            ["InitPlayerSkin"] = OneText,
-            ["InitDiceSkin"] = OneText,
+            [MatchCalls.TurnDiceFaces] = TwoInts,
+            [MatchCalls.TogglePlayerTurn] = OneInt,
+            [MatchCalls.UpdateNameAndImage] = TwoTexts,
+            [MatchCalls.PlayerReadyInLobby] = None,
+            [MatchCalls.InitPlayerSkin] = OneText,
+            [MatchCalls.InitDiceSkin] = OneText,
         };
 
     /// <summary>Checks a named call against its row; <paramref name="problem"/> says what is wrong.</summary>

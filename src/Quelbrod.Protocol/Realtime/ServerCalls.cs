@@ -19,7 +19,7 @@ public static class ServerCalls
     public const string DealtDice = "DealtDice";
 
     /// <summary>(side): the server's turn timer ran out before a throw, and the turn passes to that side.</summary>
-    public const string TogglePlayerTurn = "TogglePlayerTurn";
+    public const string TogglePlayerTurn = MatchCalls.TogglePlayerTurn;
 
     private static readonly WireValueKind[] FourInts = [WireValueKind.Int, WireValueKind.Int, WireValueKind.Int, WireValueKind.Int];
     private static readonly WireValueKind[] OneInt = [WireValueKind.Int];

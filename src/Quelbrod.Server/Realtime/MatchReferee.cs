@@ -62,17 +62,17 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
     // Choosing a power again does not restart the clock, or a holder could stall its turn by re-choosing.
     private static readonly Dictionary<string, Rule> Rules = new(StringComparer.Ordinal)
     {
-        ["InitPlayerSkin"] = new(Sender.AnySeat, Moment.BeforeFirstTurn, ItemId, Nothing, false),
-        ["InitDiceSkin"] = new(Sender.AnySeat, Moment.BeforeFirstTurn, ItemId, Nothing, false),
-        ["UpdateNameAndImage"] = new(Sender.AnySeat, Moment.Greeting, FirstName, Introduce, true),
-        ["PlayerReadyInLobby"] = new(Sender.AnySeat, Moment.Greeting, ReadyAfterName, Ready, true),
-        ["TogglePlayerTurn"] = new(Sender.AnySeat, Moment.AnyTime, Handover, HandOver, true),
-        ["ShowPowers"] = new(Sender.AnySeat, Moment.Playing, PowerOwned, ChoosePower, false),
-        ["StopAllTimer"] = new(Sender.TurnHolder, Moment.BeforeTheThrow, PowerInHand, Throw, true),
-        ["TurnDiceFaces"] = new(Sender.TurnHolder, Moment.AfterTheThrow, FaceTurns, TurnFaces, false),
-        ["Move"] = new(Sender.TurnHolder, Moment.AfterTheThrow, DiceShow, Move, true),
-        ["DisableDice"] = new(Sender.TurnHolder, Moment.Playing, OwnSide, Nothing, false),
-        ["BombedPlayer"] = new(Sender.TurnHolder, Moment.AfterTheThrow, BombThrow, Bomb, true),
+        [MatchCalls.InitPlayerSkin] = new(Sender.AnySeat, Moment.BeforeFirstTurn, ItemId, Nothing, false),
+        [MatchCalls.InitDiceSkin] = new(Sender.AnySeat, Moment.BeforeFirstTurn, ItemId, Nothing, false),
+        [MatchCalls.UpdateNameAndImage] = new(Sender.AnySeat, Moment.Greeting, FirstName, Introduce, true),
+        [MatchCalls.PlayerReadyInLobby] = new(Sender.AnySeat, Moment.Greeting, ReadyAfterName, Ready, true),
+        [MatchCalls.TogglePlayerTurn] = new(Sender.AnySeat, Moment.AnyTime, Handover, HandOver, true),
+        [MatchCalls.ShowPowers] = new(Sender.AnySeat, Moment.Playing, PowerOwned, ChoosePower, false),
+        [MatchCalls.StopAllTimer] = new(Sender.TurnHolder, Moment.BeforeTheThrow, PowerInHand, Throw, true),
+        [MatchCalls.TurnDiceFaces] = new(Sender.TurnHolder, Moment.AfterTheThrow, FaceTurns, TurnFaces, false),
+        [MatchCalls.Move] = new(Sender.TurnHolder, Moment.AfterTheThrow, DiceShow, Move, true),
+        [MatchCalls.DisableDice] = new(Sender.TurnHolder, Moment.Playing, OwnSide, Nothing, false),
+        [MatchCalls.BombedPlayer] = new(Sender.TurnHolder, Moment.AfterTheThrow, BombThrow, Bomb, true),
     };
 
     /// <summary>The turns of a cube's painted faces, numbered 0 to 23 in the games' dice code.</summary>

@@ -1,3 +1,4 @@
+using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Push;
 
 namespace Quelbrod.Server.Realtime;
@@ -8,7 +9,7 @@ namespace Quelbrod.Server.Realtime;
 /// </summary>
 internal static class PrivateRooms
 {
-    public const string Prefix = "PRIVATE_";
+    public const string Prefix = RoomNames.PrivatePrefix;
 
     public static bool MayEnter(string roomName, string? userId, ChallengeBook challenges, out string problem)
     {

@@ -116,7 +116,7 @@ internal sealed partial class RoomRegistry
         {
             return null;
         }
-        if (call.MethodName == "UpdateNameAndImage")
+        if (call.MethodName == MatchCalls.UpdateNameAndImage)
         {
             var args = call.Arguments.ToArray();
             args[1] = WireValue.Of(ConnectionLimits.CutPlayerName(args[1].Text!));
