@@ -74,8 +74,9 @@ public class OnlineMatchTests
         using var a = first.Start(Args(0, server.Url), shortRace);
         Assert.True(WaitFor(() => first.ReadLog().Contains("Self Player Joined Room.."), 60), "the first game never entered a room\n" + first.ReadLog());
         using var b = second.Start(Args(1, proxy.Url), shortRace);
-        // A few throws into the match, the second game's network drops; its process plays on.
-        Assert.True(WaitFor(() => CountOf(second.ReadLog(), "Dice result") >= 3, 240), "the match never got going\n" + Tail(second.ReadLog()));
+        // Once the second game has thrown, its network drops; its process plays on. The server deals the dice, so
+        // a short race can end within a few throws: the cut comes at the first.
+        Assert.True(WaitFor(() => CountOf(second.ReadLog(), "Dice result") >= 1, 240), "the match never got going\n" + Tail(second.ReadLog()));
         proxy.Cut();
 
         Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the first game never finished\n" + Tail(first.ReadLog()));
