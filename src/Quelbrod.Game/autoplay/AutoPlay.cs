@@ -33,6 +33,7 @@ public sealed partial class AutoPlay : Behaviour
         a.friendMode = launch.Autoplay is "challenge" or "accept" ? launch.Autoplay : null;
         a.account = launch.AutoplayAccount;
         a.playerName = "Auto" + launch.Seed;
+        Multiplayer.MultiplayerManager.FriendWaitEnded += a.OnFriendWaitEnded;
         Instance = a;
     }
 

@@ -25,10 +25,10 @@ public sealed partial class MultiplayerManager
     {
         if (additionalData.TryGetValue("challenge", out var challenger) && !string.IsNullOrEmpty(challenger))
             ProfileManager.DownloadProfilePic(challenger, picture =>
-                ShowOffer(message, "Accept", picture, () => AcceptChallenge(challenger)));
+                ShowOffer(message, "Accept", picture, () => AcceptChallenge(challenger, FriendNameIn(message, ChallengeSuffix))));
         else if (additionalData.TryGetValue("accepted", out var friend) && !string.IsNullOrEmpty(friend))
             ProfileManager.DownloadProfilePic(friend, picture =>
-                ShowOffer(message, "Play Now", picture, PlayAcceptedChallenge));
+                ShowOffer(message, "Play Now", picture, () => PlayAcceptedChallenge(FriendNameIn(message, AcceptedSuffix))));
     }
 
     // A text bar's timer closes whatever bar is up when it fires ("Challenge sent to ..." has one): an offer
@@ -46,17 +46,25 @@ public sealed partial class MultiplayerManager
         }
     }
 
-    void AcceptChallenge(string challengerId)
+    void AcceptChallenge(string challengerId, string friendName)
     {
         if (!CanLeaveForFriendMatch()) return;
         HostPrivately(challengerId);
+        WaitForFriend(friendName);
     }
 
-    void PlayAcceptedChallenge()
+    void PlayAcceptedChallenge(string friendName)
     {
         if (!CanLeaveForFriendMatch()) return;
         JoinPrivately(PRIVATE_PREFIX + ProfileManager.GetUserId());
+        WaitForFriend(friendName);
     }
+
+    const string ChallengeSuffix = " is challenging you!", AcceptedSuffix = " has accepted your challenge! Play Now!";
+
+    // The pushes carry the sender's name only inside their text.
+    static string FriendNameIn(string message, string suffix) =>
+        message.EndsWith(suffix, StringComparison.Ordinal) && message.Length > suffix.Length ? message[..^suffix.Length] : "Your friend";
 
     // A match under way is not dropped for a challenge, and the player is told; from the menu the panels give way to the search.
     bool CanLeaveForFriendMatch()

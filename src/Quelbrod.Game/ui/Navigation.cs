@@ -78,6 +78,11 @@ public sealed class Navigation : Behaviour
             Store.IncentivePopUp.Instance!.StartToClose(_ => { }, false);
             return;
         }
+        if (Multiplayer.MultiplayerManager.WaitingForFriend is { } wait)
+        {
+            wait.CancelFriendWait();
+            return;
+        }
         if (UIGamesScreens.Instance.IsAlive() && UIGamesScreens.Instance!.IsOpen)
         {
             UIGamesScreens.Instance.Close();
