@@ -86,7 +86,7 @@ public class FriendChallengeTests
             new { buildId = "com.zentrovi.quelbrod", userId = bob.Id, key = "challenge", value = ann.Id, message = annName + " is challenging you!" });
 
         using var friend = new App();
-        using var b = friend.Start(["--headless", "--autoplay", "accept", "--server", server.Url, "--seed", "31"], new()
+        using var b = friend.Start(["--headless", "--autoplay", "accept", "--server", server.Url, "--seed", "31"], new Dictionary<string, string>
         {
             ["QUELBROD_Autoplay__UserName"] = bobName,
             ["QUELBROD_Autoplay__Password"] = "bob-secret-1",

@@ -104,9 +104,11 @@ public sealed class Navigation : Behaviour
             Store.UICharacterGift.Instance!.Back();
             return;
         }
+        // During a match the back key asks, as the header's leave button does.
         if (GlobalData.isInGamePlay)
         {
-            GameManager.Instance?.DoPause();
+            if (UIGamePlay.Instance.IsAlive()) UIGamePlay.Instance!.Leave();
+            else GameManager.Instance?.DoPause();
             return;
         }
         PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, _ => Quit(), _ => { });
