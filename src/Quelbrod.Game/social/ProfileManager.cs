@@ -117,6 +117,8 @@ public sealed partial class ProfileManager : Behaviour
 
     static Texture? ReadSavedPicture()
     {
+        // No picture yet is the ordinary case of a player who never signed in: nothing to say.
+        if (!File.Exists(PicturePath)) return null;
         try
         {
             return PictureDecoder.Decode(File.ReadAllBytes(PicturePath), "profile_pic");

@@ -154,6 +154,42 @@ public class ProfileTests
         Assert.Same(picture, ProfileManager.GetProfileTexure());
     }
 
+    static void SignInFromProfile(SocialWorld w, string password = "secret")
+    {
+        ProfileManager.ShowProfile(null);
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Frames();
+        w.Login.userNameInput.text = "someone";
+        w.Login.passwordInput.text = password;
+        w.Login.Submit();
+        w.Frames(4);
+    }
+
+    [Fact]
+    public void The_backend_record_goes_out_once_per_sign_in_with_that_sign_ins_id_whichever_answer_comes_first()
+    {
+        using var w = new SocialWorld();
+        w.Network.HoldNameAnswer = true;
+        SignInFromProfile(w);
+        // The picture is in, the name is not: nothing yet, and never a record without an id.
+        Assert.Empty(w.Backend.Updates);
+        w.Network.ReleaseName();
+        w.Frames(2);
+        Assert.Equal(("Ann Example", "1001"), (w.Backend.Updates.Single().Name, w.Backend.Updates.Single().FbId));
+
+        // Out, and in again as someone else: the record names the new player, not the one stored before.
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Pm.Close();
+        w.Frames(30);
+        (w.Network.Id, w.Network.Name) = ("2002", "Bob");
+        SignInFromProfile(w);
+        w.Network.ReleaseName();
+        w.Frames(2);
+        Assert.Equal(2, w.Backend.Updates.Count);
+        Assert.Equal(("Bob", "2002"), (w.Backend.Updates[1].Name, w.Backend.Updates[1].FbId));
+        Assert.All(w.Backend.Updates, u => Assert.NotEqual("", u.FbId));
+    }
+
     [Fact]
     public void A_new_start_signed_out_shows_the_kept_picture_and_a_signed_in_one_registers_its_id()
     {
@@ -169,11 +205,17 @@ public class ProfileTests
             Assert.Equal("Ann Example", ProfileManager.GetName());
         }
 
-        // No file: the default picture, and the reason in the log.
+        // No file: the default picture, and nothing to log, since a player who never signed in has none.
         using (var w = new SocialWorld())
         {
             Assert.Same(ProfileManager.Instance!.defaultProfilePicTexture, ProfileManager.GetProfileTexure());
-            Assert.Contains(w.Log, l => l.StartsWith("Error while loading profile pic: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(w.Log, l => l.Contains("profile pic", StringComparison.Ordinal));
+        }
+        // A damaged file is worth a line.
+        using (var w = new SocialWorld(beforeStart: dir => File.WriteAllText(Path.Combine(dir, "profile_pic.png"), "not a picture")))
+        {
+            Assert.Same(ProfileManager.Instance!.defaultProfilePicTexture, ProfileManager.GetProfileTexure());
+            Assert.Single(w.Log, l => l.StartsWith("Error while loading profile pic: ", StringComparison.Ordinal));
         }
     }
 

@@ -17,6 +17,15 @@ internal sealed class ScriptedSocialNetwork : ISocialNetwork
     /// <summary>The raw "/me/friends" answer; null answers with an error status.</summary>
     public string? FriendsAnswer = """{"data":[]}""";
     public readonly List<string> Paths = [];
+    /// <summary>The name answer waits for <see cref="ReleaseName"/>, so the picture comes first.</summary>
+    public bool HoldNameAnswer;
+    Action? heldName;
+
+    public void ReleaseName()
+    {
+        if (heldName != null) answers.Enqueue(heldName);
+        heldName = null;
+    }
 
     public bool IsInitialized => true;
     public bool IsLoggedIn { get; set; }
@@ -63,7 +72,8 @@ internal sealed class ScriptedSocialNetwork : ISocialNetwork
             "/me/friends" when FriendsAnswer != null => new(true, FriendsAnswer, new Dictionary<string, string>(), null),
             _ => GraphResult.Failed("400 Bad Request", """{"error":{"message":"no"}}"""),
         };
-        answers.Enqueue(() => done(result));
+        if (HoldNameAnswer && path.StartsWith("/me?", StringComparison.Ordinal)) heldName = () => done(result);
+        else answers.Enqueue(() => done(result));
     }
 
     public void GraphGetPicture(string path, Action<Texture?> done)
