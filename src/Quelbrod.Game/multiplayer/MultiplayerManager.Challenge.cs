@@ -28,7 +28,7 @@ public sealed partial class MultiplayerManager
                 ShowOffer(message, "Accept", picture, () => AcceptChallenge(challenger, FriendNameIn(message, ChallengeSuffix))));
         else if (additionalData.TryGetValue("accepted", out var friend) && !string.IsNullOrEmpty(friend))
             ProfileManager.DownloadProfilePic(friend, picture =>
-                ShowOffer(message, "Play Now", picture, () => PlayAcceptedChallenge(FriendNameIn(message, AcceptedSuffix))));
+                ShowOffer(message, "Play Now", picture, () => PlayAcceptedChallenge(friend, FriendNameIn(message, AcceptedSuffix))));
     }
 
     // A text bar's timer closes whatever bar is up when it fires ("Challenge sent to ..." has one): an offer
@@ -49,13 +49,15 @@ public sealed partial class MultiplayerManager
     void AcceptChallenge(string challengerId, string friendName)
     {
         if (!CanLeaveForFriendMatch()) return;
+        Replay.lastFriend = (challengerId, friendName);
         HostPrivately(challengerId);
         WaitForFriend(friendName);
     }
 
-    void PlayAcceptedChallenge(string friendName)
+    void PlayAcceptedChallenge(string friendId, string friendName)
     {
         if (!CanLeaveForFriendMatch()) return;
+        Replay.lastFriend = (friendId, friendName);
         JoinPrivately(PRIVATE_PREFIX + ProfileManager.GetUserId());
         WaitForFriend(friendName);
     }
