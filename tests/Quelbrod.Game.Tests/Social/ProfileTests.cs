@@ -67,10 +67,8 @@ public class ProfileTests
         Assert.Contains("Annie", updates);
     }
 
-    [Theory]
-    [InlineData("cancel")]
-    [InlineData("wrong password")]
-    public void A_sign_in_that_is_cancelled_or_refused_shows_the_error_and_stores_nothing(string how)
+    [Fact]
+    public void A_cancelled_sign_in_shows_the_error_and_stores_nothing()
     {
         using var w = new SocialWorld();
         ProfileManager.ShowProfile(null);
@@ -78,19 +76,37 @@ public class ProfileTests
         w.Frames();
         Assert.True(w.Login.IsOpen);
         Assert.Contains("user_friends", w.Login.permissions.text);
-        if (how == "cancel") w.Login.Cancel();
-        else
-        {
-            w.Login.userNameInput.text = "ann";
-            w.Login.passwordInput.text = "nope";
-            w.Login.Submit();
-        }
+        w.Login.Cancel();
         w.Frames(3);
         Assert.False(w.Login.IsOpen);
         Assert.Equal(w.Pm.errorSection, w.Pm.openedSection);
         Assert.Equal("Failed to connect to Facebook!", w.Pm.errorMessage.text);
         Assert.Equal("", ProfileManager.GetUserId());
         Assert.Empty(w.Push.Registered);
+    }
+
+    [Fact]
+    public void A_wrong_password_is_said_in_the_dialog_which_keeps_the_name_for_the_next_try()
+    {
+        using var w = new SocialWorld();
+        ProfileManager.ShowProfile(null);
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Frames();
+        w.Login.userNameInput.text = "ann";
+        w.Login.passwordInput.text = "nope";
+        w.Login.Submit();
+        w.Frames(3);
+        Assert.True(w.Login.IsOpen);
+        Assert.Equal("Wrong user name or password.", w.Login.message.text);
+        Assert.Equal("ann", w.Login.userNameInput.text);
+        Assert.NotEqual(w.Pm.errorSection, w.Pm.openedSection);
+        Assert.Equal("", ProfileManager.GetUserId());
+
+        w.Login.passwordInput.text = "secret";
+        w.Login.Submit();
+        w.Frames(4);
+        Assert.False(w.Login.IsOpen);
+        Assert.Equal("1001", ProfileManager.GetUserId());
     }
 
     [Fact]

@@ -42,8 +42,10 @@ internal sealed class ScriptedSocialNetwork : ISocialNetwork
         open = new SocialLoginPrompt(permissions,
             (p, _, password) =>
             {
-                if (password == Password) IsLoggedIn = true;
-                Settle(p, IsLoggedIn ? new SocialLoginResult(true, false, Id, GrantedPermissions, null) : SocialLoginResult.Failed("wrong password"));
+                // As the network's client does: a wrong password is said in the dialog, which stays open.
+                if (password != Password) { p.Error = "Wrong user name or password."; return; }
+                IsLoggedIn = true;
+                Settle(p, new SocialLoginResult(true, false, Id, GrantedPermissions, null));
             },
             (p, _) => Settle(p, SocialLoginResult.Failed("no accounts here")),
             p => Settle(p, SocialLoginResult.Failed("cancelled", cancelled: true)));
