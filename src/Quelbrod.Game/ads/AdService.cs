@@ -147,7 +147,8 @@ public sealed class AdService : Behaviour
         CURRENT_COUNT++;
         if (CURRENT_COUNT < MAX_COUNT_TO_SHOW_FULLSCREEN_AD) return;
         if (resultSeen == null) ShowDueFullScreenAd();
-        else StartRoutine(WhenSeen(resultSeen));
+        // A service left from a scene that is going cannot wait; the next game over shows the ad.
+        else if (!IsDestroyed && GameObject.ActiveInHierarchy) StartRoutine(WhenSeen(resultSeen));
     }
 
     IEnumerator WhenSeen(Func<bool> resultSeen)

@@ -1,3 +1,4 @@
+using Quelbrod.Engine;
 using System.Numerics;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Social;
@@ -10,19 +11,77 @@ public class ProfileTests
 {
     [Theory]
     [InlineData(null, false, "Player")]
-    [InlineData("", true, "Player")]
-    [InlineData("Ann", true, "Ann")]
-    public void The_name_defaults_to_Player_until_a_non_empty_one_is_saved(string? saved, bool hasName, string shown)
+    [InlineData("", false, "Player")]
+    [InlineData("   ", false, "Player")]
+    [InlineData(" Ann ", true, "Ann")]
+    public void The_name_defaults_to_Player_and_only_a_non_empty_one_is_saved(string? saved, bool hasName, string shown)
     {
         using var w = new SocialWorld();
+        bool? answer = null;
+        ProfileManager.ShowEnterName(ok => answer = ok);
+        // The view opens with the name the game would show.
+        Assert.Equal("Player", w.Pm.nameInput.text);
         if (saved != null)
         {
-            ProfileManager.ShowEnterName(_ => { });
             w.Pm.nameInput.text = saved;
             w.Pm.SetName();
         }
         Assert.Equal(hasName, ProfileManager.HasName());
         Assert.Equal(shown, ProfileManager.GetName());
+        // An empty name is refused with a word, and the view stays for another.
+        bool refused = saved != null && !hasName;
+        Assert.Equal(refused, w.Pm.nameProblem!.GameObject.ActiveSelf);
+        if (refused)
+        {
+            Assert.Equal(ProfileManager.EMPTY_NAME, w.Pm.nameProblem.text);
+            Assert.Null(answer);
+            Assert.True(w.Pm.IsOpen);
+        }
+    }
+
+    [Fact]
+    public void Enter_saves_the_name_in_either_view()
+    {
+        using var w = new SocialWorld();
+        bool? answer = null;
+        ProfileManager.ShowEnterName(ok => answer = ok);
+        w.Seconds(0.3f);
+        w.Pm.nameInput.text = "Ann";
+        Input.TapKey(Key.Enter);
+        w.Seconds(0.5f);
+        Assert.Equal(true, answer);
+        Assert.Equal("Ann", ProfileManager.GetName());
+
+        ProfileManager.ShowProfile(null);
+        w.Seconds(0.3f);
+        w.Pm.profileNameInput.text = "Annie";
+        Input.TapKey(Key.Enter);
+        w.Seconds(0.5f);
+        Assert.Equal("Annie", ProfileManager.GetName());
+        Assert.False(w.Pm.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(true, "Annie")]
+    [InlineData(false, "Ann")]
+    public void Closing_the_profile_with_a_changed_name_asks_whether_to_keep_it(bool save, string kept)
+    {
+        using var w = new SocialWorld();
+        ProfileManager.SetName("Ann");
+        bool? answer = null;
+        ProfileManager.ShowProfile(ok => answer = ok);
+        w.Seconds(0.3f);
+        w.Pm.profileNameInput.text = "Annie";
+        ProfileManager.BackOut();
+        w.Seconds(0.5f);
+        Assert.True(PopUp.IsOpen());
+        Assert.Equal(ProfileManager.KEEP_NAME_QUESTION, PopUp.Instance!.details.text);
+        Assert.True(w.Pm.IsOpen);
+        if (save) PopUp.Instance.Submit(); else PopUp.Instance.Cancel();
+        w.Seconds(1);
+        Assert.Equal(kept, ProfileManager.GetName());
+        Assert.Equal(save, answer);
+        Assert.False(w.Pm.IsOpen);
     }
 
     [Fact]

@@ -72,12 +72,21 @@ internal static class ProfilePanel
         pm.enterNameSection = box.GameObject;
         Kit.Label("Title", box.GameObject, "ENTER YOUR NAME", 64, Kit.Top, new Vector2(600, 110), new Vector2(0, -90), Theme.Gold);
         pm.nameInput = Field("NameInput", box.GameObject, "Your name", new Vector2(0, 15), 16);
+        pm.nameProblem = Problem(box.GameObject, new Vector2(0, -95));
         Kit.Button("SaveName", box.GameObject, "SAVE", Theme.Green, Kit.Bottom, new Vector2(420, 150), new Vector2(0, 115), () =>
         {
             Click();
             ProfileManager.Instance?.SetName();
         }, 64);
         CloseButton("CloseName", box.GameObject, () => ProfileManager.Instance?.CloseEnterNameSection());
+    }
+
+    /// <summary>The line under a name field that says why the name was not taken.</summary>
+    static Text Problem(GameObject parent, Vector2 position)
+    {
+        var label = Kit.Label("NameProblem", parent, "", 42, Kit.Center, new Vector2(760, 60), position, Color.Hex(0xFFB4B8));
+        label.GameObject.SetActive(false);
+        return label;
     }
 
     static void Profile(ProfileManager pm, GameObject view)
@@ -101,6 +110,7 @@ internal static class ProfilePanel
         var star = Kit.Node("Star", player.GameObject, Kit.Center, new Vector2(500, 80), new Vector2(0, -40));
         pm.starInfo = Kit.Label("StarInfo", star.GameObject, "BEST 0", 52, Kit.Center, new Vector2(480, 76), Vector2.Zero, Theme.Gold);
         pm.profileNameInput = Field("InputField", player.GameObject, "Your name", new Vector2(0, -200), 16);
+        pm.profileNameProblem = Problem(player.GameObject, new Vector2(0, -280));
 
         var buttons = Kit.Node("Buttons", box.GameObject, Kit.Center, new Vector2(820, 150), new Vector2(0, -250));
         buttons.GameObject.AddComponent<RowLayout>().spacing = 20;
