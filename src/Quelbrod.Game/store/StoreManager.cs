@@ -52,6 +52,9 @@ public sealed partial class StoreManager : Behaviour
 
     public static string RemoveAdId => AppInfo.Identifier + DEFAULT_REMOVE_AD;
 
+    /// <summary>The price the store sells a product at, as its sheet shows it; null before the store has started.</summary>
+    public static string? PriceOf(string productId) => storeController?.WithId(productId)?.Price;
+
     public bool IsInitialized() => storeController != null && storeExtensionProvider != null;
 
     internal static bool IsStoreInitialized => storeController != null && storeExtensionProvider != null;
