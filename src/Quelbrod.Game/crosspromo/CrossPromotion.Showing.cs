@@ -85,8 +85,7 @@ public sealed partial class CrossPromotion
         CloseThumbnail();
         if (promotion == null) return;
         StartRoutine(crossPromotionService!.UpdateClick(appId, promotion.id, accessKey));
-        if (GameServices.Current.Pages is { } pages) pages.OpenAddress(promotion.androidUrl);
-        else DevLog.Write("No way to open " + promotion.androidUrl + " here");
+        Ui.OutsideLinks.OpenAddress(promotion.androidUrl);
     }
 
     internal static void ResetProcess()

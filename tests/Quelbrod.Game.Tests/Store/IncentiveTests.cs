@@ -130,6 +130,33 @@ public class IncentiveTests
         Assert.Equal(shown, UIGameOver.Instance!.fbLike!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("no address", OutsideLinks.NO_PAGE)]
+    [InlineData("opener fails", OutsideLinks.NOT_OPENED + "https://example.invalid/Store")]
+    [InlineData("opens", null)]
+    public void A_page_that_cannot_be_opened_says_so_on_screen(string how, string? said)
+    {
+        using var w = new StoreWorld();
+        if (how == "no address") w.Pages.Unset.Add(OutsidePage.Store);
+        if (how == "opener fails") w.Pages.Failing.Add("Store");
+        new GameObject("Buttons").AddComponent<UIButton>().Rate();
+        w.Frames(2);
+        Assert.Equal(said != null, SnackBarService.IsShown());
+        if (said != null) Assert.Equal(said, SnackBarService.Instance!.textOnlyView.text.text);
+    }
+
+    [Fact]
+    public void A_tapped_house_ad_opens_its_page_and_a_failure_from_the_openers_thread_is_said_on_the_next_frame()
+    {
+        using var w = new StoreWorld();
+        w.Pages.Failing.Add("https://ads.example/page");
+        OutsideLinks.OpenAddress("https://ads.example/page");
+        Assert.False(SnackBarService.IsShown());
+        w.Frames(1);
+        Assert.Equal(OutsideLinks.NOT_OPENED + "https://ads.example/page", SnackBarService.Instance!.textOnlyView.text.text);
+        Assert.Equal(["https://ads.example/page"], w.Pages.OpenedAddresses);
+    }
+
     [Fact]
     public void Following_the_like_box_opens_the_social_page_once_and_later_game_overs_stop_asking()
     {
