@@ -13,7 +13,7 @@ public sealed partial class ProfileManager
         if (Social is { IsLoggedIn: true } social)
         {
             // Only the sign-in goes: the name, e-mail, id and picture kept stay.
-            facebookButtonText.text = "Connect";
+            facebookButtonText.text = "CONNECT";
             social.LogOut();
             return;
         }
@@ -70,7 +70,7 @@ public sealed partial class ProfileManager
         });
     }
 
-    public void SetButtonStatus() => facebookButtonText.text = Social is { IsLoggedIn: true } ? "Log Out" : "Connect";
+    public void SetButtonStatus() => facebookButtonText.text = Social is { IsLoggedIn: true } ? "LOG OUT" : "CONNECT";
 
     // The backend record goes out once both answers of a sign-in are in (the picture and the name with the
     // id), in whichever order they come, and only with an id: the backend refuses a record without one.

@@ -39,6 +39,14 @@ public sealed class IncentivePopUp : Behaviour
 
     public static bool IsOpenNow() => Instance.IsAlive() && Instance!.isOpen;
 
+    // The C key opens the coin box too; a "c" typed into a text field is only a letter.
+    protected override void Update()
+    {
+        if (Instance != this || isOpen || canvas.GameObject.ActiveSelf || !Input.GetKeyDown(Key.C)) return;
+        if (Host.UI.FocusedField != null || PopUp.IsOpen() || PurchaseSheet.Instance is { IsShown: true }) return;
+        OpenCoinPopUp();
+    }
+
     public static void Open(string details, string buttonTextValue, bool isToActiveCharacterHolder, Action<bool>? isButtonClicked)
     {
         if (!Instance.IsAlive()) { Engine.DevLog.Write("No reward pop-up for: " + details); return; }

@@ -131,7 +131,7 @@ public sealed partial class StoreManager : Behaviour
         var product = storeController!.WithId(productId);
         if (product != null && product.AvailableToPurchase)
         {
-            DevLog.Write($"Purchasing product asychronously: '{product.Definition.Id}'");
+            DevLog.Write($"Purchasing product asynchronously: '{product.Definition.Id}'");
             storeController.InitiatePurchase(product);
             return;
         }

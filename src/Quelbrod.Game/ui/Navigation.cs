@@ -111,7 +111,7 @@ public sealed class Navigation : Behaviour
             else GameManager.Instance?.DoPause();
             return;
         }
-        PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, _ => Quit(), _ => { });
+        PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT?", "YES", "NO", false, _ => Quit(), _ => { });
     }
 
     void Quit()

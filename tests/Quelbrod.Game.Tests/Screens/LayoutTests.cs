@@ -186,7 +186,7 @@ public class LayoutTests
             CrossPromotion.CloseThumbnail();
             if (won) Check(PopUp.Instance!.popUpBox, "win pop-up", "Submit", "Details");
 
-            PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, null, null);
+            PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT?", "YES", "NO", false, null, null);
             w.Seconds(0.6f);
             Check(PopUp.Instance!.popUpBox, "exit question", "Submit", "Cancel", "Details");
 

@@ -116,7 +116,7 @@ public class ProfileTests
         ProfileManager.ShowProfile(ok => answered = ok);
         w.Seconds(0.3f);
         Assert.Equal("Ann", w.Pm.profileNameInput.text);
-        Assert.Equal("Connect", w.Pm.facebookButtonText.text);
+        Assert.Equal("CONNECT", w.Pm.facebookButtonText.text);
         Assert.False(w.Pm.saveButton.ActiveSelf);
         w.Pm.profileNameInput.text = "Annie";
         Assert.True(w.Pm.saveButton.ActiveSelf);
@@ -203,7 +203,7 @@ public class ProfileTests
         w.Login.Submit();
         w.Frames(4);
 
-        Assert.Equal("Log Out", w.Pm.facebookButtonText.text);
+        Assert.Equal("LOG OUT", w.Pm.facebookButtonText.text);
         Assert.Equal("Ann Example", ProfileManager.GetName());
         Assert.Equal("ann@example.com", ProfileManager.GetEmail());
         Assert.Equal("1001", ProfileManager.GetUserId());
@@ -222,7 +222,7 @@ public class ProfileTests
         // Signing out says so at once and keeps the identity and the picture.
         var picture = ProfileManager.GetProfileTexure();
         w.Pm.ConnectOrLogOutToFacebook();
-        Assert.Equal("Connect", w.Pm.facebookButtonText.text);
+        Assert.Equal("CONNECT", w.Pm.facebookButtonText.text);
         Assert.False(w.Network.IsLoggedIn);
         Assert.Equal("Ann Example", ProfileManager.GetName());
         Assert.Equal("1001", ProfileManager.GetUserId());

@@ -91,6 +91,26 @@ public class SelectionTests
     }
 
     [Fact]
+    public void The_C_key_opens_the_coin_box_but_not_while_a_name_is_being_typed()
+    {
+        using var w = new StoreWorld(new ScriptedPurchasing());
+        Quelbrod.Game.Social.ProfileManager.ShowEnterName(_ => { });
+        w.Seconds(0.3f);
+        Assert.NotNull(w.Host.UI.FocusedField);
+        Engine.Input.TapKey(Engine.Key.C);
+        w.Seconds(0.5f);
+        Assert.False(IncentivePopUp.IsOpenNow());
+
+        Quelbrod.Game.Social.ProfileManager.Instance!.CloseEnterNameSection();
+        w.Seconds(0.5f);
+        w.Host.UI.FocusedField?.GameObject.SetActive(false);
+        Engine.Input.TapKey(Engine.Key.C);
+        w.Seconds(0.5f);
+        Assert.True(IncentivePopUp.IsOpenNow());
+        Assert.True(IncentivePopUp.Instance!.coinPopUpBox.ActiveSelf);
+    }
+
+    [Fact]
     public void The_selectors_open_centred_on_the_stored_selection()
     {
         using var w = new StoreWorld(new ScriptedPurchasing(), before: s => { s.SetInt("char5", 1); s.SetString("char", "char5"); });

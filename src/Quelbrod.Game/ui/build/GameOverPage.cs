@@ -36,7 +36,7 @@ internal static class GameOverPage
         edge.outlineWidth = 6;
 
         over.winner1 = Banner(results.GameObject, "Winner1", "You Win!", Theme.Gold, Theme.Ink, "★  ★  ★");
-        over.winner2 = Banner(results.GameObject, "Winner2", "You Loose!", Theme.Red.Face, Theme.Text, "");
+        over.winner2 = Banner(results.GameObject, "Winner2", "You Lose!", Theme.Red.Face, Theme.Text, "");
 
         over.playerProfile1 = Widgets.Profile("PlayerProfile1", results.GameObject, Kit.Center, new Vector2(-230, 170), 210, Theme.SelfRing, withTimer: false, self: false);
         over.playerProfile2 = Widgets.Profile("PlayerProfile2", results.GameObject, Kit.Center, new Vector2(230, 170), 210, Theme.OpponentRing, withTimer: false, self: false);

@@ -114,7 +114,7 @@ internal static class ProfilePanel
 
         var buttons = Kit.Node("Buttons", box.GameObject, Kit.Center, new Vector2(820, 150), new Vector2(0, -250));
         buttons.GameObject.AddComponent<RowLayout>().spacing = 20;
-        var social = Kit.Button("FacebookButton", buttons.GameObject, "Connect", Theme.Blue, Kit.Center, new Vector2(400, 150), Vector2.Zero, () =>
+        var social = Kit.Button("FacebookButton", buttons.GameObject, "CONNECT", Theme.Blue, Kit.Center, new Vector2(400, 150), Vector2.Zero, () =>
         {
             Click();
             ProfileManager.Instance?.ConnectOrLogOutToFacebook();
