@@ -76,7 +76,11 @@ public sealed class AdServiceTests
         LoseAMatch(w);
         var page = Quelbrod.Game.Ui.Pages.UIGameOver.Instance!;
         Assert.True(page.revivePanel!.ActiveSelf, "a lost match with a video ready offers the revive");
+        var seconds = page.revivePanel.GetComponent<Quelbrod.Game.Ui.Pages.UIRevive>()!.secondsText!;
+        Assert.Equal("5", seconds.text);
         w.World.Seconds(4);
+        // The ring says the seconds left.
+        Assert.Equal("1", seconds.text);
         Assert.Equal(0, Shown());
         Assert.False(w.Views.IsShowingFullScreen, "the ad covered the revive offer");
         // The offer times out at 5 s and the page shows its results once more: still one game over.

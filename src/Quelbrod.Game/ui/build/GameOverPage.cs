@@ -87,6 +87,7 @@ internal static class GameOverPage
         ring.type = ImageType.Filled;
         ring.outlineWidth = 24;
         revive.reviveCounterImage = ring;
+        revive.secondsText = Kit.Label("Seconds", root.GameObject, "5", 170, Kit.Center, new Vector2(260, 220), new Vector2(0, 120), Theme.Gold);
         Kit.Button("ReviveButton", root.GameObject, "WATCH & REVIVE", Theme.Green, Kit.Center, new Vector2(760, 170), new Vector2(0, -200), revive.Revive, 60);
         var skip = Kit.Button("Skip", root.GameObject, "NO THANKS", Theme.Slate, Kit.Center, new Vector2(460, 130), new Vector2(0, -390), revive.Close, 50);
         revive.skipButton = skip.GameObject;
