@@ -235,6 +235,37 @@ public class IncentiveTests
     }
 
     [Fact]
+    public void The_free_gift_page_has_a_way_back_before_the_box_opens_and_then_counts_down_to_the_next_gift()
+    {
+        using var w = new StoreWorld();
+        var now = new DateTime(2026, 3, 7, 9, 5, 2);
+        Timestamps.Clock = new FixedClock(now);
+        try
+        {
+            new GameObject("Buttons").AddComponent<UIButton>().OpenFreeGiftPanel();
+            w.Seconds(1);
+            var gift = UIFreeGift.Instance!;
+            Assert.True(gift.leaveButton!.ActiveInHierarchy);
+            Assert.False(gift.backButton!.ActiveSelf, "CLAIM before there is anything to claim");
+
+            gift.OpenGiftBox();
+            w.Seconds(1.5f);
+            Assert.False(gift.leaveButton.ActiveSelf);
+            Assert.True(gift.backButton.ActiveSelf);
+            Timestamps.Clock = new FixedClock(now.AddMinutes(1).AddSeconds(1));
+            w.Frames(1);
+            Assert.Equal("NEXT GIFT IN 5:58:59", gift.nextGiftText!.text);
+        }
+        finally { Timestamps.Clock = TimeProvider.System; }
+    }
+
+    sealed class FixedClock(DateTime local) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new DateTimeOffset(local, TimeZoneInfo.Local.GetUtcOffset(local)).ToUniversalTime();
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Local;
+    }
+
+    [Fact]
     public void The_character_box_spends_coins_on_one_new_character_once_and_leaving_wears_it()
     {
         using var w = new StoreWorld(new ScriptedPurchasing());
