@@ -168,8 +168,11 @@ public sealed partial class DiceView : Behaviour, IOnCollisionEnter
     public void InitSkin(string itemId)
     {
         var texture = PurchaseManager.GetTextureFromResource(CONSTANT.DICE_PATH, "dice", itemId);
-        DevLog.Write("Texture " + itemId);
-        if (texture == null) return;
+        if (texture == null)
+        {
+            DevLog.Write($"No dice skin '{itemId}'; the die keeps the one it has");
+            return;
+        }
         meshRenderer.Material.MainTexture = texture;
         skinId = itemId;
     }

@@ -107,8 +107,8 @@ public sealed class PurchaseManager : Behaviour
     public static string GetCurrentItemId(string key, string defaultItem)
     {
         var id = Prefs.GetString(key);
-        DevLog.Write("ITEM ID " + id);
         if (!string.IsNullOrEmpty(id)) return id;
+        DevLog.Write($"Nothing chosen for '{key}' yet: {defaultItem}");
         Prefs.SetString(key, defaultItem);
         return defaultItem;
     }
