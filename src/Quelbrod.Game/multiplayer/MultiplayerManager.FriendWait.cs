@@ -15,7 +15,7 @@ public sealed partial class MultiplayerManager
     public string? awaitedFriend;
 
     /// <summary>A wait for a friend ended without the friend (given up or cancelled); the unattended player stops on it.</summary>
-    public static event Action? FriendWaitEnded;
+    [field: ProcessWide] public static event Action? FriendWaitEnded;
 
     Routine? friendWait;
 
