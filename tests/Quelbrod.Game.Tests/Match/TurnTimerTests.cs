@@ -61,15 +61,18 @@ public class TurnTimerTests
     }
 
     [Fact]
-    public void On_the_side_that_does_not_decide_the_ring_counts_for_the_eye_and_never_ends_the_turn()
+    public void On_an_online_guest_the_number_follows_the_hosts_ring_and_a_dialog_holds_nothing()
     {
         using var w = OnOwnTurn();
-        // An online guest: the host's call passes the turn, not this clock; nor does a dialog hold it.
+        // An online guest: the host's fills come by the stream, and the server passes the turn, not this clock.
         MultiplayerController.IsMultiplayer = true;
         PopUp.Open("", "Leave the match?", "YES", "NO", false, null, null);
+        OwnCard.timer!.fillAmount = 0.2f;
+        w.Frames(2);
+        Assert.True(OwnCard.countdownRoot!.ActiveSelf);
+        Assert.Equal("3", OwnCard.countdown!.text);
         w.Seconds(20);
         Assert.Equal(w.Players.selfPlayerView.side, w.Players.currentTurn);
-        Assert.Equal(0, OwnCard.SecondsLeft);
         MultiplayerController.IsMultiplayer = false;
     }
 }
