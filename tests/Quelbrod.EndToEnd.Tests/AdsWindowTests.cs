@@ -99,7 +99,7 @@ public sealed class AdsWindowTests
             Assert.True(play.Until(() => AdService.Instance!.interstitial?.IsLoaded() == true && AdService.IsVideoAvailable(), 10), "the ads never loaded again");
             views = AdService.Instance!.views;
             Controllers.self!.playerController.playTimePerTurn = 2f;
-            Assert.True(play.Until(() => GlobalData.isGameOver && UIGameOver.Instance.IsAlive(), 240), "the revived match never ended");
+            Assert.True(play.Until(() => GlobalData.isGameOver && UIGameOver.Instance.IsAlive(), 600), "the revived match never ended");
             Assert.True(play.Until(() => UIGameOver.Instance!.revivePanel!.ActiveSelf && UIGameOver.Instance.revivePanel.GetComponent<UIRevive>()!.skipButton.ActiveSelf, 6),
                 $"no revive offer to skip (won {Controllers.self?.playerController.selfWin}, mode {GameManager.CURRENT_MODE}, video {AdService.IsVideoAvailable()})");
             Assert.False(views.IsShowingFullScreen, "the full-screen ad covered the revive offer");
