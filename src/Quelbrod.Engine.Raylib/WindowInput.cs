@@ -20,6 +20,7 @@ internal static class WindowInput
         (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
         (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
         (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
+        (Key.C, KeyboardKey.C, KeyboardKey.Null),
     };
 
     static readonly StringBuilder typed = new();

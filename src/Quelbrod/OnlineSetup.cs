@@ -27,7 +27,7 @@ internal static class OnlineSetup
         services = services.AddSocial(settings.Social, settings.ServerUrl, settings.DataDir, DevLog.Write,
             embedded is null ? null : embedded.EnsureAsync);
         // The sandbox store lives on the same server; the outside pages' addresses are settings (section Pages).
-        services = services.AddStore(settings.ServerUrl, settings.DataDir, settings.Pages.Addresses(), DevLog.Write,
+        services = services.AddStore(settings.ServerUrl, settings.DataDir, settings.Pages.Addresses(settings.ServerUrl), DevLog.Write,
             embedded is null ? null : embedded.EnsureAsync);
         if (settings.CrossPromotion is { } promotion)
             services = services.AddCrossPromotion(promotion, settings.ServerUrl, DevLog.Write, embedded is null ? null : embedded.EnsureAsync);

@@ -15,7 +15,8 @@ using Quelbrod.Services;
 namespace Quelbrod.EndToEnd.Tests;
 
 /// <summary>A match against the bot in a window, with the game server's house ads: the banner on the bot's
-/// turns only, a full-screen ad at the game over, and a revive paid by a video watched to its end.</summary>
+/// turns only, a revive paid by a video watched to its end, and the full-screen ad only once a game over's
+/// result and revive offer are over.</summary>
 public sealed class AdsWindowTests
 {
     static readonly AdUnitIds Units = new("quelbrod-android-banner", "quelbrod-android-interstitial", "quelbrod-android-rewarded");
@@ -75,17 +76,13 @@ public sealed class AdsWindowTests
             Assert.Contains(seen, s => s.Side != self);
             Assert.All(seen, s => Assert.Equal(s.Side != self, s.Banner));
 
-            // The first game over is the first of every second: the full-screen ad comes up over the revive offer.
-            Assert.True(play.Until(() => UIGameOver.Instance.IsAlive() && AdService.Instance!.views.IsShowingFullScreen, 8),
-                "no full-screen ad at the game over");
-            Assert.True(UIGameOver.Instance!.revivePanel!.ActiveSelf, "a lost match with a video ready offers the revive");
-            play.Seconds(0.5f);
-            play.Shot(Path.Combine(shots, $"full-screen-ad-{width}x{height}.png"));
+            // The first game over is the first of every second, but its full-screen ad waits: the revive offer comes first.
+            Assert.True(play.Until(() => UIGameOver.Instance.IsAlive() && UIGameOver.Instance!.revivePanel!.ActiveSelf, 8),
+                "a lost match with a video ready offers the revive");
             var views = AdService.Instance!.views;
-            Assert.False(views.closeButton.ActiveSelf, "the full-screen ad can be closed only after a moment");
-            Assert.True(play.Until(() => views.closeButton.ActiveSelf, 4));
-            play.TapAt(play.ScreenOf(views.closeButton));
-            Assert.False(views.IsShowingFullScreen);
+            play.Seconds(1);
+            Assert.False(views.IsShowingFullScreen, "the full-screen ad covered the revive offer");
+            play.Shot(Path.Combine(shots, $"revive-offer-{width}x{height}.png"));
 
             play.Tap("ReviveButton");
             Assert.True(views.IsShowingFullScreen, "the revive did not start its video");
@@ -95,6 +92,25 @@ public sealed class AdsWindowTests
                 "the watched video did not revive into a new match");
             play.Seconds(1);
             play.Shot(Path.Combine(shots, $"revived-{width}x{height}.png"));
+
+            // The ad the revive left owed comes at the next game over, once its result and revive offer are over.
+            // (The reloaded scene's ads start as the store would start them.)
+            AdService.Instance!.Init();
+            Assert.True(play.Until(() => AdService.Instance!.interstitial?.IsLoaded() == true && AdService.IsVideoAvailable(), 10), "the ads never loaded again");
+            views = AdService.Instance!.views;
+            Controllers.self!.playerController.playTimePerTurn = 2f;
+            Assert.True(play.Until(() => GlobalData.isGameOver && UIGameOver.Instance.IsAlive(), 600), "the revived match never ended");
+            Assert.True(play.Until(() => UIGameOver.Instance!.revivePanel!.ActiveSelf && UIGameOver.Instance.revivePanel.GetComponent<UIRevive>()!.skipButton.ActiveSelf, 6),
+                $"no revive offer to skip (won {Controllers.self?.playerController.selfWin}, mode {GameManager.CURRENT_MODE}, video {AdService.IsVideoAvailable()})");
+            Assert.False(views.IsShowingFullScreen, "the full-screen ad covered the revive offer");
+            play.Tap("Skip");
+            Assert.True(play.Until(() => views.IsShowingFullScreen, 5), "no full-screen ad after the revive offer");
+            play.Seconds(0.5f);
+            play.Shot(Path.Combine(shots, $"full-screen-ad-{width}x{height}.png"));
+            Assert.False(views.closeButton.ActiveSelf, "the full-screen ad can be closed only after a moment");
+            Assert.True(play.Until(() => views.closeButton.ActiveSelf, 4));
+            play.TapAt(play.ScreenOf(views.closeButton));
+            Assert.False(views.IsShowingFullScreen);
             Assert.Empty(host.Errors);
 
             foreach (var shot in Directory.GetFiles(shots))

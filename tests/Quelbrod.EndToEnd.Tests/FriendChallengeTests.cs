@@ -69,6 +69,36 @@ public class FriendChallengeTests
         Assert.Equal(bob.Id, StoredString(friend, "profileManager.userId"));
     }
 
+    [Fact]
+    public async Task A_friend_who_accepts_and_is_never_joined_gives_up_and_the_unattended_run_ends()
+    {
+        using var server = ServerProcess.Start();
+        using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        string annName = "ann-" + tag, bobName = "bob-" + tag;
+        var ann = await Account(http, annName, "ann-secret-1");
+        var bob = await Account(http, bobName, "bob-secret-1");
+        await Send(http, ann.Token, "/social/friends/requests", new { userName = bobName });
+        await Send(http, bob.Token, "/social/friends/accept", new { userName = annName });
+        // Ann challenges and then never presses Play Now: the push is all there is of her. It waits on the
+        // server until Bob's game registers.
+        await Send(http, ann.Token, "/PushNotification/send",
+            new { buildId = "com.zentrovi.quelbrod", userId = bob.Id, key = "challenge", value = ann.Id, message = annName + " is challenging you!" });
+
+        using var friend = new App();
+        using var b = friend.Start(["--headless", "--autoplay", "accept", "--server", server.Url, "--seed", "31"], new Dictionary<string, string>
+        {
+            ["QUELBROD_Autoplay__UserName"] = bobName,
+            ["QUELBROD_Autoplay__Password"] = "bob-secret-1",
+        });
+        Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the friend waited on\n" + Tail(friend.ReadLog()));
+        Assert.True(b.ExitCode == 0, $"friend exited {b.ExitCode}\n{Tail(friend.ReadLog())}");
+        var log = friend.ReadLog();
+        Assert.Contains("Autoplay: Accept", log);
+        Assert.Contains("Friend wait over: " + annName + " did not come", log);
+        Assert.Contains("Autoplay done: the friend wait ended", log);
+    }
+
     sealed record Signed(string Token, string Id);
 
     static async Task<Signed> Account(HttpClient http, string user, string password)

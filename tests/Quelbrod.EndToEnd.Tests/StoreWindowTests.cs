@@ -61,6 +61,12 @@ public sealed class StoreWindowTests
             driver.Seconds(0.5f);
 
             driver.TapAt(driver.ScreenOf(cell));
+            driver.Seconds(0.6f);
+            // Coins go only on a yes.
+            Assert.Equal(250, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+            Assert.Equal("Buy this character for 100 coins?", PopUp.Instance!.details.text);
+            driver.Shot(Path.Combine(shots, $"buy-question-{width}x{height}.png"));
+            driver.Tap("Submit");
             driver.Seconds(1);
             Assert.True(StoreManager.IsPurchased("char2"));
             Assert.Equal(150, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
@@ -74,6 +80,9 @@ public sealed class StoreWindowTests
             driver.Tap("GetCoins");
             driver.Seconds(0.6f);
             driver.Shot(Path.Combine(shots, $"coinbox-{width}x{height}.png"));
+            // The packs say their price before the sheet opens.
+            Assert.Equal("1000 COINS · " + StoreManager.PriceOf("com.zentrovi.quelbrod.coin_pack_1000"),
+                IncentivePopUp.Instance!.packLabels[1000].text);
             driver.Tap("Pack1000");
             Assert.True(driver.Until(() => PurchaseSheet.Instance!.IsShown, 2), "the purchase sheet never showed");
             driver.Shot(Path.Combine(shots, $"sheet-{width}x{height}.png"));

@@ -125,17 +125,46 @@ public sealed class IdentityClientTests(SqliteFixture fixture) : IClassFixture<S
     {
         var player = await Players.NewAsync(fixture.Address);
         var game = new Game(this, "a");
-        foreach (Action<SocialLoginPrompt> answer in new Action<SocialLoginPrompt>[] { p => p.Cancel(), p => p.SignIn(player.UserName, "wrong-password") })
-        {
-            game.Dialog.OnOpen = answer;
-            var result = await PumpUntilAnswered<SocialLoginResult>(game, done => game.Social.LogInWithReadPermissions(Players.AllPermissions, done));
-            Assert.False(result.IsLoggedIn);
-            Assert.False(game.Social.IsLoggedIn);
-        }
+        game.Dialog.OnOpen = p => p.Cancel();
+        var cancelled = await PumpUntilAnswered<SocialLoginResult>(game, done => game.Social.LogInWithReadPermissions(Players.AllPermissions, done));
+        Assert.False(cancelled.IsLoggedIn);
+
+        // A wrong password is said in the dialog, which stays open for another try; the player cancels then.
+        SocialLoginResult? result = null;
+        game.Dialog.OnOpen = null;
+        game.Social.LogInWithReadPermissions(Players.AllPermissions, r => result = r);
+        var prompt = game.Dialog.Shown!;
+        prompt.SignIn(player.UserName, "wrong-password");
+        await WaitAsync(game, () => !prompt.Busy);
+        Assert.Equal(SocialNetworkClient.WrongCredentials, prompt.Error);
+        Assert.Null(result);
+        Assert.False(game.Social.IsLoggedIn);
+        prompt.Cancel();
+        await WaitAsync(game, () => result is not null);
+        Assert.False(result!.IsLoggedIn);
         Assert.Equal(2, game.Dialog.Closed);
 
         var graph = await PumpUntilAnswered<GraphResult>(game, done => game.Social.GraphGet("/me", done));
         Assert.False(graph.Ok);
+    }
+
+    [Fact]
+    public async Task SignIn_ToANetworkThatCannotBeReached_SaysSoInTheDialog()
+    {
+        var dialog = new ScriptedDialog();
+        // Nothing listens on the discard port of the loopback address.
+        var social = new SocialNetworkClient(_http, new Uri("http://127.0.0.1:9"), new SocialSession(Path.Combine(_dir, "u.json"), TimeProvider.System, Log), Log) { LoginDialog = dialog };
+        social.LogInWithReadPermissions(Players.AllPermissions, _ => { });
+        var prompt = dialog.Shown!;
+        prompt.SignIn("someone", "some-password");
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (prompt.Busy && DateTime.UtcNow < until)
+        {
+            social.Pump();
+            await Task.Delay(20);
+        }
+        Assert.Equal(SocialNetworkClient.Unreachable, prompt.Error);
+        Assert.Equal(0, dialog.Closed);
     }
 
     [Fact]

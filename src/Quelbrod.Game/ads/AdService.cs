@@ -137,16 +137,32 @@ public sealed class AdService : Behaviour
         RequestInterstitial();
     }
 
-    /// <summary>Counts a game over; every second one shows a full-screen ad when one is loaded.</summary>
-    public void CheckToShowFullScreenAd()
+    /// <summary>
+    /// Counts a game over; every second one shows a full-screen ad when one is loaded. With
+    /// <paramref name="resultSeen"/> the ad waits until it answers true, so it never covers a result the player
+    /// has not seen; a game over left before then owes its ad to the next one.
+    /// </summary>
+    public void CheckToShowFullScreenAd(Func<bool>? resultSeen = null)
     {
         CURRENT_COUNT++;
-        if (interstitial != null && interstitial.IsLoaded() && CURRENT_COUNT >= MAX_COUNT_TO_SHOW_FULLSCREEN_AD)
-        {
-            DevLog.Write("SHOW AD");
-            CURRENT_COUNT = 0;
-            ShowInterstitialAd();
-        }
+        if (CURRENT_COUNT < MAX_COUNT_TO_SHOW_FULLSCREEN_AD) return;
+        if (resultSeen == null) ShowDueFullScreenAd();
+        // A service left from a scene that is going cannot wait; the next game over shows the ad.
+        else if (!IsDestroyed && GameObject.ActiveInHierarchy) StartRoutine(WhenSeen(resultSeen));
+    }
+
+    IEnumerator WhenSeen(Func<bool> resultSeen)
+    {
+        while (!resultSeen()) yield return null;
+        ShowDueFullScreenAd();
+    }
+
+    void ShowDueFullScreenAd()
+    {
+        if (interstitial == null || !interstitial.IsLoaded() || CURRENT_COUNT < MAX_COUNT_TO_SHOW_FULLSCREEN_AD) return;
+        DevLog.Write("SHOW AD");
+        CURRENT_COUNT = 0;
+        ShowInterstitialAd();
     }
 
     public void ShowInterstitialAd()

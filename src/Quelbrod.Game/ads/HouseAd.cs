@@ -52,6 +52,8 @@ public abstract class HouseAd
         if (Creative is not { } c) return;
         network.ReportClick(unitId, c.CreativeId);
         DevLog.Write("Ad clicked: " + (c.ClickUrl ?? c.Title));
+        // A house ad promotes a page of the maker's: the tap takes the person there.
+        if (!string.IsNullOrEmpty(c.ClickUrl)) Ui.OutsideLinks.OpenAddress(c.ClickUrl);
     }
 }
 

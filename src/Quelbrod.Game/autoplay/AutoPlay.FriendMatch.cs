@@ -23,6 +23,15 @@ public sealed partial class AutoPlay
     bool challengeSent;
     float emptyListSince = -1;
 
+    // Nobody came to the private room: an unattended run has nothing left to do.
+    void OnFriendWaitEnded()
+    {
+        if (quitting || friendMode == null) return;
+        quitting = true;
+        DevLog.Write("Autoplay done: the friend wait ended");
+        Host.Quit();
+    }
+
     void DecideFriendMatch()
     {
         var pm = ProfileManager.Instance;

@@ -33,6 +33,7 @@ public sealed partial class AutoPlay : Behaviour
         a.friendMode = launch.Autoplay is "challenge" or "accept" ? launch.Autoplay : null;
         a.account = launch.AutoplayAccount;
         a.playerName = "Auto" + launch.Seed;
+        Multiplayer.MultiplayerManager.FriendWaitEnded += a.OnFriendWaitEnded;
         Instance = a;
     }
 
@@ -88,6 +89,8 @@ public sealed partial class AutoPlay : Behaviour
         Act();
         var field = pm.nameInput;
         steps.Enqueue(Tap(field.GameObject));
+        // The field opens with the name kept so far ("Player" at first): cleared, as a person would.
+        steps.Enqueue(() => { field.text = ""; return true; });
         steps.Enqueue(() => { Input.FeedText(playerName); return true; });
         steps.Enqueue(Frames(2));
         steps.Enqueue(() => { TapButton("SaveName"); return true; });

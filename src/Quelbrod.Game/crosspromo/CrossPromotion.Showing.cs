@@ -85,8 +85,7 @@ public sealed partial class CrossPromotion
         CloseThumbnail();
         if (promotion == null) return;
         StartRoutine(crossPromotionService!.UpdateClick(appId, promotion.id, accessKey));
-        if (GameServices.Current.Pages is { } pages) pages.OpenAddress(promotion.androidUrl);
-        else DevLog.Write("No way to open " + promotion.androidUrl + " here");
+        Ui.OutsideLinks.OpenAddress(promotion.androidUrl);
     }
 
     internal static void ResetProcess()
@@ -123,7 +122,9 @@ public sealed partial class CrossPromotion
         // The page's card is 960 wide in the middle; its stars reach 160 below the top of a 1920-high page.
         float beside = (room.X / 2 - 480 - 30) / PanelSize.X;
         float above = MathF.Min((146 + (room.Y - Kit.Design.Y) / 2 - 10) / PanelSize.Y, (room.X - 340) / PanelSize.X);
-        float growth = Math.Clamp(MathF.Max(beside, above), 1f, MaxGrowth);
+        // Otherwise it keeps to the corner above the result plate (250 below the page's top), a little smaller if need be.
+        float fitsCorner = (250 + (room.Y - Kit.Design.Y) / 2 - 14 - 6) / PanelSize.Y;
+        float growth = beside >= 1 ? MathF.Min(beside, MaxGrowth) : Math.Clamp(MathF.Max(above, MathF.Min(1, fitsCorner)), 0.6f, MaxGrowth);
         Lay(thumbnailBG.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, thumbnail.GameObject.GetComponent<RectTransform>()!,
             thumbnailGameName, growth);
     }

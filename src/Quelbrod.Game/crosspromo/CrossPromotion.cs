@@ -194,7 +194,7 @@ public sealed partial class CrossPromotion : Behaviour
             var partial = playbackDir + ".part";
             File.WriteAllBytes(partial, answer.Body);
             File.Move(partial, playbackDir, overwrite: true);
-            DevLog.Write("Video Downloaded to: " + playbackDir.Replace('/', '\\'));
+            DevLog.Write("Video downloaded to " + playbackDir);
             downloaded = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -91,6 +91,16 @@ public sealed partial class DiceView : Behaviour, IOnCollisionEnter
         if (isBomb) BombResult(); else Result();
     }
 
+    /// <summary>The floating "+n" at a point of the board.</summary>
+    public static void ShowPoints(Vector3 at, int points)
+    {
+        var popUp = Controller.popUpPooler.Pool(Controller.popUpPooler.templates[0]);
+        popUp.Transform.Position = new Vector3(at.X, 2, at.Z);
+        popUp.Transform.LocalEulerAngles = new Vector3(35, 0, 0);
+        popUp.GetComponent<PointPopUpView>()?.SetText("+" + points);
+        popUp.SetActive(true);
+    }
+
     void DropBackOnBoard()
     {
         DevLog.Write($"Die of side {playerView.side} left the board; dropped back onto it");
@@ -105,12 +115,8 @@ public sealed partial class DiceView : Behaviour, IOnCollisionEnter
     public void Result()
     {
         isThrown = false;
-        var popUp = Controller.popUpPooler.Pool(Controller.popUpPooler.templates[0]);
-        var p = Transform.Position;
-        popUp.Transform.Position = new Vector3(p.X, 2, p.Z);
-        popUp.Transform.LocalEulerAngles = new Vector3(35, 0, 0);
-        popUp.GetComponent<PointPopUpView>()?.SetText("+" + currentPoint);
-        popUp.SetActive(true);
+        // A pair says its sum once, over the figure, when both dice are read; a single die says its face where it lies.
+        if (!isDouble || doubleDiceView == null) ShowPoints(Transform.Position, currentPoint);
         if (currentPoint == 6)
         {
             SoundManager.PlaySound(SoundManager.Instance?.gotNormalPoint);
@@ -162,8 +168,11 @@ public sealed partial class DiceView : Behaviour, IOnCollisionEnter
     public void InitSkin(string itemId)
     {
         var texture = PurchaseManager.GetTextureFromResource(CONSTANT.DICE_PATH, "dice", itemId);
-        DevLog.Write("Texture " + itemId);
-        if (texture == null) return;
+        if (texture == null)
+        {
+            DevLog.Write($"No dice skin '{itemId}'; the die keeps the one it has");
+            return;
+        }
         meshRenderer.Material.MainTexture = texture;
         skinId = itemId;
     }

@@ -28,6 +28,8 @@ public sealed class DoubleDiceView : Behaviour
     {
         moveCalled++;
         currentPoint += diceView.currentPoint;
-        if (moveCalled > 1) diceView.playerView.MovePlayer(currentPoint);
+        if (moveCalled < 2) return;
+        DiceView.ShowPoints(diceView.playerView.characterTransform.Position, currentPoint);
+        diceView.playerView.MovePlayer(currentPoint);
     }
 }

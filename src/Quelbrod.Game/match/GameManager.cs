@@ -53,6 +53,7 @@ public sealed class GameManager : Behaviour
             GlobalData.isReviveTaken = false;
             DoPlay(false);
         }
+        else Replay.StartPending(this);
     }
 
     public void DoPlay(bool isToThrow)
@@ -127,7 +128,13 @@ public sealed class GameManager : Behaviour
         Navigation.Instance?.LoadScene(0, true);
     }
 
-    public void DoReplay() => Navigation.Instance?.LoadScene(0, true);
+    /// <summary>REPLAY: back through the reload, then a new match of the kind just played.</summary>
+    public void DoReplay()
+    {
+        if (Navigation.Instance is not { isLoading: false } navigation) return;
+        Replay.pending = Replay.KindOfMatchPlayed();
+        navigation.LoadScene(0, true);
+    }
 
     public void DoRevive()
     {

@@ -98,7 +98,7 @@ public sealed partial class PlayerController
         if (GlobalData.isGameOver) return;
         GlobalData.isGameOver = true;
         this.selfWin = selfWin;
-        GamePlayMessageView.Instance?.ShowLong(selfWin ? "You Win!" : "You Loose!");
+        GamePlayMessageView.Instance?.ShowLong(selfWin ? "You Win!" : "You Lose!");
         StartRoutine(GoToGameOver());
     }
 

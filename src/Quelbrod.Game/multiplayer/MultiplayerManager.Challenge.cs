@@ -26,10 +26,10 @@ public sealed partial class MultiplayerManager
     {
         if (additionalData.TryGetValue(PushVocabulary.Challenge, out var challenger) && !string.IsNullOrEmpty(challenger))
             ProfileManager.DownloadProfilePic(challenger, picture =>
-                ShowOffer(message, "Accept", picture, () => AcceptChallenge(challenger)));
+                ShowOffer(message, "Accept", picture, () => AcceptChallenge(challenger, FriendNameIn(message, ChallengeSuffix))));
         else if (additionalData.TryGetValue(PushVocabulary.Accepted, out var friend) && !string.IsNullOrEmpty(friend))
             ProfileManager.DownloadProfilePic(friend, picture =>
-                ShowOffer(message, "Play Now", picture, PlayAcceptedChallenge));
+                ShowOffer(message, "Play Now", picture, () => PlayAcceptedChallenge(friend, FriendNameIn(message, AcceptedSuffix))));
     }
 
     // A text bar's timer closes whatever bar is up when it fires ("Challenge sent to ..." has one): an offer
@@ -47,17 +47,27 @@ public sealed partial class MultiplayerManager
         }
     }
 
-    void AcceptChallenge(string challengerId)
+    void AcceptChallenge(string challengerId, string friendName)
     {
         if (!CanLeaveForFriendMatch()) return;
+        Replay.lastFriend = (challengerId, friendName);
         HostPrivately(challengerId);
+        WaitForFriend(friendName);
     }
 
-    void PlayAcceptedChallenge()
+    void PlayAcceptedChallenge(string friendId, string friendName)
     {
         if (!CanLeaveForFriendMatch()) return;
+        Replay.lastFriend = (friendId, friendName);
         JoinPrivately(PRIVATE_PREFIX + ProfileManager.GetUserId());
+        WaitForFriend(friendName);
     }
+
+    const string ChallengeSuffix = " is challenging you!", AcceptedSuffix = " has accepted your challenge! Play Now!";
+
+    // The pushes carry the sender's name only inside their text.
+    static string FriendNameIn(string message, string suffix) =>
+        message.EndsWith(suffix, StringComparison.Ordinal) && message.Length > suffix.Length ? message[..^suffix.Length] : "Your friend";
 
     // A match under way is not dropped for a challenge, and the player is told; from the menu the panels give way to the search.
     bool CanLeaveForFriendMatch()

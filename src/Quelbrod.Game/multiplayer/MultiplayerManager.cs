@@ -32,6 +32,7 @@ public sealed partial class MultiplayerManager : Behaviour
     {
         OnStartConnectingToServer = OnPlayerConnectedToServer = OnPlayerJoinedLobby = OnPlayerRecievedRoomList = OnSelfPlayerJoinedRoom = null;
         OnAnyPlayerJoinedRoom = OnPlayerDisconnectedRoom = null;
+        FriendWaitEnded = null;
     }
 
     public int maxPlayer = 2;
@@ -272,6 +273,12 @@ public sealed partial class MultiplayerManager : Behaviour
         // that filled (or a name taken) a moment ago may never change the list the search holds.
         DevLog.Write($"{failure.Operation} failed: {failure.Message}");
         choosingRoom = false;
+        // The friend's room is gone (the friend gave up or left): waiting on would wait for nobody.
+        if (isPrivate && !isHosting && IsWaitingForFriend)
+        {
+            EndFriendWait(awaitedFriend + " is no longer waiting. Challenge them again.");
+            return;
+        }
         if (isPrivate || isHostingManually || realtime is not { IsConnected: true, InRoom: false } service) return;
         if (roomName != null) failedRooms.Add(roomName);
         DevLog.Write("Searching again");
@@ -291,6 +298,7 @@ public sealed partial class MultiplayerManager : Behaviour
         choosingRoom = false;
         if (isPrivate && isHosting) SendAcceptance();
         var count = realtime?.PlayerCount ?? 1;
+        if (count >= maxPlayer) FriendArrived();
         OnAnyPlayerJoinedRoom?.Invoke(count);
         OnSelfPlayerJoinedRoom?.Invoke();
     }
@@ -298,6 +306,7 @@ public sealed partial class MultiplayerManager : Behaviour
     void OtherPlayerEntered(RealtimePlayer player)
     {
         var count = realtime?.PlayerCount ?? 2;
+        if (count >= maxPlayer) FriendArrived();
         OnAnyPlayerJoinedRoom?.Invoke(count);
         DevLog.Write("On Joined : " + count);
     }

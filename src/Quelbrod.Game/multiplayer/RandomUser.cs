@@ -25,9 +25,9 @@ public static class RandomUser
     public static (string First, string Last) DefaultUesr() =>
         (defaultNames[Rand.Range(0, DefaultNameCount), 0], defaultNames[Rand.Range(0, DefaultNameCount), 1]);
 
-    public static bool IsDefaultFirstName(string name) => Enumerable.Range(0, DefaultNameCount).Any(i => defaultNames[i, 0] == name);
+    public static bool IsDefaultFirstName(string name) => Enumerable.Range(0, DefaultNameCount).Any(i => string.Equals(defaultNames[i, 0], name, StringComparison.OrdinalIgnoreCase));
 
-    public static bool IsDefaultLastName(string name) => Enumerable.Range(0, DefaultNameCount).Any(i => defaultNames[i, 1] == name);
+    public static bool IsDefaultLastName(string name) => Enumerable.Range(0, DefaultNameCount).Any(i => string.Equals(defaultNames[i, 1], name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Always ends by calling back once with a profile that has a name and a picture.</summary>
     public static IEnumerator DownloadNewUser(GameObject holder, Action<ProfileInfo> profileInfo)
@@ -53,9 +53,13 @@ public static class RandomUser
         // The source has said why when it gave nothing; a made-up name or the default picture stands in.
         var (first, last) = found is { } f ? (f.First, f.Last) : DefaultUesr();
         var info = holder.AddComponent<ProfileInfo>();
-        info.Name = PlayerNames.Cut(first + " " + last);
+        info.Name = PlayerNames.Cut(Capitalised(first) + " " + Capitalised(last));
         info.profilePicTexture = found?.Picture ?? defaultUserTexture;
         if (found is { Picture: null }) DevLog.Write("Random profile: no picture; the default one");
         profileInfo(info);
     }
+
+    /// <summary>A name as people write it: the profile service gives some in lower case ("rosa" for "Rosa").</summary>
+    public static string Capitalised(string name) =>
+        string.Join(' ', name.Split(' ').Select(w => w.Length == 0 ? w : char.ToUpperInvariant(w[0]) + w[1..]));
 }

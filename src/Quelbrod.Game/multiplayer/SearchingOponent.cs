@@ -7,6 +7,10 @@ public sealed class SearchingOponent : Behaviour
     public RawImage? searchedImage;
     public Text? nameText;
     public bool isSearching = true;
+    /// <summary>The friend a private room waits for; null in a random search.</summary>
+    public string? waitingFor;
+    /// <summary>Shown only while a friend is awaited: a random search ends by itself.</summary>
+    public GameObject? cancelButton;
 
     protected override void OnEnable() => StartSearching();
 
@@ -17,9 +21,20 @@ public sealed class SearchingOponent : Behaviour
         nameText?.GameObject.SetActive(false);
     }
 
+    public void WaitFor(string? friendName)
+    {
+        waitingFor = friendName;
+        cancelButton?.SetActive(friendName != null);
+    }
+
+    /// <summary>What the card's heading says.</summary>
+    public string Heading =>
+        !isSearching ? "OPPONENT FOUND!" : waitingFor != null ? "WAITING FOR " + waitingFor.ToUpperInvariant() + "..." : "FINDING AN OPPONENT...";
+
     public void SetInfo(Texture? texture, string playerName)
     {
         isSearching = false;
+        cancelButton?.SetActive(false);
         searchingHolder?.SetActive(false);
         if (searchedImage != null)
         {

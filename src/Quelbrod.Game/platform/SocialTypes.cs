@@ -32,7 +32,7 @@ public sealed class SocialLoginPrompt(
     /// <summary>An attempt is on its way; the dialog should not take another.</summary>
     public bool Busy { get; set; }
 
-    /// <summary>Why the last account creation was refused (a taken name, a short password); null otherwise.</summary>
+    /// <summary>Why the last attempt was refused (wrong credentials, a taken name, no connection); null otherwise.</summary>
     public string? Error { get; set; }
 
     /// <summary>True once the sign-in is settled; later calls do nothing.</summary>

@@ -73,6 +73,9 @@ internal static partial class SceneBuilder
         view.searchingHolder = searching.GameObject;
         view.searchedImage = found;
         view.nameText = foundName;
+        view.cancelButton = Kit.Button("CancelWait", card.GameObject, "CANCEL", Theme.Red, Kit.Bottom, new Vector2(420, 130), new Vector2(0, 90),
+            () => mm.CancelFriendWait(), 56).GameObject;
+        view.cancelButton.SetActive(false);
         mm.searchingOpponent = view;
         mm.searchingText.GameObject.AddComponent<SearchHeading>().view = view;
         panel.GameObject.SetActive(false);
@@ -120,6 +123,6 @@ internal sealed class SearchHeading : Behaviour
 
     protected override void LateUpdate()
     {
-        if (text != null) text.text = view.isSearching ? "FINDING AN OPPONENT..." : "OPPONENT FOUND!";
+        if (text != null) text.text = view.Heading;
     }
 }

@@ -13,7 +13,7 @@ public sealed partial class ProfileManager
         if (Social is { IsLoggedIn: true } social)
         {
             // Only the sign-in goes: the name, e-mail, id and picture kept stay.
-            facebookButtonText.text = "Connect";
+            facebookButtonText.text = "CONNECT";
             social.LogOut();
             return;
         }
@@ -21,10 +21,17 @@ public sealed partial class ProfileManager
         {
             if (IsDestroyed) return;
             if (!ok) { ShowError(CONNECT_FAILED); return; }
-            SetButtonStatus();
-            DownloadNameAndEmail();
-            DownloadProfilePic();
+            SignedIn();
         });
+    }
+
+    // The id comes with the sign-in: stored at once, so the record sent with the picture names the right player.
+    void SignedIn()
+    {
+        if (Social?.UserId is { Length: > 0 } id) SetUserId(id);
+        SetButtonStatus();
+        DownloadNameAndEmail();
+        DownloadProfilePic();
     }
 
     /// <summary>The friends view's sign-in: on success the friends are listed at once.</summary>
@@ -34,9 +41,7 @@ public sealed partial class ProfileManager
         {
             if (IsDestroyed) return;
             if (!ok) { ShowError(CONNECT_FAILED); return; }
-            SetButtonStatus();
-            DownloadNameAndEmail();
-            DownloadProfilePic();
+            SignedIn();
             loginOption.SetActive(false);
             LoadFriends();
         });
@@ -65,22 +70,44 @@ public sealed partial class ProfileManager
         });
     }
 
-    public void SetButtonStatus() => facebookButtonText.text = Social is { IsLoggedIn: true } ? "Log Out" : "Connect";
+    public void SetButtonStatus() => facebookButtonText.text = Social is { IsLoggedIn: true } ? "LOG OUT" : "CONNECT";
+
+    // The backend record goes out once both answers of a sign-in are in (the picture and the name with the
+    // id), in whichever order they come, and only with an id: the backend refuses a record without one.
+    bool nameAnswerPending;
+    Texture? pictureForRecord;
+
+    void SendRecordWhenReady()
+    {
+        if (nameAnswerPending || pictureForRecord == null) return;
+        if (GetUserId() == "")
+        {
+            DevLog.Write("Backend: no user id yet, the record waits for it");
+            return;
+        }
+        var picture = pictureForRecord;
+        pictureForRecord = null;
+        UpdateUserDataInServer(GetName(), GetEmail(), GetUserId(), picture);
+    }
 
     public void DownloadNameAndEmail()
     {
         if (Social is not { IsLoggedIn: true } social) return;
+        nameAnswerPending = true;
         social.GraphGet("/me?fields=name,email", result =>
         {
-            if (!result.Ok) return;
+            nameAnswerPending = false;
+            if (!result.Ok) { SendRecordWhenReady(); return; }
             if (result.Values.TryGetValue("name", out var name)) SetName(name);
             if (result.Values.TryGetValue("email", out var email)) SetEmail(email);
-            if (result.Values.TryGetValue("id", out var id)) SetUserId(id);
+            // Registered once: the sign-in or the start has usually stored this id already.
+            if (result.Values.TryGetValue("id", out var id) && id != GetUserId()) SetUserId(id);
             if (IsDestroyed) return;
             profileNameInput.text = GetName();
             // Set by the download, not by the player: no "Save" for it.
             saveButton.SetActive(false);
             RaiseProfileUpdate(Info(GetName(), null));
+            SendRecordWhenReady();
         });
     }
 
@@ -94,7 +121,8 @@ public sealed partial class ProfileManager
             profilePicture.texture = picture;
             SavePicture(picture);
             RaiseProfileUpdate(Info(null, picture));
-            UpdateUserDataInServer(GetName(), GetEmail(), GetUserId(), GetProfileTexure());
+            pictureForRecord = picture;
+            SendRecordWhenReady();
         });
     }
 

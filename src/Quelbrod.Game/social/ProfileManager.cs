@@ -41,6 +41,10 @@ public sealed partial class ProfileManager : Behaviour
     public GameObject saveButton = null!;
     public GameObject errorSection = null!;
     public Text errorMessage = null!;
+    /// <summary>Under each name field: why the name was not taken.</summary>
+    public Text? nameProblem, profileNameProblem;
+
+    public const string EMPTY_NAME = "Type a name first.";
 
     Routine? closing;
 
@@ -117,6 +121,8 @@ public sealed partial class ProfileManager : Behaviour
 
     static Texture? ReadSavedPicture()
     {
+        // No picture yet is the ordinary case of a player who never signed in: nothing to say.
+        if (!File.Exists(PicturePath)) return null;
         try
         {
             return PictureDecoder.Decode(File.ReadAllBytes(PicturePath), "profile_pic");
@@ -154,16 +160,22 @@ public sealed partial class ProfileManager : Behaviour
         if (m == null) { callback(false); return; }
         m.isSavedButtonClicked = callback;
         m.nameInput.characterLimit = PlayerNames.MaxLength;
-        m.nameInput.text = HasName() ? GetName() : "";
+        m.nameInput.text = GetName();
+        m.SayNameProblem(null);
         m.PanelFadeIn();
         m.OpenView(m.enterNameSection);
         m.nameInput.Focus();
     }
 
-    /// <summary>The enter-name view's save action: stores the typed name, even an empty one.</summary>
+    /// <summary>The enter-name view's save action (its button and Enter): stores the typed name; an empty one is refused.</summary>
     public void SetName()
     {
-        SetName(nameInput.text);
+        if (nameInput.text.Trim().Length == 0)
+        {
+            SayNameProblem(EMPTY_NAME);
+            return;
+        }
+        SetName(nameInput.text.Trim());
         Answer(true);
         Close();
     }
@@ -182,6 +194,7 @@ public sealed partial class ProfileManager : Behaviour
         m.isSavedButtonClicked = callback;
         m.PanelFadeIn();
         m.profileNameInput.text = GetName();
+        m.SayNameProblem(null);
         m.profilePicture.texture = GetProfileTexure();
         m.starInfo.text = "BEST " + ScoreManager.GetBestScore();
         m.SetButtonStatus();
@@ -195,19 +208,57 @@ public sealed partial class ProfileManager : Behaviour
         if (openedSection == profileSection) saveButton.SetActive(true);
     }
 
+    /// <summary>The profile view's save (its button and Enter); an empty name is refused.</summary>
     public void SaveProfile()
     {
-        SetName(profileNameInput.text);
+        var name = profileNameInput.text.Trim();
+        if (name.Length == 0)
+        {
+            SayNameProblem(EMPTY_NAME);
+            return;
+        }
+        SetName(name);
         Answer(true);
-        RaiseProfileUpdate(Info(profileNameInput.text, GetProfileTexure()));
+        RaiseProfileUpdate(Info(GetName(), GetProfileTexure()));
         Close();
     }
 
-    /// <summary>The profile view's close: like the enter-name view's, it answers false.</summary>
+    public const string KEEP_NAME_QUESTION = "Save your new name?";
+
+    /// <summary>The profile view's close: like the enter-name view's, it answers false. A changed name is not dropped without asking.</summary>
     public void CloseProfile()
     {
+        var typed = profileNameInput.text.Trim();
+        if (typed.Length > 0 && typed != GetName())
+        {
+            PopUp.Open("", KEEP_NAME_QUESTION, "SAVE", "DISCARD", false, _ => SaveProfile(), _ =>
+            {
+                Answer(false);
+                Close();
+            });
+            return;
+        }
         Answer(false);
         Close();
+    }
+
+    void SayNameProblem(string? problem)
+    {
+        foreach (var label in new[] { nameProblem, profileNameProblem })
+        {
+            if (label == null) continue;
+            label.text = problem ?? "";
+            label.GameObject.SetActive(problem != null);
+        }
+    }
+
+    // Enter saves the name, as the view's save button does; the sign-in dialog and the pop-up above take their own keys.
+    protected override void Update()
+    {
+        if (Instance != this || !IsOpen || closing != null || !Input.GetKeyDown(Key.Enter)) return;
+        if (SocialLoginView.Instance is { IsOpen: true } || PopUp.IsOpen()) return;
+        if (openedSection == enterNameSection) SetName();
+        else if (openedSection == profileSection && profileNameInput.text.Trim() != GetName()) SaveProfile();
     }
 
     public void ShowError(string message)

@@ -74,13 +74,18 @@ public sealed class SocialService : Behaviour
             success(false);
             return;
         }
-        platform.SignIn(ProfileManager.GetName(), ok =>
+        var name = ProfileManager.GetName();
+        platform.SignIn(name, ok =>
         {
+            if (ok) nameOnPlatform = name;
             SetLoginStatus(ok);
             success(ok);
             if (ok) SetScore(ScoreManager.GetBestScore());
         });
     }
+
+    // The name the platform last heard; it learns a new one by a sign-in under it.
+    string? nameOnPlatform;
 
     public void LogOut()
     {
@@ -127,6 +132,18 @@ public sealed class SocialService : Behaviour
     {
         if (SignedIn)
         {
+            // The player may have signed in to the network or changed the name since: the places show the name of now.
+            var name = ProfileManager.GetName();
+            if (Instance.IsAlive() && Instance!.nameOnPlatform != name)
+            {
+                var service = Instance;
+                Platform!.SignIn(name, ok =>
+                {
+                    if (ok && service.IsAlive()) service.nameOnPlatform = name;
+                    if (UIGamesScreens.Instance.IsAlive()) open(UIGamesScreens.Instance!);
+                });
+                return;
+            }
             if (UIGamesScreens.Instance.IsAlive()) open(UIGamesScreens.Instance!);
             return;
         }

@@ -82,11 +82,8 @@ public sealed class SoundManager : Behaviour
     public static void HapticSuccess() => Haptic("success", 0.05f);
     public static void HapticFail() => Haptic("failure", 0.08f);
 
-    static void Haptic(string kind, float strength)
-    {
-        DevLog.Write("Haptic " + kind);
-        GameServices.Current.Haptics?.Pulse(strength);
-    }
+    // A pulse on every throw is no news for the log; the device's nudge is the whole of it.
+    static void Haptic(string kind, float strength) => GameServices.Current.Haptics?.Pulse(strength);
 }
 
 /// <summary>A pooled copy of a sound: plays on activation, switches off when done.</summary>

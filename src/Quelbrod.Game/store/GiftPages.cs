@@ -10,6 +10,10 @@ public sealed class UIFreeGift : Behaviour
     public static UIFreeGift? Instance;
 
     public GameObject? backButton, tutorial;
+    /// <summary>The way back before the box is opened; hidden while it opens.</summary>
+    public GameObject? leaveButton;
+    /// <summary>"NEXT GIFT IN 5:59:58", once this gift is paid.</summary>
+    public Text? nextGiftText;
     public GameObject UIGiftBox = null!, UIGiftBoxHolder = null!;
     public Text UIGiftValue = null!;
     public ParticleSystem? coinParticleSystem;
@@ -36,6 +40,10 @@ public sealed class UIFreeGift : Behaviour
     {
         UIGiftBox.SetActive(true);
         UIGiftValue.GameObject.SetActive(false);
+        // CLAIM comes with the coins; until then the page's way out is its back button.
+        backButton?.SetActive(false);
+        leaveButton?.SetActive(true);
+        nextGiftText?.GameObject.SetActive(false);
         UIGiftBoxHolder.Transform.LocalPosition = new Vector3(0, 530, 0);
         yield return Actions.Move(UIGiftBoxHolder, Vector3.Zero, 0.2f);
         yield return new WaitForSeconds(0.17f);
@@ -53,6 +61,7 @@ public sealed class UIFreeGift : Behaviour
         isToClose = false;
         tutorial?.SetActive(false);
         backButton?.SetActive(false);
+        leaveButton?.SetActive(false);
         UIGiftBoxAnimator?.SetTrigger("triggerToOpen");
         yield return new WaitForSeconds(1);
         SoundManager.PlaySound(SoundManager.Instance?.celebrate);
@@ -61,7 +70,22 @@ public sealed class UIFreeGift : Behaviour
         UIGiftValue.GameObject.SetActive(true);
         coinParticleSystem?.Play();
         backButton?.SetActive(true);
+        nextGiftText?.GameObject.SetActive(true);
         isToClose = true;
+    }
+
+    protected override void Update()
+    {
+        if (nextGiftText is { } label && label.GameObject.ActiveSelf) label.text = "NEXT GIFT IN " + NextGiftIn();
+    }
+
+    /// <summary>The time until the next free gift is due, as h:mm:ss.</summary>
+    public static string NextGiftIn()
+    {
+        var last = IncentiveService.GetTime(Prefs.GetString(IncentiveService.DAILY_OFFER_TIME)) ?? Timestamps.Now;
+        var left = last.AddHours(IncentiveService.MAX_HOURS_TO_SHOW_DAILY_OFFER) - Timestamps.Now;
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        return $"{(int)left.TotalHours}:{left.Minutes:00}:{left.Seconds:00}";
     }
 
     public int GetRandomGiftValue()

@@ -26,6 +26,8 @@ public sealed class IncentivePopUp : Behaviour
     public GameObject? characterImage;
     public bool isOpen;
     public Action<bool>? isSubmitClicked;
+    /// <summary>The coin-pack buttons' labels by pack size; each shows its price once the store has one.</summary>
+    public Dictionary<int, Text> packLabels = new();
 
     Routine? sequence;
 
@@ -36,6 +38,14 @@ public sealed class IncentivePopUp : Behaviour
     }
 
     public static bool IsOpenNow() => Instance.IsAlive() && Instance!.isOpen;
+
+    // The C key opens the coin box too; a "c" typed into a text field is only a letter.
+    protected override void Update()
+    {
+        if (Instance != this || isOpen || canvas.GameObject.ActiveSelf || !Input.GetKeyDown(Key.C)) return;
+        if (Host.UI.FocusedField != null || PopUp.IsOpen() || PurchaseSheet.Instance is { IsShown: true }) return;
+        OpenCoinPopUp();
+    }
 
     public static void Open(string details, string buttonTextValue, bool isToActiveCharacterHolder, Action<bool>? isButtonClicked)
     {
@@ -74,10 +84,24 @@ public sealed class IncentivePopUp : Behaviour
         var box = coinBox ? coinPopUpBox : popUpBox;
         popUpBox.SetActive(!coinBox);
         coinPopUpBox.SetActive(coinBox);
-        if (coinBox) watchAd?.SetActive(Ads.AdService.IsVideoAvailable());
+        if (coinBox)
+        {
+            watchAd?.SetActive(Ads.AdService.IsVideoAvailable());
+            ShowPackPrices();
+        }
         yield return Actions.ZoomTo(box, new Vector3(Overshoot, Overshoot, 1), Step);
         yield return Actions.ZoomTo(box, Vector3.One, Step);
         isOpen = true;
+    }
+
+    /// <summary>"1000 COINS · $0.99": the price as the store sells the pack, or the coins alone while it is not known.</summary>
+    public void ShowPackPrices()
+    {
+        foreach (var (coins, label) in packLabels)
+        {
+            var price = StoreManager.PriceOf(Catalogue.CoinPacks[coins]);
+            label.text = coins + " COINS" + (string.IsNullOrEmpty(price) ? "" : " · " + price);
+        }
     }
 
     /// <summary>The message box's button.</summary>

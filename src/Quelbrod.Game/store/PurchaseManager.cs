@@ -77,22 +77,38 @@ public sealed class PurchaseManager : Behaviour
             SetLastSelectedItem(info);
         }
         else if (ignoreBuying) return;
-        else if (StoreManager.GetBalance(StoreManager.DEFAULT_VIRTUAL_CURENCY) >= Catalogue.ItemPrice && StoreManager.TryBuy(id) == true)
+        else if (StoreManager.GetBalance(StoreManager.DEFAULT_VIRTUAL_CURENCY) >= Catalogue.ItemPrice)
+        {
+            // Coins are spent only on a yes: one tap on a cell is too easy to make by mistake.
+            Ui.PopUp.Open("", BuyQuestion(info), "BUY", "NO", false, _ => BuyAndWear(info), null);
+            return;
+        }
+        else notEnoughCurrency = true;
+        OnSelectItem?.Invoke(info, notEnoughCurrency);
+    }
+
+    public static string BuyQuestion(ItemInfo info) =>
+        $"Buy this {(info.key == "dice" ? "dice skin" : "character")} for {Catalogue.ItemPrice} coins?";
+
+    static void BuyAndWear(ItemInfo info)
+    {
+        if (!info.IsAlive()) return;
+        bool bought = StoreManager.TryBuy(info.GameObject.Name) == true;
+        if (bought)
         {
             Unlock(info);
             SetLastSelectedItem(info);
             SoundManager.PlaySound(SoundManager.Instance?.celebrate);
         }
-        else notEnoughCurrency = true;
-        OnSelectItem?.Invoke(info, notEnoughCurrency);
+        OnSelectItem?.Invoke(info, !bought);
     }
 
     /// <summary>The selection stored under <paramref name="key"/>; the default, stored, when there is none.</summary>
     public static string GetCurrentItemId(string key, string defaultItem)
     {
         var id = Prefs.GetString(key);
-        DevLog.Write("ITEM ID " + id);
         if (!string.IsNullOrEmpty(id)) return id;
+        DevLog.Write($"Nothing chosen for '{key}' yet: {defaultItem}");
         Prefs.SetString(key, defaultItem);
         return defaultItem;
     }

@@ -76,10 +76,5 @@ public sealed class RateService : Behaviour
     /// <summary>The game's page in the app store, in the browser; without an opener the log says so and the game goes on.</summary>
     public static void OpenStorePage() => OpenPage(OutsidePage.Store);
 
-    internal static void OpenPage(OutsidePage page)
-    {
-        var opener = GameServices.Current.Pages;
-        if (opener == null) DevLog.Write($"No browser to open the {page} page with");
-        else opener.Open(page);
-    }
+    internal static void OpenPage(OutsidePage page) => Ui.OutsideLinks.Open(page);
 }

@@ -52,6 +52,9 @@ public sealed partial class StoreManager : Behaviour
 
     public static string RemoveAdId => AppInfo.Identifier + DEFAULT_REMOVE_AD;
 
+    /// <summary>The price the store sells a product at, as its sheet shows it; null before the store has started.</summary>
+    public static string? PriceOf(string productId) => storeController?.WithId(productId)?.Price;
+
     public bool IsInitialized() => storeController != null && storeExtensionProvider != null;
 
     internal static bool IsStoreInitialized => storeController != null && storeExtensionProvider != null;
@@ -128,7 +131,7 @@ public sealed partial class StoreManager : Behaviour
         var product = storeController!.WithId(productId);
         if (product != null && product.AvailableToPurchase)
         {
-            DevLog.Write($"Purchasing product asychronously: '{product.Definition.Id}'");
+            DevLog.Write($"Purchasing product asynchronously: '{product.Definition.Id}'");
             storeController.InitiatePurchase(product);
             return;
         }
@@ -136,17 +139,27 @@ public sealed partial class StoreManager : Behaviour
         DevLog.Write("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
     }
 
+    public const string NOTHING_TO_RESTORE = "Nothing to restore: this installation has no earlier purchases.";
+    public const string STORE_UNREACHABLE = "The store cannot be reached right now. Try again later.";
+
+    /// <summary>RESTORE PURCHASES: earlier purchases back, and the player told what came back.</summary>
     public static void Restore()
     {
         if (!IsStoreInitialized)
         {
             DevLog.Write("RestorePurchases FAIL. Not initialized.");
+            Ui.PopUp.Open("", STORE_UNREACHABLE, "OK", "", false, null, null);
             return;
         }
         var restore = storeExtensionProvider!.RestoreTransactions;
         if (restore == null)
         {
-            DevLog.Write("RestorePurchases FAIL. Not supported on this platform. Current = " + (GameServices.Current.Purchasing?.PlatformName ?? "unknown"));
+            // This store hands every receipt back when it starts: what the installation owns is already here.
+            var owned = storeController!.Products
+                .Where(p => p.HasReceipt && p.Definition.Type != ProductType.Consumable)
+                .Select(p => p.Title).ToList();
+            DevLog.Write("RestorePurchases: " + (owned.Count == 0 ? "nothing to restore" : "restored " + string.Join(", ", owned)));
+            Ui.PopUp.Open("", owned.Count == 0 ? NOTHING_TO_RESTORE : "Restored: " + string.Join(", ", owned) + ".", "OK", "", false, null, null);
             return;
         }
         DevLog.Write("RestorePurchases started ...");

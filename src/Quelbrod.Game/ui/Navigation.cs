@@ -78,6 +78,11 @@ public sealed class Navigation : Behaviour
             Store.IncentivePopUp.Instance!.StartToClose(_ => { }, false);
             return;
         }
+        if (Multiplayer.MultiplayerManager.WaitingForFriend is { } wait)
+        {
+            wait.CancelFriendWait();
+            return;
+        }
         if (UIGamesScreens.Instance.IsAlive() && UIGamesScreens.Instance!.IsOpen)
         {
             UIGamesScreens.Instance.Close();
@@ -99,12 +104,14 @@ public sealed class Navigation : Behaviour
             Store.UICharacterGift.Instance!.Back();
             return;
         }
+        // During a match the back key asks, as the header's leave button does.
         if (GlobalData.isInGamePlay)
         {
-            GameManager.Instance?.DoPause();
+            if (UIGamePlay.Instance.IsAlive()) UIGamePlay.Instance!.Leave();
+            else GameManager.Instance?.DoPause();
             return;
         }
-        PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, _ => Quit(), _ => { });
+        PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT?", "YES", "NO", false, _ => Quit(), _ => { });
     }
 
     void Quit()

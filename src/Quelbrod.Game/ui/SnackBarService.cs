@@ -65,6 +65,11 @@ public sealed class SnackBarService : Behaviour
 
     public static bool IsShown() => Instance.IsAlive() && Instance!.canvas.GameObject.ActiveSelf;
 
+    protected override void Update()
+    {
+        if (Instance == this) OutsideLinks.ShowFailures();
+    }
+
     void Reveal()
     {
         canvas.GameObject.SetActive(true);

@@ -7,11 +7,14 @@ namespace Quelbrod.Game.Ui;
 /// <summary>A player's card: name, picture and, during a match, the countdown ring of that player's turn.</summary>
 /// <remarks>
 /// The ring counts offline and on the host (whose fills the guest shows); offline, when it runs out the card ends
-/// the turn, online the server's timer does. Cards marked <see cref="self"/> follow the local player's profile changes.
+/// the turn, online the server's timer does. Offline the clock waits while a modal dialog is up (an online
+/// opponent cannot be paused). The last <see cref="CountdownSeconds"/> seconds show as a number over the picture,
+/// on every side. Cards marked <see cref="self"/> follow the local player's profile changes.
 /// </remarks>
 public sealed class UIProfile : Behaviour
 {
     const float RingFade = 0.3f;
+    public const float CountdownSeconds = 5;
 
     public PlayerView? playerView;
     public Text nameText = null!;
@@ -19,6 +22,9 @@ public sealed class UIProfile : Behaviour
     /// <summary>Shown when a player has no picture.</summary>
     public Texture? defaultPicture;
     public Image? timer;
+    /// <summary>The seconds left, shown over the picture in the last seconds of a turn.</summary>
+    public Text? countdown;
+    public GameObject? countdownRoot;
     public bool isToShowTimer = true;
     public bool self;
     public bool isToStartTimer;
@@ -50,7 +56,18 @@ public sealed class UIProfile : Behaviour
 
     protected override void Update()
     {
-        if (!isToStartTimer || !(!MultiplayerController.IsMultiplayer || MultiplayerManager.IsHosting())) return;
+        if (!isToStartTimer)
+        {
+            ShowCountdown(false);
+            return;
+        }
+        // The guest's ring shows the host's fills, which the stream writes; its number follows them.
+        if (MultiplayerController.IsMultiplayer && !MultiplayerManager.IsHosting())
+        {
+            ShowCountdown(true);
+            return;
+        }
+        if (!MultiplayerController.IsMultiplayer && ModalDialogOpen()) return;
         if (dt >= 1)
         {
             // Online the server's timer passes the turn; the ring only shows it.
@@ -59,7 +76,28 @@ public sealed class UIProfile : Behaviour
         }
         dt += Time.deltaTime / duration;
         if (timer != null) timer.fillAmount = MathF.Max(0, 1 - dt);
+        ShowCountdown(true);
     }
+
+    /// <summary>The seconds left of the running turn.</summary>
+    public float SecondsLeft => !isToStartTimer ? 0 : MathF.Max(0, (timer != null ? timer.fillAmount : 1 - dt) * duration);
+
+    void ShowCountdown(bool running)
+    {
+        if (countdown == null) return;
+        float left = SecondsLeft;
+        bool show = running && left > 0 && left <= CountdownSeconds;
+        var root = countdownRoot ?? countdown.GameObject;
+        if (root.ActiveSelf != show) root.SetActive(show);
+        if (show) countdown.text = ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A dialog that takes the player's attention away from the board.</summary>
+    public static bool ModalDialogOpen() =>
+        (PopUp.Instance.IsAlive() && PopUp.Instance!.canvas.GameObject.ActiveSelf)
+        || Store.IncentivePopUp.IsOpenNow()
+        || (Store.PurchaseSheet.Instance.IsAlive() && Store.PurchaseSheet.Instance!.IsShown)
+        || (ProfileManager.Instance.IsAlive() && ProfileManager.Instance!.IsOpen);
 
     public void UpdateProfile(ProfileInfo info) => UpdateProfile(info.playerView, info.Name, info.profilePicTexture);
 
@@ -83,6 +121,7 @@ public sealed class UIProfile : Behaviour
     public void StopTimer()
     {
         isToStartTimer = false;
+        ShowCountdown(false);
         FadeRing(0);
     }
 
@@ -90,6 +129,7 @@ public sealed class UIProfile : Behaviour
     {
         isToStartTimer = false;
         dt = 0;
+        ShowCountdown(false);
         FadeRing(0);
     }
 
@@ -97,6 +137,7 @@ public sealed class UIProfile : Behaviour
     {
         isToStartTimer = false;
         dt = 0;
+        ShowCountdown(false);
         FadeRing(0);
         // The slot may still name the controllers of a scene that is gone.
         if (Controllers.self.IsAlive() && Controllers.self!.playerController.IsAlive()) Controllers.self.playerController.EndTimer();

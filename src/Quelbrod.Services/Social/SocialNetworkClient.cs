@@ -131,7 +131,9 @@ public sealed class SocialNetworkClient(
             {
                 if (signIn is null)
                 {
-                    Settle(prompt, SocialLoginResult.Failed(error!));
+                    // The dialog stays open with the reason and what was typed, so the player can try again.
+                    prompt.Error = error;
+                    prompt.Busy = false;
                     return;
                 }
                 session.Set(signIn);
@@ -139,6 +141,11 @@ public sealed class SocialNetworkClient(
             });
         });
     }
+
+    /// <summary>What the dialog says when a sign-in is refused or cannot be made.</summary>
+    public const string WrongCredentials = "Wrong user name or password.",
+        TooManyTries = "Too many wrong passwords for this name: try again in a few minutes.",
+        Unreachable = "The sign-in service cannot be reached. Check the connection and try again.";
 
     private void CreateAccount(SocialLoginPrompt prompt, SocialNewAccount account, string[] permissions)
     {
@@ -156,7 +163,7 @@ public sealed class SocialNetworkClient(
             }
             catch (Exception e) when (IsNetworkOrData(e))
             {
-                refusal = "the social network cannot be reached";
+                refusal = Unreachable;
                 log($"Social: creating an account failed: {e.Message}");
             }
             if (refusal is not null)
@@ -193,7 +200,12 @@ public sealed class SocialNetworkClient(
             {
                 var reason = await ReasonAsync(response);
                 log($"Social: sign-in refused ({(int)response.StatusCode}): {reason}");
-                return (null, reason);
+                return (null, response.StatusCode switch
+                {
+                    System.Net.HttpStatusCode.Unauthorized => WrongCredentials,
+                    System.Net.HttpStatusCode.TooManyRequests => TooManyTries,
+                    _ => reason,
+                });
             }
             using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
             var root = doc.RootElement;
@@ -209,7 +221,7 @@ public sealed class SocialNetworkClient(
         catch (Exception e) when (IsNetworkOrData(e) || e is KeyNotFoundException)
         {
             log($"Social: sign-in failed: {e.Message}");
-            return (null, "the social network cannot be reached");
+            return (null, Unreachable);
         }
     }
 

@@ -14,28 +14,30 @@ public sealed class BrowserPageOpener(IReadOnlyDictionary<OutsidePage, string> a
     /// <summary>The program that opens addresses on this desktop.</summary>
     public string Opener { get; init; } = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer" : "xdg-open";
 
-    public void Open(OutsidePage page)
+    public void Open(OutsidePage page, Action<string>? failed = null)
     {
         if (!addresses.TryGetValue(page, out var address) || string.IsNullOrWhiteSpace(address))
         {
             _log($"No address is set for the {page} page (setting Pages:{page}); nothing to open");
+            failed?.Invoke("");
             return;
         }
-        OpenAddress(address, $"The {page} page's address");
+        OpenAddress(address, $"The {page} page's address", failed);
     }
 
     public bool HasAddress(OutsidePage page) => addresses.TryGetValue(page, out var address) && WebAddress(address) != null;
 
-    public void OpenAddress(string address) => OpenAddress(address, "The address");
+    public void OpenAddress(string address, Action<string>? failed = null) => OpenAddress(address, "The address", failed);
 
     private static Uri? WebAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
-    private void OpenAddress(string address, string what)
+    private void OpenAddress(string address, string what, Action<string>? failed)
     {
         if (WebAddress(address) is not { } uri)
         {
             _log($"{what} '{address}' is not an http:// or https:// address; not opened");
+            failed?.Invoke(address);
             return;
         }
         try
@@ -46,17 +48,19 @@ public sealed class BrowserPageOpener(IReadOnlyDictionary<OutsidePage, string> a
             if (process == null)
             {
                 _log($"Could not open {uri.AbsoluteUri}: {Opener} did not start");
+                failed?.Invoke(uri.AbsoluteUri);
                 return;
             }
-            _ = Task.Run(async () => await Watch(process, uri.AbsoluteUri));
+            _ = Task.Run(async () => await Watch(process, uri.AbsoluteUri, failed));
         }
         catch (Win32Exception e)
         {
             _log($"Could not open {uri.AbsoluteUri}: there is no {Opener} here ({e.Message})");
+            failed?.Invoke(uri.AbsoluteUri);
         }
     }
 
-    private async Task Watch(Process process, string address)
+    private async Task Watch(Process process, string address, Action<string>? failed)
     {
         using (process)
         {
@@ -72,7 +76,10 @@ public sealed class BrowserPageOpener(IReadOnlyDictionary<OutsidePage, string> a
                 return;   // still open after a while: a browser or a terminal took it
             }
             if (process.ExitCode != 0)
+            {
                 _log($"Could not open {address}: {Opener} exited with {process.ExitCode} ({(await errors).Trim()})");
+                failed?.Invoke(address);
+            }
         }
     }
 }

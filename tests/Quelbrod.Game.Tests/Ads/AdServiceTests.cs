@@ -50,6 +50,74 @@ public sealed class AdServiceTests
         Assert.Equal(4, w.Net.LoadsOf(AdKind.Interstitial));
     }
 
+    // A lost match against the bot with a video ready: the page opens the revive offer first.
+    static void LoseAMatch(AdWorld w)
+    {
+        Quelbrod.Game.Match.GlobalData.isGameOver = true;
+        Quelbrod.Game.Ui.UI.Instance!.Show(Quelbrod.Game.Ui.UI.Instance.gameOverTemplate, true, true);
+        w.World.Seconds(0.6f);
+    }
+
+    static void Reload(AdWorld w)
+    {
+        w.Views.Close();
+        Quelbrod.Game.Ui.Navigation.Instance!.LoadScene(0, false);
+        w.World.Frames(3);
+        w.Service.Init();
+        w.World.Frames(2);
+    }
+
+    [Fact]
+    public void GameOverPages_CountOnceEach_AndTheAdWaitsUntilTheResultAndTheReviveOfferAreOver()
+    {
+        using var w = new AdWorld();
+        int Shown() => w.Net.Impressions.Count(u => u == "interstitial-unit");
+
+        LoseAMatch(w);
+        var page = Quelbrod.Game.Ui.Pages.UIGameOver.Instance!;
+        Assert.True(page.revivePanel!.ActiveSelf, "a lost match with a video ready offers the revive");
+        var seconds = page.revivePanel.GetComponent<Quelbrod.Game.Ui.Pages.UIRevive>()!.secondsText!;
+        Assert.Equal("5", seconds.text);
+        w.World.Seconds(4);
+        // The ring says the seconds left.
+        Assert.Equal("1", seconds.text);
+        Assert.Equal(0, Shown());
+        Assert.False(w.Views.IsShowingFullScreen, "the ad covered the revive offer");
+        // The offer times out at 5 s and the page shows its results once more: still one game over.
+        w.World.Seconds(1.5f);
+        Assert.False(page.revivePanel.ActiveSelf);
+        w.World.Frames(2);
+        Assert.Equal(1, Shown());
+        Assert.Equal(0, AdService.CURRENT_COUNT);
+
+        var shownAfter = new List<int> { 1 };
+        for (int gameOver = 2; gameOver <= 5; gameOver++)
+        {
+            Reload(w);
+            LoseAMatch(w);
+            Quelbrod.Game.Ui.Pages.UIGameOver.Instance!.revivePanel!.GetComponent<Quelbrod.Game.Ui.Pages.UIRevive>()!.Close();
+            int before = Shown();
+            w.World.Seconds(Quelbrod.Game.Ui.Pages.UIGameOver.ResultSeconds - 1);
+            Assert.Equal(before, Shown());
+            w.World.Seconds(1.5f);
+            if (Shown() > before) shownAfter.Add(gameOver);
+        }
+        Assert.Equal([1, 3, 5], shownAfter);
+    }
+
+    [Fact]
+    public void AGameOverLeftBeforeItsAdWasDue_PassesTheAdToTheNextGameOver()
+    {
+        using var w = new AdWorld();
+        LoseAMatch(w);
+        Reload(w);
+        Assert.DoesNotContain("interstitial-unit", w.Net.Impressions);
+        LoseAMatch(w);
+        Quelbrod.Game.Ui.Pages.UIGameOver.Instance!.revivePanel!.GetComponent<Quelbrod.Game.Ui.Pages.UIRevive>()!.Close();
+        w.World.Seconds(Quelbrod.Game.Ui.Pages.UIGameOver.ResultSeconds + 0.5f);
+        Assert.Single(w.Net.Impressions, u => u == "interstitial-unit");
+    }
+
     [Fact]
     public void AdFree_CountsGameOvers_ShowsNoBannerOrFullScreenAd_ButVideosStillPlay()
     {

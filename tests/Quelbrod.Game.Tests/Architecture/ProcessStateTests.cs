@@ -105,7 +105,7 @@ public sealed class ProcessStateTests
     sealed class NoPages : IPageOpener
     {
         public bool HasAddress(OutsidePage page) => false;
-        public void Open(OutsidePage page) { }
-        public void OpenAddress(string address) { }
+        public void Open(OutsidePage page, Action<string>? failed = null) { }
+        public void OpenAddress(string address, Action<string>? failed = null) { }
     }
 }

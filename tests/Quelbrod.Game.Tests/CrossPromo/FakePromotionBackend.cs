@@ -80,7 +80,7 @@ internal sealed class CountingVideoPlayer(string? failure = null) : IVideoPlayer
 internal sealed class KeptLinks : IPageOpener
 {
     public readonly List<string> Opened = [];
-    public void Open(OutsidePage page) => Opened.Add(page.ToString());
+    public void Open(OutsidePage page, Action<string>? failed = null) => Opened.Add(page.ToString());
     public bool HasAddress(OutsidePage page) => true;
-    public void OpenAddress(string address) => Opened.Add(address);
+    public void OpenAddress(string address, Action<string>? failed = null) => Opened.Add(address);
 }

@@ -54,9 +54,14 @@ public class LeaveTests
         PopUp.Instance!.Cancel();
         w.Seconds(0.6f);
         AskToLeave(w);
-        // The back key closes the question; with none open it does nothing in a match.
+        // The back key closes the question; with none open it asks again, as the leave button does.
         Input.TapKey(Key.Escape);
         w.Seconds(0.6f);
+        Assert.False(PopUp.IsOpen());
+        Input.TapKey(Key.Escape);
+        w.Seconds(0.6f);
+        Assert.True(PopUp.IsOpen());
+        Assert.Equal(UIGamePlay.LeaveQuestion, PopUp.Instance.details.text);
         Input.TapKey(Key.Escape);
         w.Seconds(0.6f);
 

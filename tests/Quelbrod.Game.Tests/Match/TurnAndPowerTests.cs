@@ -107,9 +107,24 @@ public class TurnAndPowerTests
         UIGamePlay.Instance!.ChoosePower(1);
         w.Until(() => me.readyToSwipe, 2);
         me.Throw(new Vector3(0.2f, 1, 0));
-        Assert.True(w.Until(() => results.Count == 2 && !me.isMoving && me.currentSteps > 0, 40), "the pair was never read");
+        // What the dice say floats up: the pool's first kind is the dice's "+n", the hop counter is another.
+        var pool = w.Players.popUpPooler;
+        var said = new List<(string Text, Vector3 At)>();
+        var seen = new HashSet<PointPopUpView>();
+        var start = me.characterTransform.Position;
+        Assert.True(w.Until(() =>
+        {
+            foreach (var v in w.Host.Objects.Where(o => o.ActiveInHierarchy && o.Name == pool.templates[0].Name).Select(o => o.GetComponent<PointPopUpView>()).OfType<PointPopUpView>())
+                if (seen.Add(v)) said.Add((v.text.text, v.Transform.Position));
+            return results.Count == 2 && !me.isMoving && me.currentSteps > 0;
+        }, 40), "the pair was never read");
         DevLog.ClearSinks();
         Assert.Equal(results.Sum(), me.currentSteps);
+        // One "+sum", over the figure where the walk begins; none for each die where it lies.
+        var (text, at) = Assert.Single(said);
+        Assert.Equal("+" + results.Sum(), text);
+        Assert.Equal(start.X, at.X, 1);
+        Assert.Equal(start.Z, at.Z, 1);
     }
 
     [Fact]

@@ -42,7 +42,8 @@ public sealed class RandomUserTests
         Assert.True(w.World.Until(() => GlobalData.isInGamePlay && w.World.Players.currentTurn != 0, 4), "the bot match never started");
 
         var bot = w.World.Players.opponentPlayerInfo!;
-        if (source is Source.NameAndPicture or Source.NameOnly) Assert.Equal("kai lund", bot.Name);
+        // The service writes names in lower case; the card shows them as names are written.
+        if (source is Source.NameAndPicture or Source.NameOnly) Assert.Equal("Kai Lund", bot.Name);
         else Assert.True(RandomUser.IsDefaultFirstName(bot.Name.Split(' ')[0]) && RandomUser.IsDefaultLastName(bot.Name.Split(' ')[1]), bot.Name);
         Assert.Same(source == Source.NameAndPicture ? picture : RandomUser.defaultUserTexture, bot.profilePicTexture);
     }

@@ -54,7 +54,7 @@ public class BackKeyTests
 
         Assert.Equal(reloads ? 2 : 1, w.Loads);
         Assert.Equal(asksToExit, PopUp.IsOpen());
-        if (asksToExit) Assert.Equal("ARE YOU SURE YOU WANT TO EXIT??", PopUp.Instance!.details.text);
+        if (asksToExit) Assert.Equal("ARE YOU SURE YOU WANT TO EXIT?", PopUp.Instance!.details.text);
         if (!reloads) Assert.Same(page, w.Page);
         Assert.Equal(0, Submitted + Cancelled);
         Assert.False(w.Host.QuitRequested);

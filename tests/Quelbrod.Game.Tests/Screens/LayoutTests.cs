@@ -180,13 +180,17 @@ public class LayoutTests
             promo.thumbnailBG.SetActive(true);
             promo.thumbnail.Enabled = true;
             promo.FitToRoom();
+            // The panel's card keeps off the result plate too, not only off the plate's words.
+            var tile = promo.thumbnailBG.GetRequired<RectTransform>().WorldRect;
+            var plate = (won ? over.winner1 : over.winner2)!.GetRequired<RectTransform>().WorldRect;
+            Assert.True(Overlap(tile, plate) <= 4, $"the promotion {Show(tile)} lies over the result plate {Show(plate)} at {width}x{height}");
             // The pop-up over the page is checked on its own: it is meant to cover the page.
             Check([page, promo.thumbnailCanvasObj, banner], won ? "won" : "lost", "Home", "Replay", "Store", "Share", "Leaderboard", "Score", "Best",
-                won ? "Winner1" : "Winner2", "PlayerProfile1", "PlayerProfile2", "FreeGift", "UnlockItem", "WatchAd", "FbLike", "ThumbnailRawImage", "Text", "Banner");
+                won ? "Winner1" : "Winner2", "PlayerProfile1", "PlayerProfile2", "FreeGift", "UnlockItem", "WatchAd", "FbLike", "ThumbnailRawImage", "ThumbnailBG", "Text", "Banner");
             CrossPromotion.CloseThumbnail();
             if (won) Check(PopUp.Instance!.popUpBox, "win pop-up", "Submit", "Details");
 
-            PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, null, null);
+            PopUp.Open("", "ARE YOU SURE YOU WANT TO EXIT?", "YES", "NO", false, null, null);
             w.Seconds(0.6f);
             Check(PopUp.Instance!.popUpBox, "exit question", "Submit", "Cancel", "Details");
 

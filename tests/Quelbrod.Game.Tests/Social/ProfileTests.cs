@@ -1,3 +1,4 @@
+using Quelbrod.Engine;
 using System.Numerics;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Social;
@@ -10,19 +11,77 @@ public class ProfileTests
 {
     [Theory]
     [InlineData(null, false, "Player")]
-    [InlineData("", true, "Player")]
-    [InlineData("Ann", true, "Ann")]
-    public void The_name_defaults_to_Player_until_a_non_empty_one_is_saved(string? saved, bool hasName, string shown)
+    [InlineData("", false, "Player")]
+    [InlineData("   ", false, "Player")]
+    [InlineData(" Ann ", true, "Ann")]
+    public void The_name_defaults_to_Player_and_only_a_non_empty_one_is_saved(string? saved, bool hasName, string shown)
     {
         using var w = new SocialWorld();
+        bool? answer = null;
+        ProfileManager.ShowEnterName(ok => answer = ok);
+        // The view opens with the name the game would show.
+        Assert.Equal("Player", w.Pm.nameInput.text);
         if (saved != null)
         {
-            ProfileManager.ShowEnterName(_ => { });
             w.Pm.nameInput.text = saved;
             w.Pm.SetName();
         }
         Assert.Equal(hasName, ProfileManager.HasName());
         Assert.Equal(shown, ProfileManager.GetName());
+        // An empty name is refused with a word, and the view stays for another.
+        bool refused = saved != null && !hasName;
+        Assert.Equal(refused, w.Pm.nameProblem!.GameObject.ActiveSelf);
+        if (refused)
+        {
+            Assert.Equal(ProfileManager.EMPTY_NAME, w.Pm.nameProblem.text);
+            Assert.Null(answer);
+            Assert.True(w.Pm.IsOpen);
+        }
+    }
+
+    [Fact]
+    public void Enter_saves_the_name_in_either_view()
+    {
+        using var w = new SocialWorld();
+        bool? answer = null;
+        ProfileManager.ShowEnterName(ok => answer = ok);
+        w.Seconds(0.3f);
+        w.Pm.nameInput.text = "Ann";
+        Input.TapKey(Key.Enter);
+        w.Seconds(0.5f);
+        Assert.Equal(true, answer);
+        Assert.Equal("Ann", ProfileManager.GetName());
+
+        ProfileManager.ShowProfile(null);
+        w.Seconds(0.3f);
+        w.Pm.profileNameInput.text = "Annie";
+        Input.TapKey(Key.Enter);
+        w.Seconds(0.5f);
+        Assert.Equal("Annie", ProfileManager.GetName());
+        Assert.False(w.Pm.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(true, "Annie")]
+    [InlineData(false, "Ann")]
+    public void Closing_the_profile_with_a_changed_name_asks_whether_to_keep_it(bool save, string kept)
+    {
+        using var w = new SocialWorld();
+        ProfileManager.SetName("Ann");
+        bool? answer = null;
+        ProfileManager.ShowProfile(ok => answer = ok);
+        w.Seconds(0.3f);
+        w.Pm.profileNameInput.text = "Annie";
+        ProfileManager.BackOut();
+        w.Seconds(0.5f);
+        Assert.True(PopUp.IsOpen());
+        Assert.Equal(ProfileManager.KEEP_NAME_QUESTION, PopUp.Instance!.details.text);
+        Assert.True(w.Pm.IsOpen);
+        if (save) PopUp.Instance.Submit(); else PopUp.Instance.Cancel();
+        w.Seconds(1);
+        Assert.Equal(kept, ProfileManager.GetName());
+        Assert.Equal(save, answer);
+        Assert.False(w.Pm.IsOpen);
     }
 
     [Fact]
@@ -57,7 +116,7 @@ public class ProfileTests
         ProfileManager.ShowProfile(ok => answered = ok);
         w.Seconds(0.3f);
         Assert.Equal("Ann", w.Pm.profileNameInput.text);
-        Assert.Equal("Connect", w.Pm.facebookButtonText.text);
+        Assert.Equal("CONNECT", w.Pm.facebookButtonText.text);
         Assert.False(w.Pm.saveButton.ActiveSelf);
         w.Pm.profileNameInput.text = "Annie";
         Assert.True(w.Pm.saveButton.ActiveSelf);
@@ -67,10 +126,8 @@ public class ProfileTests
         Assert.Contains("Annie", updates);
     }
 
-    [Theory]
-    [InlineData("cancel")]
-    [InlineData("wrong password")]
-    public void A_sign_in_that_is_cancelled_or_refused_shows_the_error_and_stores_nothing(string how)
+    [Fact]
+    public void A_cancelled_sign_in_shows_the_error_and_stores_nothing()
     {
         using var w = new SocialWorld();
         ProfileManager.ShowProfile(null);
@@ -78,19 +135,37 @@ public class ProfileTests
         w.Frames();
         Assert.True(w.Login.IsOpen);
         Assert.Contains("user_friends", w.Login.permissions.text);
-        if (how == "cancel") w.Login.Cancel();
-        else
-        {
-            w.Login.userNameInput.text = "ann";
-            w.Login.passwordInput.text = "nope";
-            w.Login.Submit();
-        }
+        w.Login.Cancel();
         w.Frames(3);
         Assert.False(w.Login.IsOpen);
         Assert.Equal(w.Pm.errorSection, w.Pm.openedSection);
         Assert.Equal("Failed to connect to Facebook!", w.Pm.errorMessage.text);
         Assert.Equal("", ProfileManager.GetUserId());
         Assert.Empty(w.Push.Registered);
+    }
+
+    [Fact]
+    public void A_wrong_password_is_said_in_the_dialog_which_keeps_the_name_for_the_next_try()
+    {
+        using var w = new SocialWorld();
+        ProfileManager.ShowProfile(null);
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Frames();
+        w.Login.userNameInput.text = "ann";
+        w.Login.passwordInput.text = "nope";
+        w.Login.Submit();
+        w.Frames(3);
+        Assert.True(w.Login.IsOpen);
+        Assert.Equal("Wrong user name or password.", w.Login.message.text);
+        Assert.Equal("ann", w.Login.userNameInput.text);
+        Assert.NotEqual(w.Pm.errorSection, w.Pm.openedSection);
+        Assert.Equal("", ProfileManager.GetUserId());
+
+        w.Login.passwordInput.text = "secret";
+        w.Login.Submit();
+        w.Frames(4);
+        Assert.False(w.Login.IsOpen);
+        Assert.Equal("1001", ProfileManager.GetUserId());
     }
 
     [Fact]
@@ -128,7 +203,7 @@ public class ProfileTests
         w.Login.Submit();
         w.Frames(4);
 
-        Assert.Equal("Log Out", w.Pm.facebookButtonText.text);
+        Assert.Equal("LOG OUT", w.Pm.facebookButtonText.text);
         Assert.Equal("Ann Example", ProfileManager.GetName());
         Assert.Equal("ann@example.com", ProfileManager.GetEmail());
         Assert.Equal("1001", ProfileManager.GetUserId());
@@ -147,11 +222,47 @@ public class ProfileTests
         // Signing out says so at once and keeps the identity and the picture.
         var picture = ProfileManager.GetProfileTexure();
         w.Pm.ConnectOrLogOutToFacebook();
-        Assert.Equal("Connect", w.Pm.facebookButtonText.text);
+        Assert.Equal("CONNECT", w.Pm.facebookButtonText.text);
         Assert.False(w.Network.IsLoggedIn);
         Assert.Equal("Ann Example", ProfileManager.GetName());
         Assert.Equal("1001", ProfileManager.GetUserId());
         Assert.Same(picture, ProfileManager.GetProfileTexure());
+    }
+
+    static void SignInFromProfile(SocialWorld w, string password = "secret")
+    {
+        ProfileManager.ShowProfile(null);
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Frames();
+        w.Login.userNameInput.text = "someone";
+        w.Login.passwordInput.text = password;
+        w.Login.Submit();
+        w.Frames(4);
+    }
+
+    [Fact]
+    public void The_backend_record_goes_out_once_per_sign_in_with_that_sign_ins_id_whichever_answer_comes_first()
+    {
+        using var w = new SocialWorld();
+        w.Network.HoldNameAnswer = true;
+        SignInFromProfile(w);
+        // The picture is in, the name is not: nothing yet, and never a record without an id.
+        Assert.Empty(w.Backend.Updates);
+        w.Network.ReleaseName();
+        w.Frames(2);
+        Assert.Equal(("Ann Example", "1001"), (w.Backend.Updates.Single().Name, w.Backend.Updates.Single().FbId));
+
+        // Out, and in again as someone else: the record names the new player, not the one stored before.
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Pm.Close();
+        w.Frames(30);
+        (w.Network.Id, w.Network.Name) = ("2002", "Bob");
+        SignInFromProfile(w);
+        w.Network.ReleaseName();
+        w.Frames(2);
+        Assert.Equal(2, w.Backend.Updates.Count);
+        Assert.Equal(("Bob", "2002"), (w.Backend.Updates[1].Name, w.Backend.Updates[1].FbId));
+        Assert.All(w.Backend.Updates, u => Assert.NotEqual("", u.FbId));
     }
 
     [Fact]
@@ -169,11 +280,17 @@ public class ProfileTests
             Assert.Equal("Ann Example", ProfileManager.GetName());
         }
 
-        // No file: the default picture, and the reason in the log.
+        // No file: the default picture, and nothing to log, since a player who never signed in has none.
         using (var w = new SocialWorld())
         {
             Assert.Same(ProfileManager.Instance!.defaultProfilePicTexture, ProfileManager.GetProfileTexure());
-            Assert.Contains(w.Log, l => l.StartsWith("Error while loading profile pic: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(w.Log, l => l.Contains("profile pic", StringComparison.Ordinal));
+        }
+        // A damaged file is worth a line.
+        using (var w = new SocialWorld(beforeStart: dir => File.WriteAllText(Path.Combine(dir, "profile_pic.png"), "not a picture")))
+        {
+            Assert.Same(ProfileManager.Instance!.defaultProfilePicTexture, ProfileManager.GetProfileTexure());
+            Assert.Single(w.Log, l => l.StartsWith("Error while loading profile pic: ", StringComparison.Ordinal));
         }
     }
 

@@ -17,6 +17,15 @@ internal sealed class ScriptedSocialNetwork : ISocialNetwork
     /// <summary>The raw "/me/friends" answer; null answers with an error status.</summary>
     public string? FriendsAnswer = """{"data":[]}""";
     public readonly List<string> Paths = [];
+    /// <summary>The name answer waits for <see cref="ReleaseName"/>, so the picture comes first.</summary>
+    public bool HoldNameAnswer;
+    Action? heldName;
+
+    public void ReleaseName()
+    {
+        if (heldName != null) answers.Enqueue(heldName);
+        heldName = null;
+    }
 
     public bool IsInitialized => true;
     public bool IsLoggedIn { get; set; }
@@ -33,8 +42,10 @@ internal sealed class ScriptedSocialNetwork : ISocialNetwork
         open = new SocialLoginPrompt(permissions,
             (p, _, password) =>
             {
-                if (password == Password) IsLoggedIn = true;
-                Settle(p, IsLoggedIn ? new SocialLoginResult(true, false, Id, GrantedPermissions, null) : SocialLoginResult.Failed("wrong password"));
+                // As the network's client does: a wrong password is said in the dialog, which stays open.
+                if (password != Password) { p.Error = "Wrong user name or password."; return; }
+                IsLoggedIn = true;
+                Settle(p, new SocialLoginResult(true, false, Id, GrantedPermissions, null));
             },
             (p, _) => Settle(p, SocialLoginResult.Failed("no accounts here")),
             p => Settle(p, SocialLoginResult.Failed("cancelled", cancelled: true)));
@@ -63,7 +74,8 @@ internal sealed class ScriptedSocialNetwork : ISocialNetwork
             "/me/friends" when FriendsAnswer != null => new(true, FriendsAnswer, new Dictionary<string, string>(), null),
             _ => GraphResult.Failed("400 Bad Request", """{"error":{"message":"no"}}"""),
         };
-        answers.Enqueue(() => done(result));
+        if (HoldNameAnswer && path.StartsWith("/me?", StringComparison.Ordinal)) heldName = () => done(result);
+        else answers.Enqueue(() => done(result));
     }
 
     public void GraphGetPicture(string path, Action<Texture?> done)

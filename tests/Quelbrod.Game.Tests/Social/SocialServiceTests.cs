@@ -97,6 +97,38 @@ public class SocialServiceTests
         Assert.Equal("Menu", UI.Instance!.currentActivePage!.Name);
     }
 
+    [Fact]
+    public void The_leaderboard_shows_the_players_own_name_and_picture_and_the_platform_learns_the_name_first()
+    {
+        var (w, games, _) = Start();
+        using var _w = w;
+        games.Board = ScriptedGames.MakeBoard(3, ownRank: 2);
+        w.Frames(2);
+        Assert.Equal(["Player"], games.SignIns);
+        // Signed in to the network since the start: a name and a picture of the player's own.
+        ProfileManager.SetName("Bea");
+        var mine = new Texture("mine", 4, 4);
+        ProfileManager.Instance!.profilePicTexture = mine;
+
+        SocialService.ShowLeaderBoard();
+        w.Frames(4);
+        Assert.Equal(["Player", "Bea"], games.SignIns);
+        var screens = UIGamesScreens.Instance!;
+        Assert.True(screens.IsLeaderboardOpen);
+        Assert.Equal("Bea (YOU)", screens.ownRow.playerName.text);
+        Assert.Equal("Bea (YOU)", screens.topRows[1].playerName.text);
+        Assert.Same(mine, screens.ownRow.picture.texture);
+        Assert.Same(mine, screens.topRows[1].picture.texture);
+        Assert.Equal("Player Number 1 Long Name", screens.topRows[0].playerName.text);
+
+        // The platform has the name now: the next opening asks for no sign-in.
+        screens.Close();
+        w.Seconds(0.5f);
+        SocialService.ShowLeaderBoard();
+        w.Frames(4);
+        Assert.Equal(2, games.SignIns.Count);
+    }
+
     [Theory]
     [InlineData(60, null)]
     [InlineData(75, "ach3")]

@@ -130,6 +130,33 @@ public class IncentiveTests
         Assert.Equal(shown, UIGameOver.Instance!.fbLike!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("no address", OutsideLinks.NO_PAGE)]
+    [InlineData("opener fails", OutsideLinks.NOT_OPENED + "https://example.invalid/Store")]
+    [InlineData("opens", null)]
+    public void A_page_that_cannot_be_opened_says_so_on_screen(string how, string? said)
+    {
+        using var w = new StoreWorld();
+        if (how == "no address") w.Pages.Unset.Add(OutsidePage.Store);
+        if (how == "opener fails") w.Pages.Failing.Add("Store");
+        new GameObject("Buttons").AddComponent<UIButton>().Rate();
+        w.Frames(2);
+        Assert.Equal(said != null, SnackBarService.IsShown());
+        if (said != null) Assert.Equal(said, SnackBarService.Instance!.textOnlyView.text.text);
+    }
+
+    [Fact]
+    public void A_tapped_house_ad_opens_its_page_and_a_failure_from_the_openers_thread_is_said_on_the_next_frame()
+    {
+        using var w = new StoreWorld();
+        w.Pages.Failing.Add("https://ads.example/page");
+        OutsideLinks.OpenAddress("https://ads.example/page");
+        Assert.False(SnackBarService.IsShown());
+        w.Frames(1);
+        Assert.Equal(OutsideLinks.NOT_OPENED + "https://ads.example/page", SnackBarService.Instance!.textOnlyView.text.text);
+        Assert.Equal(["https://ads.example/page"], w.Pages.OpenedAddresses);
+    }
+
     [Fact]
     public void Following_the_like_box_opens_the_social_page_once_and_later_game_overs_stop_asking()
     {
@@ -205,6 +232,37 @@ public class IncentiveTests
         w.Seconds(2);
         Assert.Equal("Menu", UI.Instance!.currentActivePage!.Name);
         Assert.False(PopUp.IsOpen());
+    }
+
+    [Fact]
+    public void The_free_gift_page_has_a_way_back_before_the_box_opens_and_then_counts_down_to_the_next_gift()
+    {
+        using var w = new StoreWorld();
+        var now = new DateTime(2026, 3, 7, 9, 5, 2);
+        Timestamps.Clock = new FixedClock(now);
+        try
+        {
+            new GameObject("Buttons").AddComponent<UIButton>().OpenFreeGiftPanel();
+            w.Seconds(1);
+            var gift = UIFreeGift.Instance!;
+            Assert.True(gift.leaveButton!.ActiveInHierarchy);
+            Assert.False(gift.backButton!.ActiveSelf, "CLAIM before there is anything to claim");
+
+            gift.OpenGiftBox();
+            w.Seconds(1.5f);
+            Assert.False(gift.leaveButton.ActiveSelf);
+            Assert.True(gift.backButton.ActiveSelf);
+            Timestamps.Clock = new FixedClock(now.AddMinutes(1).AddSeconds(1));
+            w.Frames(1);
+            Assert.Equal("NEXT GIFT IN 5:58:59", gift.nextGiftText!.text);
+        }
+        finally { Timestamps.Clock = TimeProvider.System; }
+    }
+
+    sealed class FixedClock(DateTime local) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new DateTimeOffset(local, TimeZoneInfo.Local.GetUtcOffset(local)).ToUniversalTime();
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Local;
     }
 
     [Fact]

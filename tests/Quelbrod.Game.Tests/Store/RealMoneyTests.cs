@@ -94,11 +94,29 @@ public class RealMoneyTests
     }
 
     [Fact]
-    public void Restore_on_the_desktop_only_says_it_is_not_supported()
+    public void Restore_says_what_came_back_or_that_there_was_nothing()
     {
-        using var w = new StoreWorld(new ScriptedPurchasing());
+        var store = new ScriptedPurchasing();
+        using var w = new StoreWorld(store);
         StoreManager.Restore();
-        Assert.Contains("RestorePurchases FAIL. Not supported on this platform. Current = TestPlayer", w.Log);
+        Assert.True(Quelbrod.Game.Ui.PopUp.Instance!.canvas.GameObject.ActiveSelf);
+        Assert.Equal(StoreManager.NOTHING_TO_RESTORE, Quelbrod.Game.Ui.PopUp.Instance.details.text);
+        Quelbrod.Game.Ui.PopUp.Close(null);
+        w.Seconds(0.6f);
+
+        // Receipts come back when the store starts; a coin pack is spent once credited, so it is not listed.
+        store.Deliver(StoreManager.RemoveAdId, "tx-old");
+        store.Deliver("com.zentrovi.quelbrod.coin_pack_1000", "tx-coins");
+        StoreManager.Restore();
+        Assert.Equal("Restored: " + StoreManager.RemoveAdId + ".", Quelbrod.Game.Ui.PopUp.Instance.details.text);
+    }
+
+    [Fact]
+    public void Restore_without_a_store_says_the_store_cannot_be_reached()
+    {
+        using var w = new StoreWorld(new ScriptedPurchasing { Fails = true });
+        StoreManager.Restore();
+        Assert.Equal(StoreManager.STORE_UNREACHABLE, Quelbrod.Game.Ui.PopUp.Instance!.details.text);
     }
 }
 

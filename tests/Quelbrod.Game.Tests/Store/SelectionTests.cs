@@ -35,7 +35,7 @@ public class SelectionTests
     [Theory]
     [InlineData(100, true, 0)]
     [InlineData(99, false, 99)]
-    public void Tapping_an_item_not_owned_buys_and_wears_it_or_opens_the_coin_box(int coins, bool bought, int left)
+    public void Tapping_an_item_not_owned_asks_then_buys_and_wears_it_or_opens_the_coin_box(int coins, bool bought, int left)
     {
         using var w = new StoreWorld(new ScriptedPurchasing());
         w.Coins = coins;
@@ -45,6 +45,14 @@ public class SelectionTests
 
         Cell(page, "char7").Select();
         w.Seconds(0.5f);
+        if (bought)
+        {
+            // Nothing is spent before the yes.
+            Assert.Equal(coins, w.Coins);
+            Assert.Equal("Buy this character for 100 coins?", PopUp.Instance!.details.text);
+            PopUp.Instance.Submit();
+            w.Seconds(0.6f);
+        }
 
         Assert.Equal(left, w.Coins);
         Assert.Equal(bought, StoreManager.IsPurchased("char7"));
@@ -54,6 +62,52 @@ public class SelectionTests
         Assert.Equal(new[] { ("char7", !bought) }, shown);
         Assert.Equal(!bought, IncentivePopUp.Instance!.coinPopUpBox.ActiveSelf && IncentivePopUp.IsOpenNow());
         Assert.Equal(left.ToString(), UIPurchasePageCurrency.Instance!.currencyText.text);
+    }
+
+    [Fact]
+    public void No_to_the_question_keeps_the_coins_and_the_item_locked()
+    {
+        using var w = new StoreWorld(new ScriptedPurchasing());
+        w.Coins = 300;
+        var page = OpenStorePage(w);
+        Cell(page, "dice_3").Select();
+        w.Seconds(0.5f);
+        Assert.Equal("Buy this dice skin for 100 coins?", PopUp.Instance!.details.text);
+        PopUp.Instance.Cancel();
+        w.Seconds(0.6f);
+        Assert.Equal(300, w.Coins);
+        Assert.False(StoreManager.IsPurchased("dice_3"));
+        Assert.True(Cell(page, "dice_3").locker!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_coin_packs_show_their_price_once_the_store_has_started()
+    {
+        using var w = new StoreWorld(new ScriptedPurchasing());
+        IncentivePopUp.OpenCoinPopUp();
+        w.Seconds(0.5f);
+        Assert.Equal("1000 COINS · $1", IncentivePopUp.Instance!.packLabels[1000].text);
+        Assert.Equal("10000 COINS · $1", IncentivePopUp.Instance.packLabels[10000].text);
+    }
+
+    [Fact]
+    public void The_C_key_opens_the_coin_box_but_not_while_a_name_is_being_typed()
+    {
+        using var w = new StoreWorld(new ScriptedPurchasing());
+        Quelbrod.Game.Social.ProfileManager.ShowEnterName(_ => { });
+        w.Seconds(0.3f);
+        Assert.NotNull(w.Host.UI.FocusedField);
+        Engine.Input.TapKey(Engine.Key.C);
+        w.Seconds(0.5f);
+        Assert.False(IncentivePopUp.IsOpenNow());
+
+        Quelbrod.Game.Social.ProfileManager.Instance!.CloseEnterNameSection();
+        w.Seconds(0.5f);
+        w.Host.UI.FocusedField?.GameObject.SetActive(false);
+        Engine.Input.TapKey(Engine.Key.C);
+        w.Seconds(0.5f);
+        Assert.True(IncentivePopUp.IsOpenNow());
+        Assert.True(IncentivePopUp.Instance!.coinPopUpBox.ActiveSelf);
     }
 
     [Fact]
@@ -91,8 +145,13 @@ public class SelectionTests
         using var w = new StoreWorld(new ScriptedPurchasing());
         var page = OpenStorePage(w);
         w.Coins = 200;
-        Cell(page, "char3").Select();
-        Cell(page, "dice_4").Select();
+        foreach (var id in new[] { "char3", "dice_4" })
+        {
+            Cell(page, id).Select();
+            w.Seconds(0.5f);
+            PopUp.Instance!.Submit();
+            w.Seconds(0.6f);
+        }
         w.Reload();
 
         GameManager.Instance!.DoPlay(false);

@@ -137,7 +137,20 @@ sealed class RecordingPages : IPageOpener
     public List<OutsidePage> Opened { get; } = new();
     /// <summary>Pages the build has no address for.</summary>
     public HashSet<OutsidePage> Unset { get; } = new();
-    public void Open(OutsidePage page) => Opened.Add(page);
+    /// <summary>Pages whose opener gives up (no browser, a broken address).</summary>
+    public HashSet<string> Failing { get; } = new();
+    public List<string> OpenedAddresses { get; } = new();
+    public void Open(OutsidePage page, Action<string>? failed = null)
+    {
+        Opened.Add(page);
+        if (Unset.Contains(page)) failed?.Invoke("");
+        else if (Failing.Contains(page.ToString())) failed?.Invoke("https://example.invalid/" + page);
+    }
     public bool HasAddress(OutsidePage page) => !Unset.Contains(page);
-    public void OpenAddress(string address) { }
+    public void OpenAddress(string address, Action<string>? failed = null)
+    {
+        OpenedAddresses.Add(address);
+        // As the desktop opener does: the answer comes later, from another thread.
+        if (Failing.Contains(address)) Task.Run(() => failed?.Invoke(address)).Wait();
+    }
 }

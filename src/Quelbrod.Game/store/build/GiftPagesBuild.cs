@@ -40,6 +40,10 @@ internal static class GiftPagesBuild
 
         var back = Kit.Button("Back", page, "CLAIM", Theme.Green, Kit.Bottom, new Vector2(560, 170), new Vector2(0, 300), gift.Back, 70);
         gift.backButton = back.GameObject;
+        // Away without opening: the page's own way back, as on the store page.
+        gift.leaveButton = Kit.RoundButton("Leave", page, null, "←", Theme.Slate, Kit.TopLeft, 120, new Vector2(100, -100), gift.Back).GameObject;
+        gift.nextGiftText = Kit.Label("NextGift", page, "", 56, Kit.Bottom, new Vector2(900, 90), new Vector2(0, 520), Theme.Muted);
+        gift.nextGiftText.GameObject.SetActive(false);
         page.SetActive(true);
         return page;
     }

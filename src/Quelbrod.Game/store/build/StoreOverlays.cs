@@ -31,11 +31,13 @@ internal static class StoreOverlays
         Card(coinBox.GameObject);
         Kit.Label("Heading", coinBox.GameObject, "GET COINS", 96, Kit.Top, new Vector2(760, 140), new Vector2(0, -100), Theme.Gold);
         float y = 230;
+        var packLabels = new Dictionary<int, Text>();
         foreach (var coins in Catalogue.CoinPacks.Keys.OrderBy(c => c))
         {
             int amount = coins;
-            Kit.Button("Pack" + coins, coinBox.GameObject, coins + " COINS", Theme.Orange, Kit.Center, new Vector2(700, 160), new Vector2(0, y),
-                () => buttons.PurchaseCoin(amount), 62, Icons.Coin);
+            var pack = Kit.Button("Pack" + coins, coinBox.GameObject, coins + " COINS", Theme.Orange, Kit.Center, new Vector2(760, 160), new Vector2(0, y),
+                () => buttons.PurchaseCoin(amount), 58, Icons.Coin);
+            packLabels[coins] = pack.GameObject.Find("Face/Label")!.GetRequired<Text>();
             y -= 200;
         }
         var watch = Kit.Button("WatchAd", coinBox.GameObject, "WATCH A VIDEO: +50", Theme.Green, Kit.Center, new Vector2(700, 150), new Vector2(0, y), buttons.WatchAd, 54);
@@ -50,6 +52,7 @@ internal static class StoreOverlays
         popUp.characterHolder = characterHolder.GameObject;
         popUp.characterImage = characterImage.GameObject;
         popUp.watchAd = watch.GameObject;
+        popUp.packLabels = packLabels;
         var ok = Kit.Button("OK", box.GameObject, "OK", Theme.Green, Kit.Bottom, new Vector2(400, 150), new Vector2(0, 110), popUp.ButtonAction, 64);
         popUp.buttonTextValue = ok.GameObject.Find("Face/Label")!.GetRequired<Text>();
         Kit.RoundButton("Close", coinBox.GameObject, null, "×", Theme.Red, Kit.TopRight, 110, new Vector2(-40, -40), () => popUp.Cancel(true));

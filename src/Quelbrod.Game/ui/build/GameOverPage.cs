@@ -36,7 +36,7 @@ internal static class GameOverPage
         edge.outlineWidth = 6;
 
         over.winner1 = Banner(results.GameObject, "Winner1", "You Win!", Theme.Gold, Theme.Ink, "★  ★  ★");
-        over.winner2 = Banner(results.GameObject, "Winner2", "You Loose!", Theme.Red.Face, Theme.Text, "");
+        over.winner2 = Banner(results.GameObject, "Winner2", "You Lose!", Theme.Red.Face, Theme.Text, "");
 
         over.playerProfile1 = Widgets.Profile("PlayerProfile1", results.GameObject, Kit.Center, new Vector2(-230, 170), 210, Theme.SelfRing, withTimer: false, self: false);
         over.playerProfile2 = Widgets.Profile("PlayerProfile2", results.GameObject, Kit.Center, new Vector2(230, 170), 210, Theme.OpponentRing, withTimer: false, self: false);
@@ -87,6 +87,7 @@ internal static class GameOverPage
         ring.type = ImageType.Filled;
         ring.outlineWidth = 24;
         revive.reviveCounterImage = ring;
+        revive.secondsText = Kit.Label("Seconds", root.GameObject, "5", 170, Kit.Center, new Vector2(260, 220), new Vector2(0, 120), Theme.Gold);
         Kit.Button("ReviveButton", root.GameObject, "WATCH & REVIVE", Theme.Green, Kit.Center, new Vector2(760, 170), new Vector2(0, -200), revive.Revive, 60);
         var skip = Kit.Button("Skip", root.GameObject, "NO THANKS", Theme.Slate, Kit.Center, new Vector2(460, 130), new Vector2(0, -390), revive.Close, 50);
         revive.skipButton = skip.GameObject;

@@ -98,16 +98,18 @@ internal static class MenuPage
         var root = Kit.Stretched("GameInfo", page);
         Kit.Image(root.GameObject, Color.Black.WithAlpha(0.7f), catchesPointer: true);
         var info = root.GameObject.AddComponent<UIGameInfo>();
-        var card = Kit.Panel("Card", root.GameObject, Kit.Center, new Vector2(920, 1180), Vector2.Zero, Theme.Card, 60);
+        var card = Kit.Panel("Card", root.GameObject, Kit.Center, new Vector2(920, 1300), Vector2.Zero, Theme.Card, 60);
         var edge = Kit.Image(Kit.Stretched("Edge", card.GameObject).GameObject, Theme.CardEdge, 60);
         edge.outlineWidth = 6;
         Kit.Label("Heading", card.GameObject, "HOW TO PLAY", 80, Kit.Top, new Vector2(800, 120), new Vector2(0, -110), Theme.Gold);
         var body = Kit.Label("Rules", card.GameObject,
             "Race your figure along the board to the last square before your opponent.\n\n" +
-            "On your turn pick a die and swipe up to throw it.\n" +
-            "Single die: always there.\nDouble dice: two per match.\nBomb die: one per match, it knocks your opponent back.\n\n" +
-            "Ladders lift you, snakes drop you. Land exactly on the last square to win!",
-            46, Kit.Center, new Vector2(800, 780), new Vector2(0, 20), Theme.Text, TextAlign.UpperLeft, bold: false);
+            "On your turn pick a die and swipe up to throw it. You have 15 seconds: the last 5 count down on your card, and then the turn passes.\n\n" +
+            "Single die: always there. Double dice: twice a match, you walk the sum.\n" +
+            "Bomb die: once a match. You stay put and your opponent goes back as many squares as it shows.\n\n" +
+            "Only the ladders and snakes in your colour (blue) act on you; the red ones are your opponent's, and you pass over them.\n\n" +
+            "Finish exactly on the last square: a throw that goes past it is lost, and you stay where you are.",
+            44, Kit.Center, new Vector2(800, 860), new Vector2(0, 20), Theme.Text, TextAlign.UpperLeft, bold: false);
         body.bestFit = true;
         Kit.Button("GotIt", card.GameObject, "GOT IT", Theme.Green, Kit.Bottom, new Vector2(520, 150), new Vector2(0, 120), info.Hide, 64);
         root.GameObject.SetActive(false);

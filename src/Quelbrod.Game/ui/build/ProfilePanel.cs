@@ -72,6 +72,7 @@ internal static class ProfilePanel
         pm.enterNameSection = box.GameObject;
         Kit.Label("Title", box.GameObject, "ENTER YOUR NAME", 64, Kit.Top, new Vector2(600, 110), new Vector2(0, -90), Theme.Gold);
         pm.nameInput = Field("NameInput", box.GameObject, "Your name", new Vector2(0, 15), 16);
+        pm.nameProblem = Problem(box.GameObject, new Vector2(0, -95));
         Kit.Button("SaveName", box.GameObject, "SAVE", Theme.Green, Kit.Bottom, new Vector2(420, 150), new Vector2(0, 115), () =>
         {
             Click();
@@ -80,12 +81,20 @@ internal static class ProfilePanel
         CloseButton("CloseName", box.GameObject, () => ProfileManager.Instance?.CloseEnterNameSection());
     }
 
+    /// <summary>The line under a name field that says why the name was not taken.</summary>
+    static Text Problem(GameObject parent, Vector2 position)
+    {
+        var label = Kit.Label("NameProblem", parent, "", 42, Kit.Center, new Vector2(760, 60), position, Color.Hex(0xFFB4B8));
+        label.GameObject.SetActive(false);
+        return label;
+    }
+
     static void Profile(ProfileManager pm, GameObject view)
     {
-        var box = Card("Profile", view, new Vector2(920, 1240));
+        var box = Card("Profile", view, new Vector2(920, 1040));
         pm.profileSection = box.GameObject;
         Kit.Label("Title", box.GameObject, "PROFILE", 72, Kit.Top, new Vector2(600, 110), new Vector2(0, -90), Theme.Gold);
-        var player = Kit.Node("PlayerProfile", box.GameObject, Kit.Center, new Vector2(820, 640), new Vector2(0, 160));
+        var player = Kit.Node("PlayerProfile", box.GameObject, Kit.Center, new Vector2(820, 640), new Vector2(0, 60));
         var pic = Kit.Node("Pic", player.GameObject, Kit.Top, new Vector2(300, 300), new Vector2(0, -150));
         var disc = Kit.Image(pic.GameObject, Theme.Ink);
         disc.type = ImageType.Filled;
@@ -100,11 +109,13 @@ internal static class ProfilePanel
         pm.profilePicture = image;
         var star = Kit.Node("Star", player.GameObject, Kit.Center, new Vector2(500, 80), new Vector2(0, -40));
         pm.starInfo = Kit.Label("StarInfo", star.GameObject, "BEST 0", 52, Kit.Center, new Vector2(480, 76), Vector2.Zero, Theme.Gold);
-        pm.profileNameInput = Field("InputField", player.GameObject, "Your name", new Vector2(0, -200), 16);
+        // The name and its SAVE share a row, so the card has no empty foot while there is nothing to save.
+        pm.profileNameInput = Field("InputField", player.GameObject, "Your name", new Vector2(-110, -200), 16, width: 560);
+        pm.profileNameProblem = Problem(player.GameObject, new Vector2(0, -280));
 
-        var buttons = Kit.Node("Buttons", box.GameObject, Kit.Center, new Vector2(820, 150), new Vector2(0, -250));
+        var buttons = Kit.Node("Buttons", box.GameObject, Kit.Center, new Vector2(820, 150), new Vector2(0, -330));
         buttons.GameObject.AddComponent<RowLayout>().spacing = 20;
-        var social = Kit.Button("FacebookButton", buttons.GameObject, "Connect", Theme.Blue, Kit.Center, new Vector2(400, 150), Vector2.Zero, () =>
+        var social = Kit.Button("FacebookButton", buttons.GameObject, "CONNECT", Theme.Blue, Kit.Center, new Vector2(400, 150), Vector2.Zero, () =>
         {
             Click();
             ProfileManager.Instance?.ConnectOrLogOutToFacebook();
@@ -118,11 +129,11 @@ internal static class ProfilePanel
             Click();
             ProfileManager.ShowFriends();
         }, 56);
-        pm.saveButton = Kit.Button("Save", box.GameObject, "SAVE", Theme.Green, Kit.Bottom, new Vector2(420, 150), new Vector2(0, 130), () =>
+        pm.saveButton = Kit.Button("Save", box.GameObject, "SAVE", Theme.Green, Kit.Center, new Vector2(210, 124), new Vector2(300, -140), () =>
         {
             Click();
             ProfileManager.Instance?.SaveProfile();
-        }, 64).GameObject;
+        }, 52).GameObject;
         CloseButton("CloseProfile", box.GameObject, () => ProfileManager.Instance?.CloseProfile());
     }
 

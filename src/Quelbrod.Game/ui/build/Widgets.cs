@@ -35,6 +35,12 @@ internal static class Widgets
             timer.type = ImageType.Filled;
             timer.outlineWidth = 14;
             card.timer = timer;
+            // A dark veil over the picture keeps the number readable on any picture.
+            var veil = Kit.Image(Kit.Node("Countdown", disc.GameObject, Kit.Center, new Vector2(diameter * 0.7f, diameter * 0.7f), Vector2.Zero).GameObject,
+                Theme.Ink.WithAlpha(0.6f), diameter * 0.35f);
+            var count = Kit.Label("Seconds", veil.GameObject, "", diameter * 0.5f, Kit.Center, new Vector2(diameter * 0.7f, diameter * 0.6f), Vector2.Zero, Theme.Gold);
+            veil.GameObject.SetActive(false);
+            (card.countdown, card.countdownRoot) = (count, veil.GameObject);
         }
         card.nameText = Kit.Label("Name", root.GameObject, "", 46, Kit.Bottom, new Vector2(nameWidth, 80), new Vector2(0, 40));
         return card;

@@ -14,6 +14,8 @@ public sealed class UIGameOver : Behaviour
     public static UIGameOver? Instance;
 
     public const int WinReward = 100;
+    /// <summary>Seconds the result shows before a full-screen ad may cover it.</summary>
+    public const float ResultSeconds = 3;
 
     public UIProfile? playerProfile1, playerProfile2;
     public GameObject? winner1, winner2, winParticle;
@@ -26,10 +28,14 @@ public sealed class UIGameOver : Behaviour
     /// <summary>The revive offer, opened after a lost match against the bot when a video can pay for it.</summary>
     public GameObject? revivePanel;
 
+    float shownAt;
+    bool followUpsChosen;
+
     protected override void Awake() => Singleton.Claim(ref Instance, this);
 
     protected override void Start()
     {
+        shownAt = Time.time;
         winParticle?.SetActive(false);
         winner1?.SetActive(false);
         winner2?.SetActive(false);
@@ -79,13 +85,24 @@ public sealed class UIGameOver : Behaviour
         UIGameOverScore.UpdateCurrentScore(ScoreManager.p1Score);
         UIGameOverScore.UpdateBestScore(ScoreManager.GetBestScore());
         UIPurchasePageCurrency.UpdateCurrency(StoreManager.GetBalance("VIRTUAL_CURRENCY"));
-        // The rating prompt comes first; a game over that shows it shows no full-screen ad.
-        if (RateService.Instance.IsAlive() && RateService.Instance!.IsToShowDailyRating()) RateService.Instance.ShowRatingPopUp();
-        else AdService.Instance?.CheckToShowFullScreenAd();
+        // One game over, one choice: the end of a revive offer does not count the game over again.
+        if (!followUpsChosen)
+        {
+            followUpsChosen = true;
+            // The rating prompt comes first; a game over that shows it shows no full-screen ad.
+            if (RateService.Instance.IsAlive() && RateService.Instance!.IsToShowDailyRating()) RateService.Instance.ShowRatingPopUp();
+            else AdService.Instance?.CheckToShowFullScreenAd(ResultSeen);
+        }
         AdService.ShowBanner();
         // The promotion lies over the page; it waits until a revive offer is over, which calls this again.
         if (revivePanel is not { ActiveSelf: true }) CrossPromotion.ShowThumbnail();
     }
+
+    /// <summary>The player has had the result to themselves: a few seconds, no pop-up over it, no revive offer running.</summary>
+    public bool ResultSeen() =>
+        !IsDestroyed && GameObject.ActiveInHierarchy && Time.time - shownAt >= ResultSeconds
+        && !(PopUp.Instance.IsAlive() && PopUp.Instance!.canvas.GameObject.ActiveSelf)
+        && revivePanel is not { ActiveSelf: true };
 
     public void WinParticle()
     {

@@ -74,8 +74,7 @@ public sealed class UIGamePlay : Behaviour
 
     public const string LeaveQuestion = "Leave the match?";
 
-    /// <summary>The header's leave button: asks first, and yes gives the match up.</summary>
-    /// <remarks>The back key does not come here: during a match it does nothing.</remarks>
+    /// <summary>The header's leave button and the back key: asks first, and yes gives the match up.</summary>
     public void Leave()
     {
         if (GlobalData.isGameOver || PopUp.IsOpen()) return;

@@ -1,4 +1,5 @@
 using Quelbrod.Game.Platform;
+using Quelbrod.Game.Social;
 using Quelbrod.Game.Sound;
 
 namespace Quelbrod.Game.Ui.Pages;
@@ -161,7 +162,20 @@ public sealed class UIGamesScreens : Behaviour
     {
         row.GameObject.SetActive(place != null);
         if (place == null) return;
-        row.Show(place, place.PlayerId == view?.PlayerId);
+        bool own = place.PlayerId == view?.PlayerId;
+        row.Show(place, own);
+        // The player's own place wears the name and picture of the profile (the network's, once signed in to it).
+        row.keepsPicture = false;
+        if (own)
+        {
+            row.playerName.text = ProfileManager.GetName() + " (YOU)";
+            if (ProfileManager.Instance.IsAlive() && ProfileManager.Instance!.profilePicTexture is { } mine)
+            {
+                row.picture.texture = mine;
+                row.keepsPicture = true;
+                return;
+            }
+        }
         if (pictures.TryGetValue(place.PlayerId, out var known))
         {
             row.picture.texture = known;
@@ -175,7 +189,7 @@ public sealed class UIGamesScreens : Behaviour
             if (texture == null) return;
             pictures[id] = texture;
             foreach (var r in topRows.Concat(aroundRows).Append(ownRow))
-                if (r.playerId == id) r.picture.texture = texture;
+                if (r.playerId == id && !r.keepsPicture) r.picture.texture = texture;
         });
     }
 
@@ -202,6 +216,8 @@ public sealed class UIPlaceRow : Behaviour
     public Color plain, own;
     public Texture? defaultPicture;
     public string playerId = "";
+    /// <summary>The row shows the player's own profile picture, which a later download does not replace.</summary>
+    public bool keepsPicture;
 
     public void Show(LeaderboardPlace place, bool isSelf)
     {

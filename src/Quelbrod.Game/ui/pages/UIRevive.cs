@@ -12,8 +12,14 @@ public sealed class UIRevive : Behaviour
     public float deltaTime;
     public Image reviveCounterImage = null!;
     public GameObject skipButton = null!;
+    /// <summary>The whole seconds left, in the ring.</summary>
+    public Text? secondsText;
 
-    protected override void OnEnable() => deltaTime = 1;
+    protected override void OnEnable()
+    {
+        deltaTime = 1;
+        if (secondsText != null) secondsText.text = ((int)Seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     protected override void Update()
     {
@@ -24,6 +30,7 @@ public sealed class UIRevive : Behaviour
             deltaTime -= Time.deltaTime / Seconds;
             if (deltaTime < SkipBelow) skipButton.SetActive(true);
             reviveCounterImage.fillAmount = deltaTime;
+            if (secondsText != null) secondsText.text = ((int)MathF.Ceiling(MathF.Max(0, deltaTime) * Seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             return;
         }
         Done();
