@@ -144,6 +144,6 @@ public sealed partial class ProfileManager
 
     /// <summary>REPLAY after a friend match: the same challenge push to that friend, from the menu.</summary>
     public static void OfferRematch(string friendId, string friendName) =>
-        PushNotification.SendNotification(friendId, "challenge", GetUserId(), GetName() + " is challenging you!", ok =>
+        PushNotification.SendNotification(friendId, PushVocabulary.Challenge, GetUserId(), GetName() + " is challenging you!", ok =>
             SnackBarService.Show(ok ? "Rematch offer sent to " + friendName : "Could not send challenge. Something went wrong.", null));
 }
