@@ -46,6 +46,7 @@ public static class ServerRegistration
         services.AddStore();
         services.AddAntiforgery();
         services.AddRealtime(configuration);
+        services.AddRedisHealth(configuration);
         return builder;
     }
 

@@ -27,6 +27,13 @@ public sealed class FreezableProxy : IAsyncDisposable
 
     public void Freeze() => _frozen = true;
 
+    /// <summary>Ends a freeze: the silent connections are reset, and new ones go through again.</summary>
+    public void Thaw()
+    {
+        _frozen = false;
+        Cut();
+    }
+
     /// <summary>Resets every connection open now, as a dropped network does; later ones go through again.</summary>
     public void Cut()
     {
