@@ -36,22 +36,41 @@ internal static class StorageRegistration
                     .AddInterceptors(provider.GetRequiredService<SqliteWriteGate>());
             }
         });
+        services.AddSingleton<DatabaseMigrator>();
         services.AddHostedService<MigrateAtStart>();
-        services.AddHealthChecks().AddDbContextCheck<QuelbrodDb>("database");
+        services.AddHealthChecks().AddDbContextCheck<QuelbrodDb>("database", tags: [Health.HealthEndpoints.ReadyTag]);
         return services;
     }
 
-    private sealed class MigrateAtStart(IServiceScopeFactory scopes, ILogger<MigrateAtStart> log) : IHostedService
+    // Every node migrates as it starts, under the database's lock; "Quelbrod.Server migrate" does the same as a step of its own.
+    private sealed class MigrateAtStart(DatabaseMigrator migrator) : IHostedService
     {
-        public async Task StartAsync(CancellationToken cancellationToken)
-        {
-            await using var scope = scopes.CreateAsyncScope();
-            var db = scope.ServiceProvider.GetRequiredService<QuelbrodDb>();
-            await db.Database.MigrateAsync(cancellationToken);
-            log.LogInformation("Database ready ({Provider})", db.Database.ProviderName);
-        }
+        public Task StartAsync(CancellationToken cancellationToken) => migrator.MigrateAsync(cancellationToken);
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>
+/// Brings the database up to date. On PostgreSQL, nodes that start together take turns under an advisory
+/// lock; a SQLite file belongs to one node, and EF Core's own lock covers it.
+/// </summary>
+internal sealed class DatabaseMigrator(IServiceScopeFactory scopes, IConfiguration configuration, ILogger<DatabaseMigrator> log)
+{
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        await using var scope = scopes.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<QuelbrodDb>();
+        var postgres = configuration.GetConnectionString(StorageRegistration.PostgresConnection);
+        if (!string.IsNullOrWhiteSpace(postgres))
+        {
+            await NpgsqlMigrationLock.MigrateAsync(db, postgres, log, ct);
+        }
+        else
+        {
+            await db.Database.MigrateAsync(ct);
+        }
+        log.LogInformation("Database ready ({Provider})", db.Database.ProviderName);
     }
 }
 
