@@ -11,21 +11,62 @@ public static class QuelbrodServer
 {
     private const string DefaultsResource = "Quelbrod.Server.appsettings.json";
 
-    public const int ExitOk = 0, ExitBadSettings = 2;
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadSettings = 2;
 
-    /// <summary>Runs the server as its own process until it is stopped; a bad setting exits with 2, naming it.</summary>
+    /// <summary>
+    /// Runs the server as its own process until it is stopped, or the step the command line names (help,
+    /// version, migrate). A bad setting or a busy address exits with 2 and one line naming it.
+    /// </summary>
     public static int Run(string[] args)
     {
+        var command = ServerCommandLine.Parse(args);
+        switch (command.Command)
+        {
+            case ServerCommand.Help:
+                Console.WriteLine(ServerCommandLine.Usage);
+                return ExitOk;
+            case ServerCommand.Version:
+                Console.WriteLine($"Quelbrod.Server {ServerCommandLine.Version()}");
+                return ExitOk;
+        }
         TuneProcess();
         try
         {
-            Build(args).Run();
+            var app = Build(command.SettingsArgs, builder =>
+            {
+                // The host logs a failed start with its whole trace; a failure it can name is said below in one
+                // line instead. A background service that stops the host is still logged, at Critical.
+                builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+            });
+            if (command.Command == ServerCommand.Migrate)
+            {
+                app.Services.GetRequiredService<Infrastructure.DatabaseMigrator>().MigrateAsync(CancellationToken.None).GetAwaiter().GetResult();
+                return ExitOk;
+            }
+            app.Run();
             return ExitOk;
         }
         catch (Exception e) when (SettingsProblem(e) is { } problem)
         {
             Console.Error.WriteLine($"Quelbrod.Server: {problem}");
             return ExitBadSettings;
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            // Kestrel's message names the address: "Failed to bind to address http://127.0.0.1:5057: address already in use."
+            Console.Error.WriteLine($"Quelbrod.Server: {e.Message} Stop what holds it, or give another with --urls.");
+            return ExitBadSettings;
+        }
+        catch (Exception e) when (command.Command == ServerCommand.Migrate)
+        {
+            Console.Error.WriteLine($"Quelbrod.Server: the migration failed: {e.GetBaseException().Message}");
+            return ExitFailed;
+        }
+        catch (Exception e)
+        {
+            // Not one we can name: the whole exception, as the host would have logged it.
+            Console.Error.WriteLine($"Quelbrod.Server: the server failed: {e}");
+            return ExitFailed;
         }
     }
 

@@ -26,6 +26,7 @@ internal sealed record LaunchOptions
     /// <summary>Print the developer log on standard output too.</summary>
     public bool Verbose { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     public const string Usage = """
         Usage: Quelbrod [options]
@@ -44,6 +45,7 @@ internal sealed record LaunchOptions
           --summary FILE        write the match summary as JSON at game over
           --demo                show the dice demonstration scene instead of the game
           --verbose             print the developer log on standard output too
+          --version             print the version and exit
           --help                show this text
 
         Exit codes: 0 done (also when stopped by SIGTERM or Ctrl+C), 1 the run failed (see the log),
@@ -80,6 +82,7 @@ internal sealed record LaunchOptions
                 "--demo" => o with { Demo = true },
                 "--verbose" => o with { Verbose = true },
                 "--help" or "-h" => o with { Help = true },
+                "--version" => o with { Version = true },
                 _ => throw new LaunchOptionsException($"Unknown option '{arg}'."),
             };
         }

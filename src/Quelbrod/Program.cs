@@ -23,6 +23,14 @@ internal static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            var version = typeof(Program).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            Console.WriteLine($"Quelbrod {version ?? "unknown"}");
+            return ExitOk;
+        }
 
         RunSettings settings;
         try

@@ -115,6 +115,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_version_and_exits_0_without_a_window()
+    {
+        using var app = new App();
+        var run = app.Run(["--version"], timeoutSeconds: 60);
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("Quelbrod 1.0.0", run.Stdout);
+    }
+
+    [Fact]
     public void The_server_address_comes_from_the_environment_unless_the_command_line_names_one()
     {
         using var app = new App();
