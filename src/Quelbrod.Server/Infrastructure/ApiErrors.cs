@@ -16,6 +16,14 @@ internal static class ApiErrors
 
     public static IResult Conflict(string reason) => Results.Json(new ErrorBody(reason), statusCode: StatusCodes.Status409Conflict);
 
+    /// <summary>429 for a limit, 503 for a busy server, with the reason and a Retry-After in whole seconds.</summary>
+    public static IResult Refused(HttpContext context, Social.SocialAccounts.SignInOutcome outcome)
+    {
+        context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(outcome.RetryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var status = outcome.Result == Social.SocialAccounts.SignInStatus.Busy ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status429TooManyRequests;
+        return Results.Json(new ErrorBody(outcome.Refusal ?? "try again later"), statusCode: status);
+    }
+
     public static IResult TooLarge(string reason) => Results.Json(new ErrorBody(reason), statusCode: StatusCodes.Status413PayloadTooLarge);
 
     /// <summary>

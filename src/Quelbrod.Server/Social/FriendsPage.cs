@@ -40,7 +40,8 @@ internal static class FriendsPage
     {
         ["signed-up"] = "Your account is ready.",
         ["bad-sign-in"] = "Wrong user name or password.",
-        ["locked-out"] = "Too many failed sign-ins for that user name; wait a few minutes.",
+        ["locked-out"] = "Too many failed sign-ins from here; wait a few minutes.",
+        ["busy"] = "The server is busy; try again in a moment.",
         ["taken"] = "That user name is taken.",
         ["requested"] = "Friend request sent.",
         ["friends"] = "You are friends now.",
@@ -84,10 +85,15 @@ internal static class FriendsPage
 
     private static async Task<IResult> SignIn([FromForm] PageForm form, HttpContext context, SocialAccounts accounts)
     {
-        var (account, lockedOut) = await accounts.SignInAsync(form.UserName, form.Password, context.RequestAborted);
-        if (account is null)
+        var outcome = await accounts.SignInAsync(form.UserName, form.Password, context.Connection.RemoteIpAddress, context.RequestAborted);
+        if (outcome.Account is not { } account)
         {
-            return Back(lockedOut ? "locked-out" : "bad-sign-in");
+            return Back(outcome.Result switch
+            {
+                SignInStatus.Limited => "locked-out",
+                SignInStatus.Busy => "busy",
+                _ => "bad-sign-in",
+            });
         }
         await SignInCookie(context, account.Id);
         return Back(null);
@@ -104,10 +110,10 @@ internal static class FriendsPage
                 : problem.StartsWith("name", StringComparison.Ordinal) ? "name" : "email";
             return Results.Redirect($"{Path}/?problem={code}");
         }
-        var account = await accounts.CreateAsync(form.UserName!, form.Password!, name, email, context.RequestAborted);
+        var (account, busy) = await accounts.CreateAsync(form.UserName!, form.Password!, name, email, context.RequestAborted);
         if (account is null)
         {
-            return Back("taken");
+            return Back(busy ? "busy" : "taken");
         }
         await SignInCookie(context, account.Id);
         return Back("signed-up");

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
@@ -7,15 +8,23 @@ using Quelbrod.Server.Storage.Social;
 namespace Quelbrod.Server.Social;
 
 /// <summary>Accounts and friendships of the social network: what both its API and its page do.</summary>
-internal sealed class SocialAccounts(QuelbrodDb db, IPasswordHasher<SocialAccount> hasher, SignInGuard guard, TimeProvider time)
+internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, SignInGuard guard, TimeProvider time)
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
 
     public enum FriendOutcome { Requested, Accepted, AlreadyFriends, AlreadyRequested, NoSuchUser, Self, NoRequest }
 
-    /// <summary>The account when the password was right; <see cref="LockedOut"/> when the name had too many failures to try.</summary>
-    public sealed record SignInOutcome(SocialAccount? Account, bool LockedOut);
+    public enum SignInStatus { SignedIn, Wrong, Limited, Busy }
+
+    /// <summary>The account when the password was right; otherwise why not, and when a refused caller may try again.</summary>
+    public sealed record SignInOutcome(SocialAccount? Account, SignInStatus Result, string? Refusal = null, TimeSpan RetryAfter = default)
+    {
+        public static readonly SignInOutcome Wrong = new(null, SignInStatus.Wrong);
+
+        public static readonly SignInOutcome Busy = new(null, SignInStatus.Busy, "the server is busy signing others in; try again in a moment", TimeSpan.FromSeconds(1));
+    }
+
 
     public static string? CheckNewAccount(string? userName, string? password, string? name, string? email) =>
         !IsUserName(userName) ? $"userName must be 3 to {StorageLimits.UserNameLength} letters, digits, '.', '_' or '-'" :
@@ -32,12 +41,12 @@ internal sealed class SocialAccounts(QuelbrodDb db, IPasswordHasher<SocialAccoun
     public static bool IsText(string text, int maxLength) => text.Length <= maxLength && !text.Any(char.IsControl);
 
     /// <summary>Makes the account; null when the user name is taken. Input is checked first with <see cref="CheckNewAccount"/>.</summary>
-    public async Task<SocialAccount?> CreateAsync(string userName, string password, string? name, string? email, CancellationToken ct)
+    public async Task<CreateOutcome> CreateAsync(string userName, string password, string? name, string? email, CancellationToken ct)
     {
         var normalized = userName.ToUpperInvariant();
         if (await db.SocialAccounts.AnyAsync(a => a.NormalizedUserName == normalized, ct))
         {
-            return null;
+            return CreateOutcome.Taken;
         }
         var account = new SocialAccount
         {
@@ -48,7 +57,11 @@ internal sealed class SocialAccounts(QuelbrodDb db, IPasswordHasher<SocialAccoun
             Email = email?.Trim() ?? "",
             CreatedAt = time.GetUtcNow().UtcDateTime,
         };
-        account.PasswordHash = hasher.HashPassword(account, password);
+        if (await passwords.HashAsync(account, password, ct) is not { } hash)
+        {
+            return CreateOutcome.Busy;
+        }
+        account.PasswordHash = hash;
         db.SocialAccounts.Add(account);
         try
         {
@@ -58,42 +71,75 @@ internal sealed class SocialAccounts(QuelbrodDb db, IPasswordHasher<SocialAccoun
         {
             // Two sign-ups for one name at once: the unique index lets one through.
             db.ChangeTracker.Clear();
-            return null;
+            return CreateOutcome.Taken;
         }
-        return account;
+        return new CreateOutcome(account, false);
     }
 
-    /// <summary>Checks the password; a missing account costs the same hash, and counts as a failure too.</summary>
-    public async Task<SignInOutcome> SignInAsync(string? userName, string? password, CancellationToken ct)
+    /// <summary>The new account; none when the name is taken or (<see cref="IsBusy"/>) the server is too busy to hash.</summary>
+    public sealed record CreateOutcome(SocialAccount? Account, bool IsBusy)
+    {
+        public static readonly CreateOutcome Taken = new(null, false);
+
+        public static readonly CreateOutcome Busy = new(null, true);
+    }
+
+    /// <summary>
+    /// Checks the password, within the limits of <see cref="SignInGuard"/> for <paramref name="address"/>. A
+    /// missing account costs the same hash, and counts as a failure too.
+    /// </summary>
+    public async Task<SignInOutcome> SignInAsync(string? userName, string? password, IPAddress? address, CancellationToken ct)
     {
         if (userName is null || password is null || password.Length > MaxPasswordLength || userName.Length > StorageLimits.UserNameLength)
         {
-            return new SignInOutcome(null, false);
+            return SignInOutcome.Wrong;
         }
         var normalized = userName.ToUpperInvariant();
-        if (guard.IsLockedOut(normalized))
+        var admission = await guard.AdmitAsync(normalized, address, ct);
+        if (admission.Ticket is not { } ticket)
         {
-            return new SignInOutcome(null, true);
+            return new SignInOutcome(null, SignInStatus.Limited, admission.Refusal, admission.RetryAfter);
         }
-        var account = await db.SocialAccounts.SingleOrDefaultAsync(a => a.NormalizedUserName == normalized, ct);
-        if (account is null)
+        var settled = false;
+        try
         {
-            hasher.VerifyHashedPassword(Dummy, DummyHash, password);
-            guard.Failed(normalized);
-            return new SignInOutcome(null, false);
+            if (ticket.Delay > TimeSpan.Zero)
+            {
+                await Task.Delay(ticket.Delay, time, ct);
+            }
+            var account = await db.SocialAccounts.SingleOrDefaultAsync(a => a.NormalizedUserName == normalized, ct);
+            var result = await passwords.VerifyAsync(account ?? Dummy, account?.PasswordHash ?? DummyHash, password, ct);
+            if (result is null)
+            {
+                // Never checked: neither a failure nor a success.
+                await guard.UncheckedAsync(ticket, ct);
+                settled = true;
+                return SignInOutcome.Busy;
+            }
+            if (account is null || result == PasswordVerificationResult.Failed)
+            {
+                await guard.FailedAsync(ticket, ct);
+                settled = true;
+                return SignInOutcome.Wrong;
+            }
+            await guard.SucceededAsync(ticket, ct);
+            settled = true;
+            if (result == PasswordVerificationResult.SuccessRehashNeeded && await passwords.HashAsync(account, password, ct) is { } rehashed)
+            {
+                account.PasswordHash = rehashed;
+                await db.SaveChangesAsync(ct);
+            }
+            return new SignInOutcome(account, SignInStatus.SignedIn);
         }
-        var result = hasher.VerifyHashedPassword(account, account.PasswordHash, password);
-        if (result == PasswordVerificationResult.Failed)
+        finally
         {
-            guard.Failed(normalized);
-            return new SignInOutcome(null, false);
+            if (!settled)
+            {
+                // A caller that went away mid-check leaves its reservation, as a failure would: retrying by
+                // hanging up early must not be cheaper than waiting for the answer.
+                await guard.FailedAsync(ticket, CancellationToken.None);
+            }
         }
-        if (result == PasswordVerificationResult.SuccessRehashNeeded)
-        {
-            account.PasswordHash = hasher.HashPassword(account, password);
-            await db.SaveChangesAsync(ct);
-        }
-        return new SignInOutcome(account, false);
     }
 
     public Task<SocialAccount?> FindAsync(string id, CancellationToken ct) => db.SocialAccounts.SingleOrDefaultAsync(a => a.Id == id, ct);

@@ -42,10 +42,10 @@ internal static class SocialApi
         {
             return ApiErrors.BadRequest(problem);
         }
-        var account = await accounts.CreateAsync(body.UserName!, body.Password!, body.Name, body.Email, context.RequestAborted);
-        return account is null
-            ? ApiErrors.Conflict("that user name is taken")
-            : Results.Json(new { id = account.Id, userName = account.UserName, name = account.Name }, statusCode: StatusCodes.Status201Created);
+        var (account, busy) = await accounts.CreateAsync(body.UserName!, body.Password!, body.Name, body.Email, context.RequestAborted);
+        return account is not null
+            ? Results.Json(new { id = account.Id, userName = account.UserName, name = account.Name }, statusCode: StatusCodes.Status201Created)
+            : busy ? ApiErrors.Refused(context, SignInOutcome.Busy) : ApiErrors.Conflict("that user name is taken");
     }
 
     private static async Task<IResult> SignIn(HttpContext context, SocialAccounts accounts, TokenIssuer tokens, ILogger<SocialAccounts> log)
@@ -60,13 +60,12 @@ internal static class SocialApi
         {
             return ApiErrors.BadRequest($"unknown permission '{Clip(unknown)}'; ask for {string.Join(", ", Permissions.All)}");
         }
-        var (account, lockedOut) = await accounts.SignInAsync(body.UserName, body.Password, context.RequestAborted);
-        if (lockedOut)
+        var outcome = await accounts.SignInAsync(body.UserName, body.Password, context.Connection.RemoteIpAddress, context.RequestAborted);
+        if (outcome.Result is SignInStatus.Limited or SignInStatus.Busy)
         {
-            return Results.Json(new ApiErrors.ErrorBody("too many failed sign-ins for this user name; wait a few minutes"),
-                statusCode: StatusCodes.Status429TooManyRequests);
+            return ApiErrors.Refused(context, outcome);
         }
-        if (account is null)
+        if (outcome.Account is not { } account)
         {
             // Never the password, and the name only as far as it is a possible one.
             log.LogInformation("Refused a sign-in for {UserName}", IsUserName(body.UserName) ? body.UserName : "(not a user name)");

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Tokens;
@@ -31,6 +32,8 @@ internal static class SocialAuth
         services.AddSingleton<IPasswordHasher<SocialAccount>, PasswordHasher<SocialAccount>>();
         services.AddScoped<SocialAccounts>();
         services.AddSingleton<SignInGuard>();
+        services.TryAddSingleton<ISignInCounters, InMemorySignInCounters>();
+        services.AddSingleton<PasswordWork>();
 
         // The page's cookie and form tokens are sealed with keys kept beside the rest of the server's data,
         // readable by the server's user only, instead of in the home folder of whoever runs it.

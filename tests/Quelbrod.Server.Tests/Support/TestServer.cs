@@ -36,6 +36,8 @@ public sealed class TestServer : IAsyncDisposable
         ["GameServices:BotWinsPerHour"] = "100000",
         ["GameServices:BotTicketsPerHour"] = "100000",
         ["GameServices:NewPlayersPerAddressPerMinute"] = "100000",
+        // Every test signs in from 127.0.0.1, some with wrong passwords on purpose.
+        ["Social:FailedSignInsPerAddress"] = "1000000",
         ["Logging:LogLevel:Default"] = "Warning",
         ["Logging:LogLevel:Quelbrod"] = "Information",
         // Refused calls are Debug lines; tests look for them.
