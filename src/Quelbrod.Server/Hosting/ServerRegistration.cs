@@ -32,6 +32,7 @@ public static class ServerRegistration
         services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         services.AddSettings<RandomProfileOptions>(RandomProfileOptions.Section);
         services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
+        services.AddTrustedProxies();
         services.AddSettings<BackendOptions>(BackendOptions.Section);
         services.TryAddSingleton(TimeProvider.System);
         // Each store the server keeps adds its own check to this builder.
@@ -65,6 +66,8 @@ public static class ServerRegistration
             app.Logger.LogInformation(
                 "Open-file limit {Files}: at most {WebSockets} WebSocket and {Http} other connections at once", files, webSockets, http);
         }
+        // First, so every limit and log after it sees the player's address rather than the proxy's.
+        app.UseForwardedHeaders();
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseAntiforgery();

@@ -46,7 +46,7 @@ public sealed class TestClient : IAsyncDisposable
     private readonly ConcurrentDictionary<Type, Channel<object>> _inbox = new();
     private WebSocket? _socket;
 
-    private TestClient(Uri server, WireFormat format, Uri? via)
+    private TestClient(Uri server, WireFormat format, Uri? via, string? forwardedFor = null)
     {
         var url = new Uri(via ?? server, RealtimeHubPaths.Hub);
         var builder = new HubConnectionBuilder().WithUrl(url, o =>
@@ -56,6 +56,10 @@ public sealed class TestClient : IAsyncDisposable
             o.WebSocketFactory = async (context, token) =>
             {
                 var socket = new ClientWebSocket();
+                if (forwardedFor is not null)
+                {
+                    socket.Options.SetRequestHeader("X-Forwarded-For", forwardedFor);
+                }
                 await socket.ConnectAsync(new Uri(context.Uri.ToString().Replace("http", "ws", StringComparison.Ordinal)), token);
                 _socket = socket;
                 return socket;
@@ -106,9 +110,9 @@ public sealed class TestClient : IAsyncDisposable
 
     /// <summary>Opens a connection and says hello with the game version; returns once the server accepted it.</summary>
     public static async Task<TestClient> ConnectAsync(
-        Uri server, string version, string name, WireFormat format = WireFormat.Json, Uri? via = null)
+        Uri server, string version, string name, WireFormat format = WireFormat.Json, Uri? via = null, string? forwardedFor = null)
     {
-        var client = new TestClient(server, format, via) { Name = name };
+        var client = new TestClient(server, format, via, forwardedFor) { Name = name };
         await client.Connection.StartAsync();
         await client.Connection.InvokeAsync(ServerMethods.Connect, version, name);
         await client.Next<ConnectedInfo>();
