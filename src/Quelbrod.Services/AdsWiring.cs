@@ -17,7 +17,22 @@ public static class AdsWiring
         return services with
         {
             Ads = new HouseAdNetwork(http, server, units, installation.Id, log, serverReady),
-            AppEvents = new AppEventsClient(http, server, installation.Id, dataDir, log, serverReady: serverReady),
+            AppEvents = new AppEventsClient(http, server, installation.Id, dataDir, log, serverReady: serverReady,
+                storeToken: () => KeptStoreToken(dataDir)),
         };
+    }
+
+    /// <summary>The token the store issued for this installation (the store client keeps it), or null before it has one.</summary>
+    static string? KeptStoreToken(string dataDir)
+    {
+        try
+        {
+            var path = Path.Combine(dataDir, Store.SandboxStoreClient.TokenFile);
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

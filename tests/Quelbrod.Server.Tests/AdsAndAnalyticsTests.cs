@@ -12,14 +12,25 @@ namespace Quelbrod.Server.Tests;
 public abstract class AdsAndAnalyticsTests(StorageFixture fixture)
 {
     static readonly string Installation = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray());
+
+    IssuedInstallation? _sender;
+
+    async Task<HttpClient> SenderAsync()
+    {
+        _sender ??= await Makers.InstallationAsync(fixture.Address);
+        return _sender.Http(fixture.Address);
+    }
     const string Banner = "quelbrod-android-banner", Interstitial = "quelbrod-android-interstitial", Rewarded = "quelbrod-android-rewarded";
 
     HttpClient Http() => new() { BaseAddress = fixture.Address };
 
     static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
 
-    async Task<AnalyticsSummary> Summary(HttpClient http) =>
-        (await http.GetFromJsonAsync<AnalyticsSummary>("/analytics/summary?days=2", AnalyticsWire.Json))!;
+    async Task<AnalyticsSummary> Summary(HttpClient _)
+    {
+        using var maker = await Makers.HttpAsync(fixture.Address);
+        return (await maker.GetFromJsonAsync<AnalyticsSummary>("/analytics/summary?days=2", AnalyticsWire.Json))!;
+    }
 
     static string Today => DateTime.UtcNow.ToString("yyyy-MM-dd");
 
@@ -79,9 +90,9 @@ public abstract class AdsAndAnalyticsTests(StorageFixture fixture)
     [SkippableFact]
     public async Task Events_AreCountedPerNameAndDay_AndAResentBatchCountsOnce()
     {
-        using var http = Http();
+        using var http = await SenderAsync();
         string name = "test_event_" + Guid.NewGuid().ToString("N")[..8];
-        var batch = new AnalyticsWire.Batch(Installation, [Event(name), Event(name), Event("menu_scene")]);
+        var batch = new AnalyticsWire.Batch(_sender!.Id, [Event(name), Event(name), Event("menu_scene")]);
         for (int send = 0; send < 2; send++)
         {
             using var stored = await http.PostAsJsonAsync("/analytics/events", batch, AnalyticsWire.Json);
@@ -89,7 +100,8 @@ public abstract class AdsAndAnalyticsTests(StorageFixture fixture)
         }
         Assert.Equal(2, EventsToday(await Summary(http), name));
 
-        var page = await http.GetStringAsync("/analytics/");
+        using var maker = await Makers.HttpAsync(fixture.Address);
+        var page = await maker.GetStringAsync("/analytics/");
         Assert.Contains(name, page);
         Assert.Contains("<svg", page);
     }
@@ -97,12 +109,13 @@ public abstract class AdsAndAnalyticsTests(StorageFixture fixture)
     [SkippableFact]
     public async Task BadEventBatches_AreRefused_AndStoreNothing_NotEvenTheirGoodEvents()
     {
-        using var http = Http();
+        using var http = await SenderAsync();
+        var installation = _sender!.Id;
         string good = "kept_out_" + Guid.NewGuid().ToString("N")[..8];
-        string Batch(params AnalyticsWire.Event[] events) => JsonSerializer.Serialize(new AnalyticsWire.Batch(Installation, [.. events]), AnalyticsWire.Json);
+        string Batch(params AnalyticsWire.Event[] events) => JsonSerializer.Serialize(new AnalyticsWire.Batch(installation, [.. events]), AnalyticsWire.Json);
         var cases = new (string Body, HttpStatusCode Status)[]
         {
-            ("{\"installation\": \"" + Installation + "\", \"events\": 5}", HttpStatusCode.BadRequest),
+            ("{\"installation\": \"" + installation + "\", \"events\": 5}", HttpStatusCode.BadRequest),
             ("{", HttpStatusCode.BadRequest),
             (Batch(), HttpStatusCode.BadRequest),
             (Batch([.. Enumerable.Range(0, 51).Select(_ => Event(good))]), HttpStatusCode.BadRequest),
@@ -112,6 +125,8 @@ public abstract class AdsAndAnalyticsTests(StorageFixture fixture)
             (Batch(Event(good), Event(good) with { At = DateTimeOffset.UtcNow.AddYears(-1) }), HttpStatusCode.BadRequest),
             (Batch(Event(good), Event(good, id: "id with spaces")), HttpStatusCode.BadRequest),
             (JsonSerializer.Serialize(new AnalyticsWire.Batch("nope", [Event(good)]), AnalyticsWire.Json), HttpStatusCode.BadRequest),
+            // Another installation than the token's.
+            (JsonSerializer.Serialize(new AnalyticsWire.Batch(Installation, [Event(good)]), AnalyticsWire.Json), HttpStatusCode.Forbidden),
             (Batch([.. Enumerable.Range(0, 40).Select(_ => Event(good) with { Parameters = new() { ["x"] = JsonSerializer.SerializeToElement(new string('x', 1800)) } })]),
                 HttpStatusCode.RequestEntityTooLarge),
         };
@@ -120,7 +135,8 @@ public abstract class AdsAndAnalyticsTests(StorageFixture fixture)
             using var response = await http.PostAsync("/analytics/events", Json(body));
             Assert.Equal(status, response.StatusCode);
         }
-        using (var days = await http.GetAsync("/analytics/summary?days=0")) Assert.Equal(HttpStatusCode.BadRequest, days.StatusCode);
+        using var maker = await Makers.HttpAsync(fixture.Address);
+        using (var days = await maker.GetAsync("/analytics/summary?days=0")) Assert.Equal(HttpStatusCode.BadRequest, days.StatusCode);
         Assert.Equal(0, EventsToday(await Summary(http), good));
     }
 

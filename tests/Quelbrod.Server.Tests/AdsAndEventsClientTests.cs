@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using Quelbrod.Game.Platform;
+using Microsoft.Extensions.Configuration;
 using Quelbrod.Protocol.Analytics;
+using Quelbrod.Protocol.Store;
 using Quelbrod.Server.Tests.Support;
 using Quelbrod.Services.Ads;
 using Quelbrod.Services.Analytics;
@@ -65,8 +67,11 @@ public sealed class AdsAndEventsClientTests : IDisposable
         }
         Assert.Equal(3, File.ReadAllLines(Path.Combine(dataDir, AppEventsClient.QueueFile)).Length);
 
-        await using var server = await QuelbrodServer.StartAsync($"http://127.0.0.1:{port}", Path.Combine(dataDir, "server"));
-        await using (var second = new AppEventsClient(http, address, Installation, dataDir, Log, interval: TimeSpan.FromHours(1)))
+        await using var server = await QuelbrodServer.StartAsync($"http://127.0.0.1:{port}", Path.Combine(dataDir, "server"), b =>
+            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Maker:UserNames"] = Makers.UserName }));
+        using var issued = await http.PostAsJsonAsync(new Uri(address, StoreRoutes.Installations.TrimStart('/')), new InstallationRequest(Installation));
+        var token = (await issued.Content.ReadFromJsonAsync<InstallationResponse>())!.Token;
+        await using (var second = new AppEventsClient(http, address, Installation, dataDir, Log, interval: TimeSpan.FromHours(1), storeToken: () => token))
         {
             await second.InitializeAsync();
             Assert.Equal(3, second.Pending);
@@ -75,7 +80,8 @@ public sealed class AdsAndEventsClientTests : IDisposable
         }
         Assert.Empty(File.ReadAllLines(Path.Combine(dataDir, AppEventsClient.QueueFile)));
 
-        var summary = await http.GetFromJsonAsync<AdsAndAnalyticsTests.AnalyticsSummary>(new Uri(address, "analytics/summary?days=1"), AnalyticsWire.Json);
+        using var maker = await Makers.HttpAsync(address);
+        var summary = await maker.GetFromJsonAsync<AdsAndAnalyticsTests.AnalyticsSummary>("analytics/summary?days=1", AnalyticsWire.Json);
         Assert.Equal(3, summary!.Events.Where(e => e.Name == name).Sum(e => e.Count));
         Assert.DoesNotContain(summary.Events, e => e.Name == "before_start_is_dropped");
     }

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
 using Quelbrod.Protocol.Analytics;
+using Quelbrod.Server.Admin;
 using Quelbrod.Server.Ads;
+using Quelbrod.Server.Social;
+using Quelbrod.Server.Hosting;
 using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Storage;
 using Quelbrod.Server.Storage.Ads;
@@ -19,25 +22,47 @@ internal static class AnalyticsApi
     const int MaxParameters = 16;
     public const int MaxSummaryDays = 90;
 
+    public static IServiceCollection AddAnalytics(this IServiceCollection services)
+    {
+        services.AddSettings<AnalyticsOptions>(AnalyticsOptions.Section);
+        services.AddSingleton<EventSenders>();
+        return services;
+    }
+
     public static IEndpointRouteBuilder MapAnalyticsApi(this IEndpointRouteBuilder app)
     {
         var analytics = app.MapGroup("/analytics");
         analytics.MapPost("/events", Store);
+        // The counts are the maker's: only accounts of the maker's role see them.
         analytics.MapGet("/summary", async (int? days, QuelbrodDb db, TimeProvider time, CancellationToken ct) =>
             days is < 1 or > MaxSummaryDays
                 ? ApiErrors.BadRequest($"days must be 1 to {MaxSummaryDays}")
-                : Results.Json(await Summarise(db, time, days ?? 14, ct), AnalyticsWire.Json));
+                : Results.Json(await Summarise(db, time, days ?? 14, ct), AnalyticsWire.Json))
+            .RequireAuthorization(MakerAccess.Policy);
         analytics.MapGet("/", async (int? days, QuelbrodDb db, TimeProvider time, CancellationToken ct) =>
-            Results.Content(AnalyticsPage.Render(await Summarise(db, time, Math.Clamp(days ?? 14, 1, MaxSummaryDays), ct)), "text/html; charset=utf-8"));
+            Results.Content(AnalyticsPage.Render(await Summarise(db, time, Math.Clamp(days ?? 14, 1, MaxSummaryDays), ct)), "text/html; charset=utf-8"))
+            .RequireAuthorization(MakerAccess.Policy);
         return app;
     }
 
-    static async Task<IResult> Store(HttpContext context, QuelbrodDb db, TimeProvider time)
+    static async Task<IResult> Store(HttpContext context, QuelbrodDb db, TimeProvider time, EventSenders senders, RecentRefusals refusals)
     {
+        if (await EventSenders.IssuedInstallationAsync(context, db) is not { } installation)
+        {
+            refusals.Add("analytics", SignInGuard.AddressKey(context.Connection.RemoteIpAddress), "events without a valid installation token");
+            return ApiErrors.Unauthorized("events are taken from installations the store issued: send X-Installation and its token as a bearer token");
+        }
+        if (!senders.TryTake(installation, context.Connection.RemoteIpAddress))
+        {
+            refusals.Add("analytics", installation, "too many event batches");
+            context.Response.Headers.RetryAfter = "10";
+            return Results.Json(new ApiErrors.ErrorBody("too many event batches; try again in a few seconds"), statusCode: StatusCodes.Status429TooManyRequests);
+        }
         var (batch, error) = await ApiErrors.ReadJsonAsync<AnalyticsWire.Batch>(context, MaxBatchBytes);
         if (batch is null) return error!;
         var now = time.GetUtcNow();
         if (Problem(batch, now) is { } problem) return ApiErrors.BadRequest(problem);
+        if (batch.Installation != installation) return ApiErrors.Forbidden("the batch names another installation than its token's");
 
         var ids = batch.Events.Select(e => e.Id).Distinct().ToList();
         var known = await db.AppEvents.Where(e => ids.Contains(e.Id)).Select(e => e.Id).ToListAsync(context.RequestAborted);

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Quelbrod.Server.Admin;
 using Quelbrod.Server.Ads;
 using Quelbrod.Server.Analytics;
 using Quelbrod.Server.Backend;
@@ -42,6 +43,8 @@ public static class ServerRegistration
         services.AddSocial();
         services.AddPush();
         services.AddAds();
+        services.AddAnalytics();
+        services.AddAdmin();
         services.AddGameServices();
         services.AddCrossPromotion();
         services.AddStore();
@@ -83,6 +86,7 @@ public static class ServerRegistration
         app.MapAdsApi();
         app.MapCrossPromotionApi();
         app.MapAnalyticsApi();
+        app.MapAdminPage();
         app.MapGameServicesApi();
         app.MapStoreApi();
         return app;

@@ -7,6 +7,10 @@ namespace Quelbrod.Server.Realtime;
 internal sealed class ConnectionGate(IOptions<RealtimeOptions> options)
 {
     private readonly Dictionary<IPAddress, int> _open = [];
+    private int _total;
+
+    /// <summary>Connections open on this node now.</summary>
+    public int Open => Volatile.Read(ref _total);
 
     /// <summary>Counts the connection in, or returns false when its address already holds its share.</summary>
     public bool TryEnter(IPAddress address)
@@ -20,6 +24,7 @@ internal sealed class ConnectionGate(IOptions<RealtimeOptions> options)
                 return false;
             }
             _open[address] = n + 1;
+            _total++;
             return true;
         }
     }
@@ -30,6 +35,7 @@ internal sealed class ConnectionGate(IOptions<RealtimeOptions> options)
         {
             if (_open.TryGetValue(address, out var n))
             {
+                _total--;
                 if (n <= 1)
                 {
                     _open.Remove(address);

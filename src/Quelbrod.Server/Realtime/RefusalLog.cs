@@ -8,7 +8,7 @@ namespace Quelbrod.Server.Realtime;
 /// client's text escaped; a summary line at Information says how many there were, so a flood costs a
 /// line every few seconds instead of one per call.
 /// </summary>
-internal sealed class RefusalLog(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RefusalLog> log)
+internal sealed class RefusalLog(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RefusalLog> log, Admin.RecentRefusals recent)
 {
     private const int LinesPerSecondPerConnection = 5;
     private readonly ConcurrentDictionary<string, int> _byConnection = new(StringComparer.Ordinal);
@@ -17,6 +17,7 @@ internal sealed class RefusalLog(IOptions<RealtimeOptions> options, TimeProvider
     public void Refused(ClientSession session, string method, string problem)
     {
         _byConnection.AddOrUpdate(session.ConnectionId, 1, (_, n) => n + 1);
+        recent.Add("realtime", session.ConnectionId, LogText.Escape(method) + ": " + LogText.Escape(problem, 160));
         if (!log.IsEnabled(LogLevel.Debug))
         {
             return;

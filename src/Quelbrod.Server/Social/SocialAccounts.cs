@@ -8,7 +8,7 @@ using Quelbrod.Server.Storage.Social;
 namespace Quelbrod.Server.Social;
 
 /// <summary>Accounts and friendships of the social network: what both its API and its page do.</summary>
-internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, SignInGuard guard, TimeProvider time)
+internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, SignInGuard guard, TimeProvider time, Admin.RecentRefusals refusals)
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
@@ -98,6 +98,7 @@ internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, Sign
         var admission = await guard.AdmitAsync(normalized, address, ct);
         if (admission.Ticket is not { } ticket)
         {
+            refusals.Add("sign-in", SignInGuard.AddressKey(address), $"{Realtime.LogText.Escape(userName, 40)}: {admission.Refusal}");
             return new SignInOutcome(null, SignInStatus.Limited, admission.Refusal, admission.RetryAfter);
         }
         var settled = false;

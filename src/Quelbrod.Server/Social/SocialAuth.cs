@@ -62,6 +62,22 @@ internal static class SocialAuth
                 o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
                 o.LoginPath = FriendsPage.Path;
                 o.ExpireTimeSpan = TimeSpan.FromHours(8);
+                // A page a browser asked for sends it to sign in; any other call gets a status and a reason.
+                o.Events.OnRedirectToLogin = async c =>
+                {
+                    if (c.Request.Headers.Accept.ToString().Contains("text/html", StringComparison.Ordinal))
+                    {
+                        c.Response.Redirect(c.RedirectUri);
+                        return;
+                    }
+                    c.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                    await c.Response.WriteAsJsonAsync(new ApiErrors.ErrorBody("sign in first, with a token or on the friends page"));
+                };
+                o.Events.OnRedirectToAccessDenied = async c =>
+                {
+                    c.Response.StatusCode = StatusCodes.Status403Forbidden;
+                    await c.Response.WriteAsJsonAsync(new ApiErrors.ErrorBody("this is for the maker's accounts only"));
+                };
             });
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<TokenIssuer>((o, issuer) =>
         {
@@ -78,6 +94,11 @@ internal static class SocialAuth
                         c.Token = token;
                     }
                     return Task.CompletedTask;
+                },
+                OnForbidden = async c =>
+                {
+                    c.Response.StatusCode = StatusCodes.Status403Forbidden;
+                    await c.Response.WriteAsJsonAsync(new ApiErrors.ErrorBody("this is for the maker's accounts only"));
                 },
                 OnChallenge = async c =>
                 {

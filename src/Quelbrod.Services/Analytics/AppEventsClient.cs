@@ -1,7 +1,10 @@
+using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Quelbrod.Game.Platform;
 using Quelbrod.Protocol.Analytics;
+using Quelbrod.Protocol.Store;
 
 namespace Quelbrod.Services.Analytics;
 
@@ -25,13 +28,16 @@ public sealed class AppEventsClient : IAppEvents, IAsyncDisposable
     readonly List<AnalyticsWire.Event> pending = [];
     readonly CancellationTokenSource stop = new();
     readonly Func<CancellationToken, Task>? serverReady;
+    readonly Func<string?>? storeToken;
     Task? sender;
     volatile bool initialized;
     bool loggedSendFailure;
 
     public AppEventsClient(HttpClient http, Uri serverUrl, string installationId, string dataDir, Action<string> log,
-        TimeSpan? interval = null, TimeProvider? time = null, Func<CancellationToken, Task>? serverReady = null)
+        TimeSpan? interval = null, TimeProvider? time = null, Func<CancellationToken, Task>? serverReady = null,
+        Func<string?>? storeToken = null)
     {
+        this.storeToken = storeToken;
         this.serverReady = serverReady;
         this.http = http;
         eventsUrl = new Uri(serverUrl, "analytics/events");
@@ -124,7 +130,23 @@ public sealed class AppEventsClient : IAppEvents, IAsyncDisposable
             try
             {
                 if (serverReady != null) await serverReady(ct);
-                using var response = await http.PostAsJsonAsync(eventsUrl, new AnalyticsWire.Batch(installationId, batch), AnalyticsWire.Json, ct);
+                // The server takes events only from installations its store issued, with their token.
+                if (storeToken?.Invoke() is not { Length: > 0 } token)
+                {
+                    throw new HttpRequestException("no store token for this installation yet");
+                }
+                using var request = new HttpRequestMessage(HttpMethod.Post, eventsUrl)
+                {
+                    Content = JsonContent.Create(new AnalyticsWire.Batch(installationId, batch), options: AnalyticsWire.Json),
+                };
+                request.Headers.Add(StoreRoutes.InstallationHeader, installationId);
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var response = await http.SendAsync(request, ct);
+                if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests)
+                {
+                    // Not the batch's fault: a token not issued yet, or too many at once. Tried again later.
+                    throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
+                }
                 if (!response.IsSuccessStatusCode)
                 {
                     // A batch the server refuses would block the queue for ever: it is logged and dropped.

@@ -38,6 +38,9 @@ public sealed class TestServer : IAsyncDisposable
         ["GameServices:NewPlayersPerAddressPerMinute"] = "100000",
         // Every test signs in from 127.0.0.1, some with wrong passwords on purpose.
         ["Social:FailedSignInsPerAddress"] = "1000000",
+        ["Maker:UserNames"] = Makers.UserName,
+        // Tests make many installations from one address.
+        ["Store:InstallationsPerMinute"] = "10000",
         ["Logging:LogLevel:Default"] = "Warning",
         ["Logging:LogLevel:Quelbrod"] = "Information",
         // Refused calls are Debug lines; tests look for them.
