@@ -61,4 +61,25 @@ public sealed class PrivateRoomTests(SqliteFixture fixture) : IClassFixture<Sqli
         Assert.Equal(2, challenger.Service.PlayerCount);
         Assert.Equal(["b", "a"], challenger.Service.Players.Select(p => p.NickName));
     }
+
+    [Fact]
+    public async Task APrivateRoom_IsNeverListed_EvenWhenItsCreatorAsksForAVisibleOne()
+    {
+        await using var server = await TestServer.StartAsync();
+        var owner = await Players.NewAsync(server.Address, "o");
+        await using var opener = new GameSideClient(server.Address, "o");
+        opener.Service.AccessToken = () => owner.Token;
+        await using var host = new GameSideClient(server.Address, "h");
+        await using var watcher = new GameSideClient(server.Address, "w");
+        await watcher.EnterLobbyAsync();
+
+        await opener.EnterLobbyAsync();
+        opener.Service.CreateRoom("PRIVATE_" + owner.Id, new RealtimeRoomOptions(2, true));
+        await opener.Next("JoinedRoom");
+        await host.HostAsync("room7");
+
+        // The list that shows the public room made after it is the one that would show the private one.
+        var list = await watcher.Next<IReadOnlyList<RealtimeRoomInfo>>(l => l.Any(r => r.Name == "room7"));
+        Assert.DoesNotContain(list, r => r.Name.StartsWith("PRIVATE_", StringComparison.Ordinal));
+    }
 }

@@ -70,7 +70,7 @@ public static class MatchSummary
         var self = pc?.selfPlayerView;
         var other = pc?.opponentPlayerView;
         int localSide = self?.side ?? 1;
-        int? winner = pc == null || !GlobalData.isGameOver ? null : pc.selfWin ? localSide : -localSide;
+        int? winner = pc == null || !GlobalData.isGameOver || pc.noContest ? null : pc.selfWin ? localSide : -localSide;
         var doc = new Dictionary<string, object?>
         {
             ["mode"] = GameManager.CURRENT_MODE.ToString(),

@@ -25,6 +25,8 @@ public sealed partial class PlayerController : Behaviour
     public Vector3 moveArea = new(4, 0, 7);
     public float playTimePerTurn = 15f;
     public bool selfWin;
+    /// <summary>The match was cut off (the server went away for longer than a rejoin waits): nobody won, nobody lost.</summary>
+    public bool noContest;
     public ProfileInfo? opponentPlayerInfo;
     public int totalSteps = Board.Squares - 1;
 

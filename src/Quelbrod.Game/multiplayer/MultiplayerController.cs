@@ -344,6 +344,8 @@ public sealed partial class MultiplayerController : Behaviour
     /// This client's own connection dropped without being asked to. Mid-match the match ends at once
     /// with a message and the game-over page's way home; while searching, the time-out decides.
     /// </summary>
+    public const string NoContest = "Connection lost: no contest";
+
     public void OnConnectionLost(string reason)
     {
         DevLog.Write("Connection lost: " + reason);
@@ -356,7 +358,10 @@ public sealed partial class MultiplayerController : Behaviour
         }
         IsMultiplayer = false;
         if (GlobalData.isGameOver) return;
-        GamePlayMessageView.Instance?.ShowLong("Connection lost");
+        // The seat could not be taken back within the rejoin window (a server restart, say): the match
+        // counts for nobody, rather than as a loss for a player who did nothing wrong.
+        GamePlayMessageView.Instance?.ShowLong(NoContest);
+        if (Controllers.self.IsAlive()) Controllers.self!.playerController.noContest = true;
         GameManager.Instance?.DoGameOver(false);
     }
 }

@@ -11,10 +11,12 @@ internal static class PrivateRooms
 {
     public const string Prefix = RoomNames.PrivatePrefix;
 
+    public static bool IsPrivate(string roomName) => roomName.StartsWith(Prefix, StringComparison.Ordinal);
+
     public static bool MayEnter(string roomName, string? userId, ChallengeBook challenges, out string problem)
     {
         problem = "";
-        if (!roomName.StartsWith(Prefix, StringComparison.Ordinal))
+        if (!IsPrivate(roomName))
         {
             return true;
         }

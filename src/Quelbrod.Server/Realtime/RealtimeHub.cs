@@ -148,6 +148,11 @@ internal sealed class RealtimeHub(
             FailNotAllowed(session, RoomOperation.CreateRoom, problem);
             return;
         }
+        // Whatever the client asks, a challenge's room is never in a lobby's list: only its two players may join.
+        if (PrivateRooms.IsPrivate(roomName))
+        {
+            roomOptions = roomOptions with { IsVisible = false };
+        }
         await rooms.CreateRoomAsync(session, roomName, roomOptions);
     }
 

@@ -23,6 +23,8 @@ internal static class FriendsPage
         page.MapPost("/signout", SignOut);
         page.MapPost("/request", SendRequest);
         page.MapPost("/accept", Accept);
+        page.MapPost("/password", ChangePassword);
+        page.MapPost("/delete", DeleteAccount);
         return app;
     }
 
@@ -33,6 +35,8 @@ internal static class FriendsPage
         public string? Password { get; set; }
         public string? Name { get; set; }
         public string? Email { get; set; }
+        public string? NewPassword { get; set; }
+        public string? Confirm { get; set; }
     }
 
     // Notes are chosen by code, never echoed from the address, so nobody can put words on the page.
@@ -50,18 +54,22 @@ internal static class FriendsPage
         ["no-user"] = "No account has that user name.",
         ["self"] = "You cannot befriend yourself.",
         ["no-request"] = "That account has not asked you.",
+        ["password-changed"] = "Your password is changed.",
+        ["deleted"] = "Your account and everything kept for it are deleted.",
     };
 
-    private static async Task<IResult> Show(HttpContext context, SocialAccounts accounts, IAntiforgery antiforgery, string? note, string? problem)
+    private static Task<IResult> Show(HttpContext context, SocialAccounts accounts, IAntiforgery antiforgery, string? note, string? problem) =>
+        PageAsync(context, accounts, antiforgery,
+            note is not null && Notes.TryGetValue(note, out var text) ? text : problem is not null && ProblemTexts.TryGetValue(problem, out var problemText) ? problemText : null,
+            StatusCodes.Status200OK);
+
+    /// <summary>The page as the person now sees it, with a note on top, answered with <paramref name="status"/>.</summary>
+    private static async Task<IResult> PageAsync(HttpContext context, SocialAccounts accounts, IAntiforgery antiforgery, string? noteText, int status)
     {
         var me = await SignedIn(context, accounts);
         var token = antiforgery.GetAndStoreTokens(context);
         var html = new FriendsPageHtml(token.FormFieldName, token.RequestToken ?? "");
-        html.Note(note is not null && Notes.TryGetValue(note, out var text) ? text : null);
-        if (problem is not null && ProblemTexts.TryGetValue(problem, out var problemText))
-        {
-            html.Note(problemText);
-        }
+        html.Note(noteText);
         if (me is null)
         {
             html.SignInForms();
@@ -72,7 +80,7 @@ internal static class FriendsPage
             var (incoming, outgoing) = await accounts.RequestsAsync(me.Id, context.RequestAborted);
             html.Account(me, friends, incoming, outgoing);
         }
-        return Results.Content(html.Finish(), "text/html; charset=utf-8");
+        return Results.Content(html.Finish(), "text/html; charset=utf-8", statusCode: status);
     }
 
     private static readonly Dictionary<string, string> ProblemTexts = new()
@@ -151,6 +159,52 @@ internal static class FriendsPage
             _ => "no-request",
         });
     }
+
+    private static async Task<IResult> ChangePassword([FromForm] PageForm form, HttpContext context, SocialAccounts accounts, IAntiforgery antiforgery)
+    {
+        if (await SignedIn(context, accounts) is not { } me)
+        {
+            return await PageAsync(context, accounts, antiforgery, "Sign in first.", StatusCodes.Status401Unauthorized);
+        }
+        var outcome = await accounts.ChangePasswordAsync(me, form.Password, form.NewPassword, context.Connection.RemoteIpAddress, context.RequestAborted);
+        return outcome == AccountChange.Done
+            ? Back("password-changed")
+            : await PageAsync(context, accounts, antiforgery, ChangeRefusal(outcome), ChangeStatus(outcome));
+    }
+
+    private static async Task<IResult> DeleteAccount([FromForm] PageForm form, HttpContext context, SocialAccounts accounts, IAntiforgery antiforgery)
+    {
+        if (await SignedIn(context, accounts) is not { } me)
+        {
+            return await PageAsync(context, accounts, antiforgery, "Sign in first.", StatusCodes.Status401Unauthorized);
+        }
+        if (form.Confirm != "delete")
+        {
+            return await PageAsync(context, accounts, antiforgery, "Type delete in the box to delete your account.", StatusCodes.Status400BadRequest);
+        }
+        var outcome = await accounts.DeleteAsync(me, form.Password, context.Connection.RemoteIpAddress, context.RequestAborted);
+        if (outcome != AccountChange.Done)
+        {
+            return await PageAsync(context, accounts, antiforgery, ChangeRefusal(outcome), ChangeStatus(outcome));
+        }
+        await context.SignOutAsync(SocialAuth.PageScheme);
+        return Back("deleted");
+    }
+
+    private static string ChangeRefusal(AccountChange outcome) => outcome switch
+    {
+        AccountChange.WrongPassword => "That is not your password.",
+        AccountChange.BadNewPassword => $"A new password is {MinPasswordLength} to {MaxPasswordLength} characters.",
+        AccountChange.Limited => "Too many failed sign-ins from here; wait a few minutes.",
+        _ => "The server is busy; try again in a moment.",
+    };
+
+    private static int ChangeStatus(AccountChange outcome) => outcome switch
+    {
+        AccountChange.Limited => StatusCodes.Status429TooManyRequests,
+        AccountChange.Busy => StatusCodes.Status503ServiceUnavailable,
+        _ => StatusCodes.Status400BadRequest,
+    };
 
     private static async Task<Storage.Social.SocialAccount?> SignedIn(HttpContext context, SocialAccounts accounts)
     {

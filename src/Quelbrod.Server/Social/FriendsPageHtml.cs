@@ -77,6 +77,19 @@ internal sealed class FriendsPageHtml(string tokenField, string token)
 
         List("Waiting for them", outgoing, "Nobody.");
         List("Friends", friends, "No friends yet.");
+
+        _html.Append("<h2>Change your password</h2>");
+        Form("password", """
+            <label>Password now <input name="Password" type="password" required autocomplete="current-password"></label><br>
+            <label>New password <input name="NewPassword" type="password" required minlength="8" autocomplete="new-password"></label><br>
+            <button type="submit">Change password</button>
+            """);
+        _html.Append("<h2>Delete your account</h2><p>Your account, your friendships and what the game kept for you go for good.</p>");
+        Form("delete", """
+            <label>Password <input name="Password" type="password" required autocomplete="current-password"></label><br>
+            <label>Type delete <input name="Confirm" required pattern="delete" autocomplete="off"></label><br>
+            <button type="submit">Delete my account</button>
+            """);
     }
 
     public string Finish() => _html.Append("</body></html>").ToString();

@@ -143,6 +143,58 @@ internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, Sign
         }
     }
 
+    public enum AccountChange { Done, WrongPassword, BadNewPassword, Limited, Busy }
+
+    /// <summary>
+    /// Sets a new password once the current one is given, under the same limits as a sign-in: a stolen cookie
+    /// alone can neither change the password nor delete the account.
+    /// </summary>
+    public async Task<AccountChange> ChangePasswordAsync(SocialAccount account, string? current, string? newPassword, IPAddress? address, CancellationToken ct)
+    {
+        if (newPassword is null || newPassword.Length < MinPasswordLength || newPassword.Length > MaxPasswordLength)
+        {
+            return AccountChange.BadNewPassword;
+        }
+        if (await ConfirmAsync(account, current, address, ct) is var confirmed and not AccountChange.Done)
+        {
+            return confirmed;
+        }
+        if (await passwords.HashAsync(account, newPassword, ct) is not { } hash)
+        {
+            return AccountChange.Busy;
+        }
+        account.PasswordHash = hash;
+        await db.SaveChangesAsync(ct);
+        return AccountChange.Done;
+    }
+
+    /// <summary>Deletes the account and everything kept for it: friendships both ways, its backend record, pushes to and from it.</summary>
+    public async Task<AccountChange> DeleteAsync(SocialAccount account, string? password, IPAddress? address, CancellationToken ct)
+    {
+        if (await ConfirmAsync(account, password, address, ct) is var confirmed and not AccountChange.Done)
+        {
+            return confirmed;
+        }
+        var id = account.Id;
+        await using var transaction = await db.Database.BeginTransactionAsync(ct);
+        await db.Friendships.Where(f => f.RequesterId == id || f.AddresseeId == id).ExecuteDeleteAsync(ct);
+        await db.UserRecords.Where(r => r.FbId == id).ExecuteDeleteAsync(ct);
+        await db.PendingPushes.Where(p => p.UserId == id || p.SenderId == id).ExecuteDeleteAsync(ct);
+        await db.SocialAccounts.Where(a => a.Id == id).ExecuteDeleteAsync(ct);
+        await transaction.CommitAsync(ct);
+        db.ChangeTracker.Clear();
+        return AccountChange.Done;
+    }
+
+    private async Task<AccountChange> ConfirmAsync(SocialAccount account, string? password, IPAddress? address, CancellationToken ct) =>
+        (await SignInAsync(account.UserName, password, address, ct)) switch
+        {
+            { Account.Id: var id } when id == account.Id => AccountChange.Done,
+            { Result: SignInStatus.Limited } => AccountChange.Limited,
+            { Result: SignInStatus.Busy } => AccountChange.Busy,
+            _ => AccountChange.WrongPassword,
+        };
+
     public Task<SocialAccount?> FindAsync(string id, CancellationToken ct) => db.SocialAccounts.SingleOrDefaultAsync(a => a.Id == id, ct);
 
     public Task<SocialAccount?> FindByUserNameAsync(string userName, CancellationToken ct)

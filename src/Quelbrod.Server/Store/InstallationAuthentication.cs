@@ -38,7 +38,7 @@ internal sealed class InstallationAuthentication(IOptionsMonitor<AuthenticationS
         var what = Request.Path.Value is { } path ? path[(path.LastIndexOf('/') + 1)..] : "call";
         Logs.CreateLogger("Quelbrod.Server.Store").LogWarning(
             "Store: {What} refused: the installation token is not valid (installation '{Installation}')",
-            what, Request.Headers[StoreRoutes.InstallationHeader].ToString());
+            what, Realtime.LogText.Escape(Request.Headers[StoreRoutes.InstallationHeader].ToString(), 64));
         Response.StatusCode = StatusCodes.Status401Unauthorized;
         await Response.WriteAsJsonAsync(new StoreProblem("The installation token is not valid."));
     }

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Options;
 using Quelbrod.Protocol.Store;
 using Quelbrod.Server.Hosting;
+using Quelbrod.Server.Realtime;
 
 namespace Quelbrod.Server.Store;
 
@@ -90,7 +91,7 @@ public static partial class StoreEndpoints
             var sold = settings.Products.FirstOrDefault(p => p.Id == entry?.Id);
             if (sold is null || sold.Type != entry!.Type)
             {
-                log.LogInformation("Store: {Installation} asked for '{Product}' ({Type}), which is not for sale", installation, entry?.Id, entry?.Type);
+                log.LogInformation("Store: {Installation} asked for '{Product}' ({Type}), which is not for sale", installation, LogText.Escape(entry?.Id), LogText.Escape(entry?.Type, 32));
                 continue;
             }
             offers.Add(new ProductOffer(sold.Id, sold.Type, sold.Title, sold.Price));
@@ -114,7 +115,7 @@ public static partial class StoreEndpoints
         var product = options.Value.Products.FirstOrDefault(p => p.Id == request?.ProductId);
         if (product is null)
         {
-            log.LogWarning("Store: {Installation} tried to buy '{Product}', which the store does not sell", installation, request?.ProductId);
+            log.LogWarning("Store: {Installation} tried to buy '{Product}', which the store does not sell", installation, LogText.Escape(request?.ProductId));
             return Problem(404, "The store does not sell this product.");
         }
         var tx = Guid.NewGuid().ToString("N");
@@ -141,18 +142,18 @@ public static partial class StoreEndpoints
             return (null, Problem(400, "No receipt."));
         if (!signer.Verify(receipt.TransactionId, receipt.InstallationId, receipt.ProductId, receipt.Type, receipt.PurchasedAt, receipt.Signature))
         {
-            log.LogWarning("Store: a receipt from {Installation} failed its signature (transaction '{Transaction}')", installation, receipt.TransactionId);
+            log.LogWarning("Store: a receipt from {Installation} failed its signature (transaction '{Transaction}')", installation, LogText.Escape(receipt.TransactionId, 64));
             return (null, Problem(400, "The receipt's signature is not the store's."));
         }
         if (receipt.InstallationId != installation)
         {
-            log.LogWarning("Store: {Installation} handed in a receipt of installation {Owner}; refused", installation, receipt.InstallationId);
+            log.LogWarning("Store: {Installation} handed in a receipt of installation {Owner}; refused", installation, LogText.Escape(receipt.InstallationId, 64));
             return (null, Problem(403, "This receipt belongs to another installation."));
         }
         var stored = await store.FindReceiptAsync(receipt.TransactionId, ct);
         if (stored is null || stored.InstallationId != receipt.InstallationId || stored.ProductId != receipt.ProductId)
         {
-            log.LogWarning("Store: {Installation} handed in a receipt the store never wrote (transaction '{Transaction}')", installation, receipt.TransactionId);
+            log.LogWarning("Store: {Installation} handed in a receipt the store never wrote (transaction '{Transaction}')", installation, LogText.Escape(receipt.TransactionId, 64));
             return (null, Problem(404, "The store has no such receipt."));
         }
         return (stored, null);

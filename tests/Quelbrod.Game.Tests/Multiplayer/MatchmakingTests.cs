@@ -135,7 +135,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void OpponentLeavingMidMatch_IsAWin_AndOwnConnectionDroppingIsALossWithAMessage()
+    public void OpponentLeavingMidMatch_IsAWin_AndOwnConnectionDroppingIsNoContestWithAMessage()
     {
         using (var w = StartedOnlineMatch())
         {
@@ -150,6 +150,10 @@ public sealed class MatchmakingTests
             w.Frames();
             Assert.True(GlobalData.isGameOver);
             Assert.False(w.World.Players.selfWin);
+            // Dropped for good, after the service's rejoin gave up: nobody won and nobody lost.
+            Assert.True(w.World.Players.noContest);
+            var summary = System.Text.Json.JsonDocument.Parse(Quelbrod.Game.Autoplay.MatchSummary.Build()).RootElement;
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, summary.GetProperty("winnerSide").ValueKind);
             Assert.False(MultiplayerController.IsMultiplayer);
             Assert.Contains("Connection lost: connection lost: gone", w.Log);
         }

@@ -24,7 +24,8 @@ public sealed partial class PageBrowser(Uri server) : IDisposable
         Assert.True(token.Success, "the page has no anti-forgery field");
         fields[token.Groups[1].Value] = WebUtility.HtmlDecode(token.Groups[2].Value);
         using var response = await _http.PostAsync("/social/page/" + action, new FormUrlEncodedContent(fields));
-        if (response.IsSuccessStatusCode)
+        // A refused form answers the page too, with the reason on it.
+        if (response.Content.Headers.ContentType?.MediaType == "text/html")
         {
             Page = await response.Content.ReadAsStringAsync();
         }

@@ -55,6 +55,10 @@ public sealed class UIGameOver : Behaviour
             PopUp.Open("Congratulations", "Got 100 Coins!", "OK", "", false, null, null);
             ScoreManager.p1Score = ScoreManager.GetBestScore() + 1;
         }
+        else if (controller is { noContest: true })
+        {
+            PopUp.Open("No contest", "The connection was lost; this match counts for nobody.", "OK", "", false, null, null);
+        }
         else
         {
             winner2?.SetActive(true);
