@@ -152,4 +152,26 @@ public sealed class MakerConsoleTests
         Assert.Contains("players online", page);
         Assert.DoesNotContain("guessed\nfail", page);
     }
+
+    [SkippableFact]
+    public async Task TheAdminPage_ListsTheNodesSharingRedis()
+    {
+        TwoNodes.SkipWithoutRedis();
+        var settings = new Dictionary<string, string?>
+        {
+            ["Redis:Configuration"] = TwoNodes.Redis,
+            ["Redis:Prefix"] = "test-" + Guid.NewGuid().ToString("n")[..8],
+            ["Redis:HeartbeatSeconds"] = "0.5",
+            ["Redis:NodeTimeoutSeconds"] = "10",
+        };
+        await using var a = await TestServer.StartAsync(settings);
+        await using var b = await TestServer.StartAsync(settings);
+        using var maker = await Makers.HttpAsync(a.Address);
+
+        var status = JsonDocument.Parse(await maker.GetStringAsync("/admin/status")).RootElement;
+
+        var nodes = status.GetProperty("nodes").EnumerateArray().Select(n => n.GetString()).ToList();
+        Assert.Equal(2, nodes.Count);
+        Assert.Contains(status.GetProperty("node").GetString(), nodes);
+    }
 }
