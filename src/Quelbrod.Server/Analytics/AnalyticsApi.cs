@@ -1,4 +1,6 @@
+using System.Security.Claims;
 using System.Text.Json;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.EntityFrameworkCore;
 using Quelbrod.Protocol.Analytics;
 using Quelbrod.Server.Admin;
@@ -9,6 +11,7 @@ using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Storage;
 using Quelbrod.Server.Storage.Ads;
 using Quelbrod.Server.Storage.Analytics;
+using Quelbrod.Server.Store;
 
 namespace Quelbrod.Server.Analytics;
 
@@ -47,7 +50,9 @@ internal static class AnalyticsApi
 
     static async Task<IResult> Store(HttpContext context, QuelbrodDb db, TimeProvider time, EventSenders senders, RecentRefusals refusals)
     {
-        if (await EventSenders.IssuedInstallationAsync(context, db) is not { } installation)
+        // The store's own sign-in of an installation: its id header and the token issued for it.
+        var caller = await context.AuthenticateAsync(InstallationAuthentication.SchemeName);
+        if (!caller.Succeeded || caller.Principal.FindFirstValue(ClaimTypes.NameIdentifier) is not { } installation)
         {
             refusals.Add("analytics", SignInGuard.AddressKey(context.Connection.RemoteIpAddress), "events without a valid installation token");
             return ApiErrors.Unauthorized("events are taken from installations the store issued: send X-Installation and its token as a bearer token");

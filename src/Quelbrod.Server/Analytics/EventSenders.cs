@@ -1,17 +1,12 @@
-using System.Security.Cryptography;
 using System.Threading.RateLimiting;
-using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
-using Quelbrod.Protocol.Store;
 using Quelbrod.Server.Social;
-using Quelbrod.Server.Storage;
-using Quelbrod.Server.Store;
 
 namespace Quelbrod.Server.Analytics;
 
 /// <summary>
-/// Who may send app events: an installation the store issued, with its token (the same id header and bearer
-/// token as the store's own calls), within a rate per installation and per address.
+/// How many app events an installation the store issued, and an address, may send: a sliding minute's
+/// allowance of batches for each.
 /// </summary>
 internal sealed class EventSenders(IOptions<AnalyticsOptions> options) : IDisposable
 {
@@ -26,24 +21,6 @@ internal sealed class EventSenders(IOptions<AnalyticsOptions> options) : IDispos
             SegmentsPerWindow = 6,
             QueueLimit = 0,
         }));
-
-    /// <summary>The installation the request is from, when the store issued it the token the request carries; else null.</summary>
-    public static async Task<string?> IssuedInstallationAsync(HttpContext http, QuelbrodDb db)
-    {
-        var id = http.Request.Headers[StoreRoutes.InstallationHeader].ToString();
-        var auth = http.Request.Headers.Authorization.ToString();
-        if (id.Length is 0 or > 64 || !auth.StartsWith("Bearer ", StringComparison.Ordinal))
-        {
-            return null;
-        }
-        var hash = await db.StoreInstallations.AsNoTracking().Where(i => i.Id == id).Select(i => i.TokenHash).FirstOrDefaultAsync(http.RequestAborted);
-        if (hash is null)
-        {
-            return null;
-        }
-        var given = Convert.FromBase64String(ReceiptSigner.HashToken(auth["Bearer ".Length..]));
-        return CryptographicOperations.FixedTimeEquals(given, Convert.FromBase64String(hash)) ? id : null;
-    }
 
     /// <summary>Takes one batch from the installation's and the address's allowance; false when either is used up.</summary>
     public bool TryTake(string installation, System.Net.IPAddress? address)
