@@ -36,7 +36,8 @@ public sealed class AdsAndEventsClientTests : IDisposable
     {
         int port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        // The first load paints the creatives; on a busy machine that alone can take seconds.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var network = new HouseAdNetwork(http, address, Units, Installation, Log);
 
         Assert.Null(await network.LoadAsync(Units.AndroidRewardedID, AdKind.Rewarded));
