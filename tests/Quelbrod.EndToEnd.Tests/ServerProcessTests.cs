@@ -10,7 +10,8 @@ public class ServerProcessTests
     [InlineData("--Realtime:ClientTimeoutSeconds=soon", "Realtime:ClientTimeoutSeconds")]
     public async Task A_bad_setting_stops_the_server_with_2_naming_it_and_no_stack_trace(string setting, string named)
     {
-        var psi = new ProcessStartInfo(App.DotnetHost(), [App.ServerPath(), "--urls", "http://127.0.0.1:0", setting])
+        var data = Directory.CreateTempSubdirectory("quelbrod-e2e-server-").FullName;
+        var psi = new ProcessStartInfo(App.DotnetHost(), [App.ServerPath(), "--urls", "http://127.0.0.1:0", "--Data:Directory", data, setting])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -28,6 +29,10 @@ public class ServerProcessTests
         {
             server.Kill(entireProcessTree: true);
             Assert.Fail("the server started with " + setting);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
         }
 
         Assert.Equal(2, server.ExitCode);

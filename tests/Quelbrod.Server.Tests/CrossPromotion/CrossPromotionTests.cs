@@ -31,6 +31,7 @@ public abstract class CrossPromotionTests(StorageFixture fixture)
     [SkippableFact]
     public async Task TheList_NamesTheMakersOtherApps_WithAPlayableClipAndAStillEach()
     {
+        Skip.IfNot(Ffmpeg.Installed, Ffmpeg.Missing);
         using var http = Http();
         var text = await http.GetStringAsync($"/v1/Crosspromotion/app/{App}?accessKey={Encoded}");
         using var doc = JsonDocument.Parse(text);

@@ -14,7 +14,7 @@ using Quelbrod.Services.Store;
 namespace Quelbrod.Server.Tests.Store;
 
 /// <summary>The sandbox store on a real server, spoken to by the game's own client and by hand-made requests, on both databases.</summary>
-public abstract class SandboxStoreTests(StorageKind kind) : IAsyncDisposable
+public abstract class SandboxStoreTests(StorageKind kind) : IAsyncLifetime
 {
     const string Pack = "com.zentrovi.quelbrod.coin_pack_1000", RemoveAd = "com.zentrovi.quelbrod.removead";
 
@@ -60,7 +60,9 @@ public abstract class SandboxStoreTests(StorageKind kind) : IAsyncDisposable
         _server = null;
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
         if (_database != null) await TestDatabases.DropAsync(_database);
@@ -182,11 +184,12 @@ public abstract class SandboxStoreTests(StorageKind kind) : IAsyncDisposable
         // Complete this time: it is counted with the store and does not come back at the next start.
         using var http = new HttpClient { BaseAddress = _server!.Address };
         var delivered = JsonSerializer.Deserialize<StoreReceipt>(second.Processed[^1].Receipt!, new JsonSerializerOptions(JsonSerializerDefaults.Web))!;
-        await WaitForAsync(async () => (await VerifiedAsync(http, KeptCaller(gameData), delivered)).Consumed);
+        Assert.True(await Wait.UntilAsync(async () => (await VerifiedAsync(http, KeptCaller(gameData), delivered)).Consumed, TimeSpan.FromSeconds(5)),
+            "the completed pack was never counted");
         var third = new Game(_server!.Address, gameData);
         await third.StartAsync();
-        await Task.Delay(100);
-        third.Client.Pump();
+        // A pack left pending comes in the same callback as the start (as for the second game): none came.
+        Assert.Equal(new[] { "initialized" }, third.Heard);
         Assert.DoesNotContain(third.Processed, p => p.Definition.Id == Pack);
     }
 
@@ -294,16 +297,6 @@ public abstract class SandboxStoreTests(StorageKind kind) : IAsyncDisposable
     {
         using var http = new HttpClient { BaseAddress = server };
         return await ListedAsync(http, KeptCaller(gameData));
-    }
-
-    static async Task WaitForAsync(Func<Task<bool>> done)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-        while (!await done())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail("never happened");
-            await Task.Delay(10);
-        }
     }
 }
 

@@ -17,13 +17,6 @@ public sealed class AdsAndEventsClientTests : IDisposable
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "quelbrod-events-tests", Guid.NewGuid().ToString("n"));
     readonly List<string> log = [];
 
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     void Log(string line)
     {
         lock (log) log.Add(line);
@@ -32,7 +25,7 @@ public sealed class AdsAndEventsClientTests : IDisposable
     [Fact]
     public async Task AdsFail_WhileTheServerIsDown_AndFillOnceItIsBack()
     {
-        int port = FreePort();
+        int port = FreePorts.Next();
         var address = new Uri($"http://127.0.0.1:{port}/");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         var network = new HouseAdNetwork(http, address, Units, Installation, Log);
@@ -50,7 +43,7 @@ public sealed class AdsAndEventsClientTests : IDisposable
     [Fact]
     public async Task EventsLoggedWhileTheServerIsDown_SurviveARestartOfTheGame_AndAreDeliveredOnce()
     {
-        int port = FreePort();
+        int port = FreePorts.Next();
         var address = new Uri($"http://127.0.0.1:{port}/");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         string name = "queued_" + Guid.NewGuid().ToString("N")[..8];

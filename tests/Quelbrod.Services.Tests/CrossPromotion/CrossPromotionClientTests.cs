@@ -101,9 +101,10 @@ public sealed class CrossPromotionClientTests(SqliteFixture fixture) : IClassFix
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheFfmpegPlayer_LoopsAClipIntoFrames_ThatMove_AndSaysWhyWithoutFfmpeg()
     {
+        Skip.IfNot(Ffmpeg.Installed, Ffmpeg.Missing);
         var folder = Directory.CreateTempSubdirectory("quelbrod-clip-").FullName;
         try
         {

@@ -26,7 +26,7 @@ public sealed class RandomProfileClientTests(ServerFixture fixture) : IClassFixt
     [Fact]
     public async Task ServiceUnreachable_GivesNothing_AndSaysWhy()
     {
-        Assert.Null(await Client(new Uri($"http://127.0.0.1:{FreePort()}/api/")).FetchAsync());
+        Assert.Null(await Client(new Uri($"http://127.0.0.1:{FreePorts.Next()}/api/")).FetchAsync());
         Assert.Single(_log, l => l.StartsWith("Random profile failed", StringComparison.Ordinal));
     }
 
@@ -35,7 +35,7 @@ public sealed class RandomProfileClientTests(ServerFixture fixture) : IClassFixt
     {
         await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
         {
-            ["RandomProfile:PublicBaseUrl"] = $"http://127.0.0.1:{FreePort()}",
+            ["RandomProfile:PublicBaseUrl"] = $"http://127.0.0.1:{FreePorts.Next()}",
         });
 
         var profile = await Client(new Uri(server.Address, "/api/")).FetchAsync();
@@ -85,11 +85,4 @@ public sealed class RandomProfileClientTests(ServerFixture fixture) : IClassFixt
     }
 
     private RandomProfileClient Client(Uri api) => new(new HttpClient { Timeout = TimeSpan.FromSeconds(3) }, api, _log.Add);
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

@@ -41,7 +41,7 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         host.Service.SendIndexedCall(SharedView, 3, [1, "two", 3.5f, true]);
 
         // Nothing is raised between pumps, however long the messages have been waiting.
-        await WaitUntil(() => guest.Service.Waiting >= 202);
+        Assert.True(await Wait.UntilAsync(() => guest.Service.Waiting >= 202, TimeSpan.FromSeconds(5)));
         Assert.DoesNotContain(guest.Events, e => e is RealtimeCall);
         var name = await guest.Next<RealtimeCall>();
         Assert.Equal(("InvokeMethod", "UpdateNameAndImage", 1), (name.Envelope, name.MethodName, name.SenderId));
@@ -164,7 +164,7 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
     [Fact]
     public async Task ServerThatDoesNotAnswer_GivesDisconnectedInPump_AndRoomCallsFailWithoutThrowing()
     {
-        await using var client = new GameSideClient(new Uri($"http://127.0.0.1:{FreePort()}"), "alone");
+        await using var client = new GameSideClient(new Uri($"http://127.0.0.1:{FreePorts.Next()}"), "alone");
 
         client.Service.Connect("1.0.0");
         Assert.Equal(RealtimeState.Connecting, client.Service.State);
@@ -187,7 +187,7 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         await host.HostAsync(room);
         await guest.JoinAsync(room);
         host.Service.SendRemoteCall(SharedView, "InitDiceSkin", ["dice_4"]);
-        await WaitUntil(() => guest.Service.Waiting >= 1);
+        Assert.True(await Wait.UntilAsync(() => guest.Service.Waiting >= 1, TimeSpan.FromSeconds(5)));
 
         guest.Service.Disconnect();
         guest.Pump();
@@ -230,21 +230,5 @@ public sealed class RealtimeClientTests(ServerFixture fixture) : IClassFixture<S
         var (_, reason) = await client.Next<(string, string)>(e => e.Item1 == "Disconnected", TimeSpan.FromSeconds(6));
 
         Assert.StartsWith("connection lost", reason, StringComparison.Ordinal);
-    }
-
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        while (!condition())
-        {
-            await Task.Delay(5, timeout.Token);
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -1,11 +1,16 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Quelbrod.EndToEnd.Tests;
+namespace Quelbrod.EndToEnd.Tests.Support;
 
-/// <summary>Runs the built executable as a player would, in a scratch data folder of its own.</summary>
+/// <summary>
+/// Runs the built executable as a player would, in a scratch data folder of its own. Every game it started is
+/// killed when it is disposed, so a failed assert leaves nothing running.
+/// </summary>
 internal sealed class App : IDisposable
 {
+    readonly List<Process> started = new();
+
     public string Folder { get; } = Directory.CreateTempSubdirectory("quelbrod-e2e-").FullName;
     public string DataDir => Path.Combine(Folder, "data");
     public string LogPath => Path.Combine(Folder, "dev.log");
@@ -56,6 +61,9 @@ internal sealed class App : IDisposable
         Isolate(psi, args);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var process = Process.Start(psi)!;
+        // A handle of our own: the test may dispose the one it gets before this app is disposed.
+        try { lock (started) started.Add(Process.GetProcessById(process.Id)); }
+        catch (ArgumentException) { } // already gone
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -68,20 +76,12 @@ internal sealed class App : IDisposable
     static void Isolate(ProcessStartInfo psi, IEnumerable<string> args)
     {
         if (args.Contains("--server")) return;
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}";
+        var url = FreePorts.Url();
         psi.Environment["QUELBROD_Server__Url"] = url;
         psi.Environment["QUELBROD_Server__EmbedAt"] = url;
     }
 
-    public string ReadLog() => File.Exists(LogPath) ? ReadShared(LogPath) : "";
-
-    static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
+    public string ReadLog() => Logs.ReadShared(LogPath);
 
     /// <summary>The game's own build output for the configuration these tests were built in.</summary>
     internal static string ExecutablePath() => BuildOutput("Quelbrod", "Quelbrod.dll");
@@ -106,27 +106,18 @@ internal sealed class App : IDisposable
 
     public void Dispose()
     {
+        lock (started)
+        {
+            foreach (var process in started)
+            {
+                try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+                process.WaitForExit(5000);
+                process.Dispose();
+            }
+            started.Clear();
+        }
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
-    }
-}
-
-/// <summary>A test that needs an X display; skipped, saying how to run it, when there is none.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY to open a window on: run the tests under xvfb-run -a (as .ci/run does).";
-    }
-}
-
-/// <summary>Like <see cref="WindowFactAttribute"/>, for a table of cases.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY to open a window on: run the tests under xvfb-run -a (as .ci/run does).";
     }
 }

@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Quelbrod.EndToEnd.Tests;
+namespace Quelbrod.EndToEnd.Tests.Support;
 
 /// <summary>A screenshot's pixels, to look at what the window drew.</summary>
 internal sealed class Png

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quelbrod.Protocol.Realtime;
 
-namespace Quelbrod.EndToEnd.Tests;
+namespace Quelbrod.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A stranger who knows the protocol: it tries to join the match's room, then sends random match calls

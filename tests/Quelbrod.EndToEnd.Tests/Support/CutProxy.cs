@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quelbrod.EndToEnd.Tests;
+namespace Quelbrod.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A TCP relay in front of the server for one game: <see cref="Cut"/> resets the connections open now,

@@ -3,7 +3,7 @@ using Quelbrod.Engine;
 using Quelbrod.Engine.Raylib;
 using Quelbrod.Engine.UI;
 
-namespace Quelbrod.EndToEnd.Tests;
+namespace Quelbrod.EndToEnd.Tests.Support;
 
 /// <summary>
 /// Steps the game in a real window with a fixed frame time and feeds the pointer as a person's hand would.
