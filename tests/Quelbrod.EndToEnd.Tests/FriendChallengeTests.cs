@@ -35,13 +35,15 @@ public class FriendChallengeTests
         using var b = friend.Start(Args("accept", 1), Env(bobName, "bob-secret-1"));
         using var a = challenger.Start(Args("challenge", 0), Env(annName, "ann-secret-1"));
 
-        Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the challenger never finished\n" + Logs.Tail(challenger.ReadLog()) + "\n--- friend\n" + Logs.Tail(friend.ReadLog()));
+        Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the challenger never finished\n" + Logs.Tail(challenger.ReadLog()) + "\n--- friend\n" + Logs.Tail(friend.ReadLog()) + server.Output);
         Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the friend never finished\n" + Logs.Tail(friend.ReadLog()));
         Assert.True(a.ExitCode == 0, $"challenger exited {a.ExitCode}\n{Logs.Tail(challenger.ReadLog())}");
         Assert.True(b.ExitCode == 0, $"friend exited {b.ExitCode}\n{Logs.Tail(friend.ReadLog())}");
 
         var annLog = challenger.ReadLog();
         var bobLog = friend.ReadLog();
+        Assert.True(annLog.Contains("Autoplay: challenging " + bobName) && bobLog.Contains("Autoplay: Accept"),
+            "the challenge was not sent or not accepted\n" + Logs.Tail(annLog) + "\n--- friend\n" + Logs.Tail(bobLog) + server.Output);
         Assert.Contains("Autoplay: challenging " + bobName, annLog);
         Assert.Contains("Autoplay: Accept", bobLog);
         Assert.Contains("Autoplay: Play Now", annLog);
