@@ -14,7 +14,7 @@ public class FolderFenceTests
     {
         var misplaced = Source.Files()
             .Where(f => f.StartsWith("Quelbrod.Game/", StringComparison.Ordinal) && f != "Quelbrod.Game/GlobalUsings.cs")
-            .Select(f => (File: f, Namespace: Source.Namespace(Source.Read(f)) ?? "", Folder: "Quelbrod.Game." + Path.GetDirectoryName(f)!.Replace('/', '.')[("Quelbrod.Game".Length + 1)..]))
+            .Select(f => (File: f, Namespace: Source.Namespace(Source.Read(f)) ?? "", Folder: Path.GetDirectoryName(f)!.Replace('/', '.')))
             .Where(f => !f.Namespace.StartsWith(f.Folder, StringComparison.OrdinalIgnoreCase))
             .Select(f => $"{f.File}: {f.Namespace}");
         Assert.Empty(misplaced);

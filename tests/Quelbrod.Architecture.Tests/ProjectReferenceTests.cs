@@ -9,14 +9,15 @@ public class ProjectReferenceTests
     {
         { "Quelbrod.Engine", [] },
         { "Quelbrod.Engine.Raylib", ["Quelbrod.Engine"] },
-        { "Quelbrod.Game", ["Quelbrod.Engine"] },
+        { "Quelbrod.Rules", [] },
+        { "Quelbrod.Game", ["Quelbrod.Engine", "Quelbrod.Rules"] },
         { "Quelbrod.Protocol", [] },
-        { "Quelbrod.Services", ["Quelbrod.Engine", "Quelbrod.Game", "Quelbrod.Protocol"] },
+        { "Quelbrod.Services", ["Quelbrod.Engine", "Quelbrod.Game", "Quelbrod.Protocol", "Quelbrod.Rules"] },
         { "Quelbrod.Server.Storage", [] },
         { "Quelbrod.Server.Migrations.Sqlite", ["Quelbrod.Server.Storage"] },
         { "Quelbrod.Server.Migrations.Npgsql", ["Quelbrod.Server.Storage"] },
-        { "Quelbrod.Server", ["Quelbrod.Protocol", "Quelbrod.Server.Storage", "Quelbrod.Server.Migrations.Sqlite", "Quelbrod.Server.Migrations.Npgsql"] },
-        { "Quelbrod", ["Quelbrod.Engine", "Quelbrod.Engine.Raylib", "Quelbrod.Game", "Quelbrod.Protocol", "Quelbrod.Services", "Quelbrod.Server"] },
+        { "Quelbrod.Server", ["Quelbrod.Protocol", "Quelbrod.Rules", "Quelbrod.Server.Storage", "Quelbrod.Server.Migrations.Sqlite", "Quelbrod.Server.Migrations.Npgsql"] },
+        { "Quelbrod", ["Quelbrod.Engine", "Quelbrod.Engine.Raylib", "Quelbrod.Game", "Quelbrod.Protocol", "Quelbrod.Rules", "Quelbrod.Services", "Quelbrod.Server"] },
     };
 
     [Theory]
@@ -47,15 +48,18 @@ public class ProjectReferenceTests
         Assert.DoesNotContain(Built.References(assembly), r => r.StartsWith("System.Net", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_wire_types_depend_on_the_runtime_alone()
+    // The wire and the rules are shared by the game and the server: they carry no package either side lacks.
+    [Theory]
+    [InlineData("Quelbrod.Protocol")]
+    [InlineData("Quelbrod.Rules")]
+    public void The_wire_types_and_the_rules_depend_on_the_runtime_alone(string assembly)
     {
-        Assert.All(Built.References("Quelbrod.Protocol"), r => Assert.True(IsRuntime(r), r));
+        Assert.All(Built.References(assembly), r => Assert.True(IsRuntime(r), r));
     }
 
     static readonly string[] Shipped =
     [
-        "Quelbrod", "Quelbrod.Engine", "Quelbrod.Engine.Raylib", "Quelbrod.Game", "Quelbrod.Protocol", "Quelbrod.Services",
+        "Quelbrod", "Quelbrod.Engine", "Quelbrod.Engine.Raylib", "Quelbrod.Game", "Quelbrod.Protocol", "Quelbrod.Rules", "Quelbrod.Services",
         "Quelbrod.Server", "Quelbrod.Server.Storage", "Quelbrod.Server.Migrations.Sqlite", "Quelbrod.Server.Migrations.Npgsql",
     ];
 

@@ -10,7 +10,7 @@ using static Quelbrod.Protocol.GameServices.GameServicesWire;
 using static Quelbrod.Server.Tests.Support.MatchScript;
 using Player = Quelbrod.Protocol.GameServices.GameServicesWire.Player;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.GameServices;
 
 /// <summary>
 /// A win counts only when the server can vouch for it: an online match it refereed, or a match against the bot

@@ -4,7 +4,7 @@ using Quelbrod.Server.Realtime;
 using Quelbrod.Server.Tests.Support;
 using static Quelbrod.Server.Tests.Support.MatchScript;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.Realtime;
 
 /// <summary>The referee follows the race itself, square by square, with the rules the games play by.</summary>
 public sealed class RefereeRaceTests
