@@ -1,6 +1,4 @@
-using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using Quelbrod.Game.Platform;
 using Quelbrod.Protocol.Analytics;
 using Quelbrod.Server;

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Quelbrod.Engine.Rendering;
 using Quelbrod.Services.Profiles;
 
