@@ -10,7 +10,7 @@ using Quelbrod.Server.Storage.GameServices;
 using Quelbrod.Server.Tests.Support;
 using static Quelbrod.Protocol.GameServices.GameServicesWire;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.Infrastructure;
 
 /// <summary>Writes to the SQLite file take turns at one gate, and every way a write can end gives the gate back.</summary>
 public sealed class SqliteWriteGateTests

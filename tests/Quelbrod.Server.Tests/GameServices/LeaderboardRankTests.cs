@@ -5,7 +5,7 @@ using Quelbrod.Protocol.GameServices;
 using Quelbrod.Server.Tests.Support;
 using static Quelbrod.Protocol.GameServices.GameServicesWire;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.GameServices;
 
 /// <summary>The board's places, counted per score and per day: ties go to who reached the score first, across days and within one.</summary>
 public sealed class LeaderboardRankTests

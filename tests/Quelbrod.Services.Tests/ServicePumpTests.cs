@@ -5,7 +5,7 @@ using Quelbrod.Services.Games;
 using Quelbrod.Services.Realtime;
 using Quelbrod.Services.Social;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Services.Tests;
 
 /// <summary>The game's pump over the real clients' inboxes: a callback that throws is the game's bug and must surface.</summary>
 public sealed class ServicePumpTests

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.SignalR;
 using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Realtime;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.Realtime;
 
 /// <summary>
 /// The relay's hand-written JSON must be the same JSON as the hub's default serializer writes and reads, which

@@ -8,7 +8,7 @@ using Quelbrod.Server.Storage;
 using Quelbrod.Server.Storage.GameServices;
 using Quelbrod.Server.Tests.Support;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.GameServices;
 
 /// <summary>The board's times become whole ticks and its score counts are made from the players already there.</summary>
 public sealed class LeaderboardMigrationTests
