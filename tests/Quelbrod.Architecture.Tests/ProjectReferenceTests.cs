@@ -37,14 +37,15 @@ public class ProjectReferenceTests
     }
 
     // The game and its engine never talk to a network, a web framework or a window themselves: they call
-    // the interfaces of Game/platform and the engine's backend, and the executable plugs the rest in.
+    // the interfaces of Game/platform and the engine's backend, and the executable plugs the rest in. The
+    // engine's packages are the physics and the image codecs, all managed code.
     [Theory]
-    [InlineData("Quelbrod.Engine")]
-    [InlineData("Quelbrod.Game")]
-    public void The_engine_and_the_game_touch_no_network_web_framework_or_package(string assembly)
+    [InlineData("Quelbrod.Engine", new[] { "Jitter2", "StbImageSharp", "StbImageWriteSharp" })]
+    [InlineData("Quelbrod.Game", new string[0])]
+    public void The_engine_and_the_game_touch_no_network_web_framework_or_other_package(string assembly, string[] packages)
     {
-        var outside = Built.References(assembly).Where(r => !IsRuntime(r) && !r.StartsWith("Quelbrod", StringComparison.Ordinal) && r != "Jitter2");
-        Assert.Empty(outside);
+        var outside = Built.References(assembly).Where(r => !IsRuntime(r) && !r.StartsWith("Quelbrod", StringComparison.Ordinal));
+        Assert.Empty(outside.Except(packages));
         Assert.DoesNotContain(Built.References(assembly), r => r.StartsWith("System.Net", StringComparison.Ordinal));
     }
 
