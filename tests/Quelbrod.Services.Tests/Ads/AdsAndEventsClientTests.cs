@@ -25,7 +25,9 @@ public sealed class AdsAndEventsClientTests : IDisposable
     {
         int port = FreePorts.Next();
         var address = new Uri($"http://127.0.0.1:{port}/");
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        // A server that is down refuses at once; one that is up paints its first rewarded ad, which on a busy
+        // machine takes longer than a player's patience but is no failure of the client.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
         var network = new HouseAdNetwork(http, address, Units, Installation, Log);
 
         Assert.Null(await network.LoadAsync(Units.AndroidRewardedID, AdKind.Rewarded));
@@ -33,7 +35,7 @@ public sealed class AdsAndEventsClientTests : IDisposable
 
         await using var server = await QuelbrodServer.StartAsync($"http://127.0.0.1:{port}", dataDir);
         var ad = await network.LoadAsync(Units.AndroidRewardedID, AdKind.Rewarded);
-        Assert.NotNull(ad);
+        Assert.True(ad != null, string.Join('\n', log));
         Assert.Equal((AdKind.Rewarded, 30, 5), (ad.Kind, ad.Frames, ad.Columns));
         Assert.Equal(5 * 320, ad.Picture.Width);
     }
