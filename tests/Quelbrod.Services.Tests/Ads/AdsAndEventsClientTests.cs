@@ -45,7 +45,8 @@ public sealed class AdsAndEventsClientTests : IDisposable
     {
         int port = FreePorts.Next();
         var address = new Uri($"http://127.0.0.1:{port}/");
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        // As above: refused at once while down; a server just started answers its first write when it can.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
         string name = "queued_" + Guid.NewGuid().ToString("N")[..8];
 
         await using (var first = new AppEventsClient(http, address, Installation, dataDir, Log, interval: TimeSpan.FromHours(1)))
@@ -64,7 +65,7 @@ public sealed class AdsAndEventsClientTests : IDisposable
             await second.InitializeAsync();
             Assert.Equal(3, second.Pending);
             await second.FlushAsync();
-            Assert.Equal(0, second.Pending);
+            Assert.True(second.Pending == 0, $"{second.Pending} still pending\n" + string.Join('\n', log));
         }
         Assert.Empty(File.ReadAllLines(Path.Combine(dataDir, AppEventsClient.QueueFile)));
 
