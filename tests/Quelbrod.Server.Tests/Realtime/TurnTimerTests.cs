@@ -4,7 +4,7 @@ using Quelbrod.Server.Realtime;
 using Quelbrod.Server.Tests.Support;
 using static Quelbrod.Server.Tests.Support.MatchScript;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.Realtime;
 
 /// <summary>The turn timer of online matches is the server's: it passes a turn nobody threw in, and says so to both games.</summary>
 public sealed class TurnTimerTests

@@ -5,7 +5,7 @@ using Quelbrod.Server.Realtime;
 using Quelbrod.Server.Tests.Support;
 using static Quelbrod.Server.Tests.Support.MatchScript;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.Realtime;
 
 /// <summary>The server deals the dice of online throws: what a player may walk or bomb is what it was dealt.</summary>
 public sealed class DealtDiceTests(ServerFixture fixture) : IClassFixture<ServerFixture>
