@@ -10,7 +10,7 @@ public class ProjectReferenceTests
         { "Quelbrod.Engine", [] },
         { "Quelbrod.Engine.Raylib", ["Quelbrod.Engine"] },
         { "Quelbrod.Rules", [] },
-        { "Quelbrod.Game", ["Quelbrod.Engine", "Quelbrod.Rules"] },
+        { "Quelbrod.Game", ["Quelbrod.Engine", "Quelbrod.Protocol", "Quelbrod.Rules"] },
         { "Quelbrod.Protocol", [] },
         { "Quelbrod.Services", ["Quelbrod.Engine", "Quelbrod.Game", "Quelbrod.Protocol", "Quelbrod.Rules"] },
         { "Quelbrod.Server.Storage", [] },
