@@ -17,6 +17,7 @@ namespace Quelbrod.EndToEnd.Tests;
 /// <summary>A match against the bot in a window, with the game server's house ads: the banner on the bot's
 /// turns only, a revive paid by a video watched to its end, and the full-screen ad only once a game over's
 /// result and revive offer are over.</summary>
+[Collection(InProcess.Name)]
 public sealed class AdsWindowTests
 {
     static readonly AdUnitIds Units = new("quelbrod-android-banner", "quelbrod-android-interstitial", "quelbrod-android-rewarded");

@@ -16,6 +16,7 @@ namespace Quelbrod.EndToEnd.Tests;
 
 /// <summary>The game-over page in a window with the game server's cross-promotion: the promoted app's clip, made
 /// by the server, downloaded and playing in the panel.</summary>
+[Collection(InProcess.Name)]
 public sealed class CrossPromotionWindowTests
 {
     static readonly AdUnitIds Units = new("quelbrod-android-banner", "quelbrod-android-interstitial", "quelbrod-android-rewarded");

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using static Quelbrod.EndToEnd.Tests.OnlineMatchTests;
 
 namespace Quelbrod.EndToEnd.Tests;
 
@@ -54,16 +53,16 @@ public partial class DealtDiceMatchTests
             {
                 games.Add(apps[2 * pair].Start(Args(2 * pair), shortRace));
                 var host = apps[2 * pair];
-                Assert.True(WaitFor(() => host.ReadLog().Contains("Self Player Joined Room.."), 60), "a host never entered a room\n" + host.ReadLog());
+                Assert.True(Wait.Until(() => host.ReadLog().Contains("Self Player Joined Room.."), 60), "a host never entered a room\n" + host.ReadLog());
                 games.Add(apps[2 * pair + 1].Start(Args(2 * pair + 1), shortRace));
                 var guest = apps[2 * pair + 1];
-                Assert.True(WaitFor(() => guest.ReadLog().Contains("2 Players Joined Room"), 60),
-                    "a guest never met its host\n" + Tail(guest.ReadLog()));
+                Assert.True(Wait.Until(() => guest.ReadLog().Contains("2 Players Joined Room"), 60),
+                    "a guest never met its host\n" + Logs.Tail(guest.ReadLog()));
             }
             for (int i = 0; i < games.Count; i++)
             {
-                Assert.True(games[i].WaitForExit(TimeSpan.FromMinutes(8)), $"game {i} never finished\n{Tail(apps[i].ReadLog())}");
-                Assert.True(games[i].ExitCode == 0, $"game {i} exited {games[i].ExitCode}\n{Tail(apps[i].ReadLog())}");
+                Assert.True(games[i].WaitForExit(TimeSpan.FromMinutes(8)), $"game {i} never finished\n{Logs.Tail(apps[i].ReadLog())}");
+                Assert.True(games[i].ExitCode == 0, $"game {i} exited {games[i].ExitCode}\n{Logs.Tail(apps[i].ReadLog())}");
             }
 
             int dealt = 0;

@@ -6,6 +6,7 @@ using Quelbrod.Engine.Rendering;
 namespace Quelbrod.EndToEnd.Tests;
 
 /// <summary>The demo's drag throw, driven through the engine's pointer input on a headless host.</summary>
+[Collection(InProcess.Name)]
 public class DemoDragTests
 {
     const float Dt = 1f / 60f;

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Quelbrod.Server.Realtime;
@@ -16,7 +14,7 @@ public class EmbeddedServerTests
         var dir = Path.Combine(Path.GetTempPath(), "quelbrod-embed-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            await using var demand = new ServerOnDemand($"http://127.0.0.1:{FreePort()}", dir, gameSteps);
+            await using var demand = new ServerOnDemand(FreePorts.Url(), dir, gameSteps);
             await demand.EnsureAsync(CancellationToken.None);
 
             Assert.NotNull(demand.Running);
@@ -26,12 +24,5 @@ public class EmbeddedServerTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
-    }
-
-    static int FreePort()
-    {
-        using var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
     }
 }

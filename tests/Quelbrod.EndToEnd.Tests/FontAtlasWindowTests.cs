@@ -10,6 +10,7 @@ namespace Quelbrod.EndToEnd.Tests;
 /// to export. If a raylib update stops exporting it, the fonts still draw (widened, 13 MiB more), and this fails
 /// to say the cheap path is gone.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class FontAtlasWindowTests
 {
     [WindowFact]

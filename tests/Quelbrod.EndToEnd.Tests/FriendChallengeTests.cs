@@ -1,7 +1,6 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using static Quelbrod.EndToEnd.Tests.OnlineMatchTests;
 
 namespace Quelbrod.EndToEnd.Tests;
 
@@ -11,7 +10,7 @@ public class FriendChallengeTests
     [Fact]
     public async Task A_challenge_between_two_friends_is_accepted_and_played_to_the_end_in_the_challengers_private_room()
     {
-        using var server = ServerProcess.Start(shortRaceServer);
+        using var server = ServerProcess.Start(OnlineMatchTests.ShortRaceServer);
         using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
         // The friendship is made on the network, as two people would make it on the friends page. The server's
         // database outlives one run, so the names are new each time.
@@ -36,13 +35,15 @@ public class FriendChallengeTests
         using var b = friend.Start(Args("accept", 1), Env(bobName, "bob-secret-1"));
         using var a = challenger.Start(Args("challenge", 0), Env(annName, "ann-secret-1"));
 
-        Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the challenger never finished\n" + Tail(challenger.ReadLog()) + "\n--- friend\n" + Tail(friend.ReadLog()));
-        Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the friend never finished\n" + Tail(friend.ReadLog()));
-        Assert.True(a.ExitCode == 0, $"challenger exited {a.ExitCode}\n{Tail(challenger.ReadLog())}");
-        Assert.True(b.ExitCode == 0, $"friend exited {b.ExitCode}\n{Tail(friend.ReadLog())}");
+        Assert.True(a.WaitForExit(TimeSpan.FromMinutes(8)), "the challenger never finished\n" + Logs.Tail(challenger.ReadLog()) + "\n--- friend\n" + Logs.Tail(friend.ReadLog()) + server.Output);
+        Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the friend never finished\n" + Logs.Tail(friend.ReadLog()));
+        Assert.True(a.ExitCode == 0, $"challenger exited {a.ExitCode}\n{Logs.Tail(challenger.ReadLog())}");
+        Assert.True(b.ExitCode == 0, $"friend exited {b.ExitCode}\n{Logs.Tail(friend.ReadLog())}");
 
         var annLog = challenger.ReadLog();
         var bobLog = friend.ReadLog();
+        Assert.True(annLog.Contains("Autoplay: challenging " + bobName) && bobLog.Contains("Autoplay: Accept"),
+            "the challenge was not sent or not accepted\n" + Logs.Tail(annLog) + "\n--- friend\n" + Logs.Tail(bobLog) + server.Output);
         Assert.Contains("Autoplay: challenging " + bobName, annLog);
         Assert.Contains("Autoplay: Accept", bobLog);
         Assert.Contains("Autoplay: Play Now", annLog);
@@ -91,8 +92,8 @@ public class FriendChallengeTests
             ["QUELBROD_Autoplay__UserName"] = bobName,
             ["QUELBROD_Autoplay__Password"] = "bob-secret-1",
         });
-        Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the friend waited on\n" + Tail(friend.ReadLog()));
-        Assert.True(b.ExitCode == 0, $"friend exited {b.ExitCode}\n{Tail(friend.ReadLog())}");
+        Assert.True(b.WaitForExit(TimeSpan.FromMinutes(2)), "the friend waited on\n" + Logs.Tail(friend.ReadLog()));
+        Assert.True(b.ExitCode == 0, $"friend exited {b.ExitCode}\n{Logs.Tail(friend.ReadLog())}");
         var log = friend.ReadLog();
         Assert.Contains("Autoplay: Accept", log);
         Assert.Contains("Friend wait over: " + annName + " did not come", log);

@@ -1,5 +1,4 @@
 using System.Net.Http.Json;
-using static Quelbrod.EndToEnd.Tests.OnlineMatchTests;
 
 namespace Quelbrod.EndToEnd.Tests;
 

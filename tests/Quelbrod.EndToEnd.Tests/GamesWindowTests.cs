@@ -18,6 +18,7 @@ namespace Quelbrod.EndToEnd.Tests;
 
 /// <summary>A player wins a match in a window and finds themself on the server's leaderboard, shares the game-over
 /// screen into the pictures folder, looks at the achievements, and is told plainly when the server is gone.</summary>
+[Collection(InProcess.Name)]
 public sealed class GamesWindowTests
 {
 

@@ -6,6 +6,7 @@ namespace Quelbrod.EndToEnd.Tests;
 
 /// <summary>A picture the game drops (an ad shown once, an old profile photo) must not keep its GPU copy,
 /// which a software rasteriser holds in main memory; one it still holds must keep it.</summary>
+[Collection(InProcess.Name)]
 public sealed class GpuCacheWindowTests
 {
     [WindowFact]

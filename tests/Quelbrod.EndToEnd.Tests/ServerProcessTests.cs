@@ -12,7 +12,8 @@ public class ServerProcessTests
     [InlineData("--Realtime:ClientTimeoutSeconds=soon", "Realtime:ClientTimeoutSeconds")]
     public async Task A_bad_setting_stops_the_server_with_2_naming_it_and_no_stack_trace(string setting, string named)
     {
-        var (exitCode, stdout, stderr) = await RunServerAsync("--urls", "http://127.0.0.1:0", setting);
+        // A data folder of its own: a server that did start must not write into the developer's.
+        var (exitCode, stdout, stderr) = await RunServerAsync("--urls", "http://127.0.0.1:0", "--Data:Directory", Directory.CreateTempSubdirectory("quelbrod-e2e-server-").FullName, setting);
 
         Assert.Equal(2, exitCode);
         Assert.Contains(named, stderr);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Quelbrod.EndToEnd.Tests;
@@ -12,11 +10,11 @@ public class ShutdownTests
     public void SIGTERM_ends_a_game_running_its_own_server_within_2_s_with_0_and_the_server_stops()
     {
         using var app = new App();
-        var url = $"http://127.0.0.1:{FreePort()}";
+        var url = FreePorts.Url();
         using var game = app.Start(["--headless", "--autoplay", "online", "--server", url], new Dictionary<string, string> { ["QUELBROD_Server__EmbedAt"] = url });
         try
         {
-            Assert.True(WaitFor(() => app.ReadLog().Contains("Self Player Joined Room"), 60),
+            Assert.True(Wait.Until(() => app.ReadLog().Contains("Self Player Joined Room"), 60),
                 "the game never joined a room on its own server\n" + app.ReadLog());
             Assert.Contains("Started the game server inside the game", app.ReadLog());
 
@@ -43,7 +41,7 @@ public class ShutdownTests
     public void A_run_that_stays_in_the_menu_asks_the_server_only_for_its_store()
     {
         using var app = new App();
-        var url = $"http://127.0.0.1:{FreePort()}";
+        var url = FreePorts.Url();
         var run = app.Run(["--headless", "--frames", "30"], new Dictionary<string, string> { ["QUELBROD_Server__Url"] = url, ["QUELBROD_Server__EmbedAt"] = url });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}\n{run.Log}");
@@ -62,23 +60,5 @@ public class ShutdownTests
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
         try { return http.GetAsync(url + "/health").Result.IsSuccessStatusCode; }
         catch (AggregateException) { return false; }
-    }
-
-    static bool WaitFor(Func<bool> condition, int seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
-
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 }

@@ -14,6 +14,7 @@ namespace Quelbrod.EndToEnd.Tests;
 /// on every frame: while the camera is nudged and right after, when a still thing changes colour or moves, and
 /// after the window changes size.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class StillSceneryWindowTests
 {
     [WindowFact]

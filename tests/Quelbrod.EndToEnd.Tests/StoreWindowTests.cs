@@ -16,6 +16,7 @@ namespace Quelbrod.EndToEnd.Tests;
 
 /// <summary>A person in a window buys a character with coins and plays a match wearing it, all through the
 /// pointer: the store button, a drag along the selector, a tap on the cell, back, play.</summary>
+[Collection(InProcess.Name)]
 public sealed class StoreWindowTests
 {
 

@@ -95,10 +95,16 @@ public sealed partial class AutoPlay
         if (row?.GameObject.Find("ChallengeButton") is { } challenge && pm.friendList.ActiveSelf)
         {
             Act();
-            challengeSent = true;
             DevLog.Write("Autoplay: challenging " + row.nameText.text);
             steps.Enqueue(Tap(challenge));
             steps.Enqueue(Frames(30));
+            // Sent once the row says so: a list loaded again under the tap takes the row away, and the tap with it.
+            steps.Enqueue(() =>
+            {
+                challengeSent = pm.loadedFriendList.Any(r => r.IsAlive() && r.isSent);
+                if (!challengeSent) DevLog.Write("Autoplay: the challenge did not go out; trying again");
+                return true;
+            });
         }
     }
 

@@ -1,0 +1,47 @@
+using Microsoft.Extensions.Time.Testing;
+using Quelbrod.Protocol.Realtime;
+using Quelbrod.Server.Realtime;
+using Quelbrod.Server.Tests.Support;
+using static Quelbrod.Server.Tests.Support.MatchScript;
+
+namespace Quelbrod.Server.Tests.Realtime;
+
+/// <summary>The referee follows the race itself, square by square, with the rules the games play by.</summary>
+public sealed class RefereeRaceTests
+{
+    private static MatchReferee Follow(int totalSteps, params Play[][] turns)
+    {
+        var time = new FakeTimeProvider();
+        var plays = turns.SelectMany(t => t).ToArray();
+        var referee = new MatchReferee(totalSteps, LoadedDice(plays));
+        referee.Filled(time.GetTimestamp());
+        foreach (var play in plays)
+        {
+            Assert.Null(referee.Judge(play.Side, play.Method, play.Args, time.GetTimestamp()));
+        }
+        return referee;
+    }
+
+    [Fact]
+    public void Squares_follow_walks_bombs_and_refused_throws()
+    {
+        var referee = Follow(12,
+            Start(Host), ThrowOf(Host, 0, 6), ThrowOf(Guest, 1, 9), BombOf(Host, 4), ThrowOf(Guest, 1, 8));
+
+        // +1 walked 6 (square 7); −1 walked 9 (square 10), was bombed back 4 (square 6); its 8 would pass
+        // the goal on square 13 and was refused.
+        Assert.Equal((7, 6), (referee.SquareOf(Host), referee.SquareOf(Guest)));
+        Assert.Equal(0, referee.Winner);
+    }
+
+    [Fact]
+    public void The_exact_throw_wins_and_the_match_stops_there()
+    {
+        var referee = Follow(12, Start(Guest), ThrowOf(Guest, 1, 12)[..^1]);
+
+        Assert.Equal(Guest, referee.Winner);
+        Assert.Equal(13, referee.SquareOf(Guest));
+        Assert.Equal("TogglePlayerTurn: the race is over",
+            referee.Judge(Guest, "TogglePlayerTurn", [WireValue.Of(Host)], 0));
+    }
+}
