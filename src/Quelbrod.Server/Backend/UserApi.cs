@@ -24,7 +24,7 @@ internal static class UserApi
         return app;
     }
 
-    private static async Task<IResult> Update(HttpContext context, QuelbrodDb db, IOptions<BackendOptions> options, TimeProvider time)
+    private static async Task<IResult> Update(HttpContext context, QuelbrodDb db, IOptions<BackendOptions> options, TimeProvider time, UserLookups lookups)
     {
         var settings = options.Value;
         // Each picture byte is written as up to three digits and a comma.
@@ -76,6 +76,10 @@ internal static class UserApi
             // The same player's first two updates at once: the first one made the record.
             return ApiErrors.Conflict("the record changed meanwhile; send it again");
         }
+        finally
+        {
+            lookups.Changed(body.FbId!);
+        }
         return Results.Json(new { fbId = record.FbId, updated = true });
     }
 
@@ -91,7 +95,7 @@ internal static class UserApi
         b.ImageData is null or { Count: 0 } ? "imageData is missing" :
         null;
 
-    private static async Task<IResult> Lookup(string id, HttpContext context, QuelbrodDb db, IOptions<BackendOptions> options, IServer server)
+    private static async Task<IResult> Lookup(string id, HttpContext context, UserLookups lookups, IOptions<BackendOptions> options, IServer server)
     {
         if (!UserIds.IsValid(id))
         {
@@ -102,10 +106,7 @@ internal static class UserApi
         {
             return ApiErrors.Unauthorized("the access token is not valid or has expired");
         }
-        var record = await db.UserRecords.AsNoTracking()
-            .Where(u => u.FbId == id)
-            .Select(u => new { u.Name, u.Email, u.FbId })
-            .SingleOrDefaultAsync(context.RequestAborted);
+        var record = await lookups.FindAsync(id, context.RequestServices);
         if (record is null)
         {
             return ApiErrors.NotFound("no player has that id");
