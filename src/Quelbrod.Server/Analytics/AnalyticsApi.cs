@@ -35,16 +35,16 @@ internal static class AnalyticsApi
     public static IEndpointRouteBuilder MapAnalyticsApi(this IEndpointRouteBuilder app)
     {
         var analytics = app.MapGroup("/analytics");
-        analytics.MapPost("/events", Store);
+        analytics.MapPost("/events", Store).TakesTurns();
         // The counts are the maker's: only accounts of the maker's role see them.
         analytics.MapGet("/summary", async (int? days, QuelbrodDb db, TimeProvider time, CancellationToken ct) =>
             days is < 1 or > MaxSummaryDays
                 ? ApiErrors.BadRequest($"days must be 1 to {MaxSummaryDays}")
                 : Results.Json(await Summarise(db, time, days ?? 14, ct), AnalyticsWire.Json))
-            .RequireAuthorization(MakerAccess.Policy);
+            .RequireAuthorization(MakerAccess.Policy).TakesTurns();
         analytics.MapGet("/", async (int? days, QuelbrodDb db, TimeProvider time, CancellationToken ct) =>
             Results.Content(AnalyticsPage.Render(await Summarise(db, time, Math.Clamp(days ?? 14, 1, MaxSummaryDays), ct)), "text/html; charset=utf-8"))
-            .RequireAuthorization(MakerAccess.Policy);
+            .RequireAuthorization(MakerAccess.Policy).TakesTurns();
         return app;
     }
 

@@ -18,7 +18,7 @@ internal static class UserApi
 {
     public static IEndpointRouteBuilder MapUserApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost(BackendPaths.UserUpdate, Update).RequireAuthorization();
+        app.MapPost(BackendPaths.UserUpdate, Update).RequireAuthorization().TakesTurns();
         app.MapGet(BackendPaths.UserLookup + "{id}", Lookup);
         app.MapGet(BackendPaths.UserLookup + "{id}/picture", Picture);
         return app;

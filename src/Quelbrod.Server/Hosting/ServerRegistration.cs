@@ -36,6 +36,7 @@ public static class ServerRegistration
         services.AddTrustedProxies();
         services.AddSettings<BackendOptions>(BackendOptions.Section);
         services.AddSingleton<UserLookups>();
+        services.AddSingleton<HeavyRequests>();
         services.TryAddSingleton(TimeProvider.System);
         // Each store the server keeps adds its own check to this builder.
         services.AddHealthChecks();
