@@ -31,6 +31,9 @@ internal sealed class KeptReads<TKey, TValue>(TimeProvider time, TimeSpan keptFo
         return value;
     }
 
+    /// <summary>How many answers are kept now.</summary>
+    public int Count => _kept.Count;
+
     /// <summary>The answers for these keys changed here.</summary>
     public void Changed(params ReadOnlySpan<TKey> keys)
     {
