@@ -35,7 +35,7 @@ internal static class AnalyticsApi
     public static IEndpointRouteBuilder MapAnalyticsApi(this IEndpointRouteBuilder app)
     {
         var analytics = app.MapGroup("/analytics");
-        analytics.MapPost("/events", Store).TakesTurns();
+        analytics.MapPost("/events", Store);
         // The counts are the maker's: only accounts of the maker's role see them.
         analytics.MapGet("/summary", async (int? days, QuelbrodDb db, TimeProvider time, CancellationToken ct) =>
             days is < 1 or > MaxSummaryDays
@@ -48,7 +48,7 @@ internal static class AnalyticsApi
         return app;
     }
 
-    static async Task<IResult> Store(HttpContext context, QuelbrodDb db, TimeProvider time, EventSenders senders, RecentRefusals refusals)
+    static async Task<IResult> Store(HttpContext context, QuelbrodDb db, TimeProvider time, EventSenders senders, RecentRefusals refusals, HeavyRequests heavy)
     {
         // The store's own sign-in of an installation: its id header and the token issued for it.
         var caller = await context.AuthenticateAsync(InstallationAuthentication.SchemeName);
@@ -63,10 +63,16 @@ internal static class AnalyticsApi
             context.Response.Headers.RetryAfter = "10";
             return Results.Json(new ApiErrors.ErrorBody("too many event batches; try again in a few seconds"), statusCode: StatusCodes.Status429TooManyRequests);
         }
-        var (batch, error) = await ApiErrors.ReadJsonAsync<AnalyticsWire.Batch>(context, MaxBatchBytes);
-        if (batch is null) return error!;
+        AnalyticsWire.Batch? batch;
         var now = time.GetUtcNow();
-        if (Problem(batch, now) is { } problem) return ApiErrors.BadRequest(problem);
+        // Parsing and checking the batch is the costly part; the write after it waits on the database, not a core.
+        using (var turn = await heavy.TurnAsync(context.RequestAborted))
+        {
+            if (!turn.IsAcquired) return HeavyRequests.Busy(context);
+            (batch, var error) = await ApiErrors.ReadJsonAsync<AnalyticsWire.Batch>(context, MaxBatchBytes);
+            if (batch is null) return error!;
+            if (Problem(batch, now) is { } problem) return ApiErrors.BadRequest(problem);
+        }
         if (batch.Installation != installation) return ApiErrors.Forbidden("the batch names another installation than its token's");
 
         var ids = batch.Events.Select(e => e.Id).Distinct().ToList();

@@ -18,41 +18,29 @@ internal static class UserApi
 {
     public static IEndpointRouteBuilder MapUserApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost(BackendPaths.UserUpdate, Update).RequireAuthorization().TakesTurns();
+        app.MapPost(BackendPaths.UserUpdate, Update).RequireAuthorization();
         app.MapGet(BackendPaths.UserLookup + "{id}", Lookup);
         app.MapGet(BackendPaths.UserLookup + "{id}/picture", Picture);
         return app;
     }
 
-    private static async Task<IResult> Update(HttpContext context, QuelbrodDb db, IOptions<BackendOptions> options, TimeProvider time, UserLookups lookups)
+    private static async Task<IResult> Update(HttpContext context, QuelbrodDb db, IOptions<BackendOptions> options, TimeProvider time, UserLookups lookups, HeavyRequests heavy)
     {
-        var settings = options.Value;
-        // Each picture byte is written as up to three digits and a comma.
-        var (body, error) = await ApiErrors.ReadJsonAsync<UserUpdateBody>(context, settings.MaxPictureBytes * 4L + 4096);
-        if (body is null)
+        UserUpdateBody body;
+        byte[] png;
+        // Reading and checking the picture is the costly part; the write after it waits on the database, not a core.
+        using (var turn = await heavy.TurnAsync(context.RequestAborted))
         {
-            return error!;
-        }
-        if (Check(body) is { } problem)
-        {
-            return ApiErrors.BadRequest(problem);
-        }
-        if (body.FbId != Permissions.UserId(context.User))
-        {
-            return ApiErrors.Forbidden("fbId is not the signed-in user");
-        }
-        if (body.ImageData!.Count > settings.MaxPictureBytes)
-        {
-            return ApiErrors.TooLarge($"the picture is larger than {settings.MaxPictureBytes} bytes");
-        }
-        if (body.ImageData.Any(b => b is < 0 or > 255))
-        {
-            return ApiErrors.BadRequest("imageData must be bytes, each 0 to 255");
-        }
-        var png = body.ImageData.Select(b => (byte)b).ToArray();
-        if (PngCheck.Problem(png, settings.MaxPictureSide) is { } pngProblem)
-        {
-            return ApiErrors.BadRequest(pngProblem);
+            if (!turn.IsAcquired)
+            {
+                return HeavyRequests.Busy(context);
+            }
+            var (read, picture, refusal) = await ReadUpdate(context, options.Value);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+            (body, png) = (read!, picture!);
         }
 
         var record = await db.UserRecords.SingleOrDefaultAsync(u => u.FbId == body.FbId, context.RequestAborted);
@@ -81,6 +69,38 @@ internal static class UserApi
             lookups.Changed(body.FbId!);
         }
         return Results.Json(new { fbId = record.FbId, updated = true });
+    }
+
+    private static async Task<(UserUpdateBody? Body, byte[]? Png, IResult? Refusal)> ReadUpdate(HttpContext context, BackendOptions settings)
+    {
+        // Each picture byte is written as up to three digits and a comma.
+        var (body, error) = await ApiErrors.ReadJsonAsync<UserUpdateBody>(context, settings.MaxPictureBytes * 4L + 4096);
+        if (body is null)
+        {
+            return (null, null, error!);
+        }
+        if (Check(body) is { } problem)
+        {
+            return (null, null, ApiErrors.BadRequest(problem));
+        }
+        if (body.FbId != Permissions.UserId(context.User))
+        {
+            return (null, null, ApiErrors.Forbidden("fbId is not the signed-in user"));
+        }
+        if (body.ImageData!.Count > settings.MaxPictureBytes)
+        {
+            return (null, null, ApiErrors.TooLarge($"the picture is larger than {settings.MaxPictureBytes} bytes"));
+        }
+        if (body.ImageData.Any(b => b is < 0 or > 255))
+        {
+            return (null, null, ApiErrors.BadRequest("imageData must be bytes, each 0 to 255"));
+        }
+        var png = body.ImageData.Select(b => (byte)b).ToArray();
+        if (PngCheck.Problem(png, settings.MaxPictureSide) is { } pngProblem)
+        {
+            return (null, null, ApiErrors.BadRequest(pngProblem));
+        }
+        return (body, png, null);
     }
 
     private static string? Check(UserUpdateBody b) =>

@@ -40,7 +40,7 @@ internal static class GameServicesApi
         games.MapPost("/matches", BeginBotMatch);
         games.MapPost("/wins", Win);
         games.MapPost("/leaderboards/{leaderboardId}/scores", Score);
-        games.MapGet("/leaderboards/{leaderboardId}", Board).TakesTurns();
+        games.MapGet("/leaderboards/{leaderboardId}", Board);
         games.MapGet("/achievements", ListAchievements);
         games.MapPost("/achievements/{achievementId}/unlock", Unlock);
         return app;

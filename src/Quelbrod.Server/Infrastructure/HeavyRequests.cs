@@ -5,8 +5,8 @@ using Quelbrod.Server.Backend;
 namespace Quelbrod.Server.Infrastructure;
 
 /// <summary>
-/// Turns for the requests that cost milliseconds of CPU each (a picture parsed and checked, a batch of events, a
-/// summary over days): only so many run at once, the rest wait their turn without holding a thread. A flood of them
+/// Turns for the costly part of requests that cost milliseconds of CPU each (a picture parsed and checked, a batch of
+/// events parsed, a summary over days): only so many run at once, the rest wait their turn without holding a thread. A flood of them
 /// then uses a few cores, and the relay's messages, which share the thread pool with them, keep their pace.
 /// </summary>
 internal sealed class HeavyRequests : IDisposable
@@ -31,6 +31,13 @@ internal sealed class HeavyRequests : IDisposable
     /// <summary>A turn, or an unacquired lease when too many already wait.</summary>
     public ValueTask<RateLimitLease> TurnAsync(CancellationToken ct) => _turns.AcquireAsync(1, ct);
 
+    /// <summary>The answer when too many already wait: come back in a second.</summary>
+    public static IResult Busy(HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = "1";
+        return Results.Json(new ApiErrors.ErrorBody("the server is busy; try again in a moment"), statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
+
     public void Dispose() => _turns.Dispose();
 }
 
@@ -42,11 +49,6 @@ internal static class HeavyRequestsEndpoints
         {
             var http = context.HttpContext;
             using var turn = await http.RequestServices.GetRequiredService<HeavyRequests>().TurnAsync(http.RequestAborted);
-            if (!turn.IsAcquired)
-            {
-                http.Response.Headers.RetryAfter = "1";
-                return Results.Json(new ApiErrors.ErrorBody("the server is busy; try again in a moment"), statusCode: StatusCodes.Status503ServiceUnavailable);
-            }
-            return await next(context);
+            return turn.IsAcquired ? await next(context) : HeavyRequests.Busy(http);
         });
 }
