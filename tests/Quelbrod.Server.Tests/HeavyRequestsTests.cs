@@ -9,17 +9,20 @@ namespace Quelbrod.Server.Tests;
 /// <summary>Costly requests take turns: past the ones running, a few wait, and the rest are told to come back.</summary>
 public sealed class HeavyRequestsTests
 {
-    [Fact]
-    public async Task PastTheRunningOnes_OneWaitsItsTurn_AndTheNextIsToldToComeBack()
+    [Theory]
+    [InlineData("/analytics/events")]
+    [InlineData("/user/update")]
+    public async Task PastTheRunningOnes_OneWaitsItsTurn_AndTheNextIsToldToComeBack(string path)
     {
         await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
         {
             ["Backend:HeavyRequestsAtOnce"] = "1",
             ["Backend:HeavyRequestsWaiting"] = "1",
         });
-        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
-        // A batch the handler refuses: only whether it ran matters.
-        Task<HttpResponseMessage> Post() => http.PostAsync("/analytics/events", new StringContent("{}", Encoding.UTF8, "application/json"));
+        var player = await Players.NewAsync(server.Address);
+        using var http = player.Http(server.Address);
+        // A body the handler refuses: only whether it ran matters.
+        Task<HttpResponseMessage> Post() => http.PostAsync(path, new StringContent("{}", Encoding.UTF8, "application/json"));
 
         var turns = server.Server.App.Services.GetRequiredService<HeavyRequests>();
         var held = await turns.TurnAsync(CancellationToken.None);
