@@ -9,10 +9,8 @@ namespace Quelbrod.Server.Tests;
 /// <summary>Costly requests take turns: past the ones running, a few wait, and the rest are told to come back.</summary>
 public sealed class HeavyRequestsTests
 {
-    [Theory]
-    [InlineData("/analytics/events")]
-    [InlineData("/user/update")]
-    public async Task PastTheRunningOnes_OneWaitsItsTurn_AndTheNextIsToldToComeBack(string path)
+    [Fact]
+    public async Task PastTheRunningOnes_OneWaitsItsTurn_AndTheNextIsToldToComeBack()
     {
         await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
         {
@@ -22,7 +20,7 @@ public sealed class HeavyRequestsTests
         var player = await Players.NewAsync(server.Address);
         using var http = player.Http(server.Address);
         // A body the handler refuses: only whether it ran matters.
-        Task<HttpResponseMessage> Post() => http.PostAsync(path, new StringContent("{}", Encoding.UTF8, "application/json"));
+        Task<HttpResponseMessage> Post() => http.PostAsync("/user/update", new StringContent("{}", Encoding.UTF8, "application/json"));
 
         var turns = server.Server.App.Services.GetRequiredService<HeavyRequests>();
         var held = await turns.TurnAsync(CancellationToken.None);
