@@ -122,9 +122,11 @@ internal static class Program
             var redisBefore = await RedisCpu.SampleAsync(options.Redis);
             var before = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
             var gcBefore = children.Select(c => c.Gc).ToArray();
+            var windowStart = Stopwatch.GetTimestamp();
             Tell(workers, "measure");
             await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
             Tell(workers, "stop");
+            var windowEnd = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
             var after = children.Select(c => ProcessSample.Of(c.Pid)).ToArray();
             var redisAfter = await RedisCpu.SampleAsync(options.Redis);
             // The children say every 100 ms; wait for the line that covers the window's end.
@@ -140,7 +142,8 @@ internal static class Program
             var serverCores = before.Zip(after, ProcessSample.Cores).ToArray();
             var gc = gcBefore.Zip(gcAfter, (b, a) => a - b).ToArray();
             var redisCores = RedisCpu.Cores(redisBefore, redisAfter);
-            return Report(options, results, serverCores, after, gc, redisCores);
+            var longest = children.Select(c => c.LongestPause(windowStart, windowEnd)).ToArray();
+            return Report(options, results, serverCores, after, gc, longest, redisCores);
         }
         finally
         {
@@ -162,7 +165,7 @@ internal static class Program
         }
     }
 
-    private static int Report(BenchOptions options, List<WorkerResult> results, double[] serverCores, ProcessSample[] servers, GcStats[] gc, double? redisCores)
+    private static int Report(BenchOptions options, List<WorkerResult> results, double[] serverCores, ProcessSample[] servers, GcStats[] gc, double[] longestPause, double? redisCores)
     {
         var seconds = results.Average(r => r.MeasuredSeconds);
         var calls = results.Sum(r => r.MeasuredCalls) / seconds;
@@ -193,7 +196,8 @@ internal static class Program
             Console.WriteLine($"server: {busy:F2} cores busy ({string.Join(" + ", serverCores.Select(c => c.ToString("F2")))}), "
                 + $"{busy * 1e6 / Math.Max(1, messages):F1} µs of server CPU per relayed message, "
                 + $"peak memory {string.Join(" + ", servers.Select(s => $"{s.PeakRssBytes / 1048576.0:F0}"))} MB");
-            Console.WriteLine($"server GC in the window: {string.Join(" + ", gc.Select(g => g.ToString()))}");
+            Console.WriteLine($"server GC in the window: {string.Join(" + ", gc.Select(g => g.ToString()))}; "
+                + $"longest pause in any 100 ms {string.Join(" + ", longestPause.Select(p => p.ToString("F1")))} ms");
             if (redisCores is { } redis)
             {
                 Console.WriteLine($"redis: {redis:F2} cores busy; nodes and redis together {(busy + redis) * 1e6 / Math.Max(1, messages):F1} µs per relayed message");

@@ -25,6 +25,19 @@ internal sealed class ServerChild : IAsyncDisposable
     /// <summary>The child's last garbage-collection report.</summary>
     public GcStats Gc { get; private set; }
 
+    // The pause time each report added to the one before, with when it came: one report covers 100 ms, so one
+    // collection at most, nearly always.
+    private readonly List<(long At, double PauseMilliseconds)> _pauses = [];
+
+    /// <summary>The longest pause time in any of the child's 100 ms reports that came between the two timestamps.</summary>
+    public double LongestPause(long from, long to)
+    {
+        lock (_pauses)
+        {
+            return _pauses.Where(p => p.At >= from && p.At <= to).Select(p => p.PauseMilliseconds).DefaultIfEmpty(0).Max();
+        }
+    }
+
     public static async Task<ServerChild> StartAsync(CpuSet? cpus, string? redis, IEnumerable<KeyValuePair<string, string>> environment)
     {
         var address = new Uri($"http://127.0.0.1:{FreePort()}");
@@ -46,6 +59,10 @@ internal sealed class ServerChild : IAsyncDisposable
         {
             if (GcStats.TryParse(e.Data) is { } gc)
             {
+                lock (child._pauses)
+                {
+                    child._pauses.Add((Stopwatch.GetTimestamp(), gc.PauseMilliseconds - child.Gc.PauseMilliseconds));
+                }
                 child.Gc = gc;
             }
             else

@@ -41,14 +41,14 @@ internal static class AnalyticsApi
             days is < 1 or > MaxSummaryDays
                 ? ApiErrors.BadRequest($"days must be 1 to {MaxSummaryDays}")
                 : Results.Json(await Summarise(db, time, days ?? 14, ct), AnalyticsWire.Json))
-            .RequireAuthorization(MakerAccess.Policy);
+            .RequireAuthorization(MakerAccess.Policy).TakesTurns();
         analytics.MapGet("/", async (int? days, QuelbrodDb db, TimeProvider time, CancellationToken ct) =>
             Results.Content(AnalyticsPage.Render(await Summarise(db, time, Math.Clamp(days ?? 14, 1, MaxSummaryDays), ct)), "text/html; charset=utf-8"))
-            .RequireAuthorization(MakerAccess.Policy);
+            .RequireAuthorization(MakerAccess.Policy).TakesTurns();
         return app;
     }
 
-    static async Task<IResult> Store(HttpContext context, QuelbrodDb db, TimeProvider time, EventSenders senders, RecentRefusals refusals)
+    static async Task<IResult> Store(HttpContext context, QuelbrodDb db, TimeProvider time, EventSenders senders, RecentRefusals refusals, HeavyRequests heavy)
     {
         // The store's own sign-in of an installation: its id header and the token issued for it.
         var caller = await context.AuthenticateAsync(InstallationAuthentication.SchemeName);
@@ -63,10 +63,16 @@ internal static class AnalyticsApi
             context.Response.Headers.RetryAfter = "10";
             return Results.Json(new ApiErrors.ErrorBody("too many event batches; try again in a few seconds"), statusCode: StatusCodes.Status429TooManyRequests);
         }
-        var (batch, error) = await ApiErrors.ReadJsonAsync<AnalyticsWire.Batch>(context, MaxBatchBytes);
-        if (batch is null) return error!;
+        AnalyticsWire.Batch? batch;
         var now = time.GetUtcNow();
-        if (Problem(batch, now) is { } problem) return ApiErrors.BadRequest(problem);
+        // Parsing and checking the batch is the costly part; the write after it waits on the database, not a core.
+        using (var turn = await heavy.TurnAsync(context.RequestAborted))
+        {
+            if (!turn.IsAcquired) return HeavyRequests.Busy(context);
+            (batch, var error) = await ApiErrors.ReadJsonAsync<AnalyticsWire.Batch>(context, MaxBatchBytes);
+            if (batch is null) return error!;
+            if (Problem(batch, now) is { } problem) return ApiErrors.BadRequest(problem);
+        }
         if (batch.Installation != installation) return ApiErrors.Forbidden("the batch names another installation than its token's");
 
         var ids = batch.Events.Select(e => e.Id).Distinct().ToList();

@@ -17,4 +17,12 @@ public sealed class BackendOptions
     /// <summary>Largest picture side, in pixels.</summary>
     [Range(16, 4096)]
     public int MaxPictureSide { get; set; } = 1024;
+
+    /// <summary>Costly requests (pictures, event batches, summaries) run at once; 0 means a quarter of the cores, at least 2.</summary>
+    [Range(0, 1024)]
+    public int HeavyRequestsAtOnce { get; set; }
+
+    /// <summary>Costly requests that may wait for their turn; past that they are answered 503.</summary>
+    [Range(0, 100_000)]
+    public int HeavyRequestsWaiting { get; set; } = 1000;
 }

@@ -24,35 +24,23 @@ internal static class UserApi
         return app;
     }
 
-    private static async Task<IResult> Update(HttpContext context, QuelbrodDb db, IOptions<BackendOptions> options, TimeProvider time)
+    private static async Task<IResult> Update(HttpContext context, QuelbrodDb db, IOptions<BackendOptions> options, TimeProvider time, UserLookups lookups, HeavyRequests heavy)
     {
-        var settings = options.Value;
-        // Each picture byte is written as up to three digits and a comma.
-        var (body, error) = await ApiErrors.ReadJsonAsync<UserUpdateBody>(context, settings.MaxPictureBytes * 4L + 4096);
-        if (body is null)
+        UserUpdateBody body;
+        byte[] png;
+        // Reading and checking the picture is the costly part; the write after it waits on the database, not a core.
+        using (var turn = await heavy.TurnAsync(context.RequestAborted))
         {
-            return error!;
-        }
-        if (Check(body) is { } problem)
-        {
-            return ApiErrors.BadRequest(problem);
-        }
-        if (body.FbId != Permissions.UserId(context.User))
-        {
-            return ApiErrors.Forbidden("fbId is not the signed-in user");
-        }
-        if (body.ImageData!.Count > settings.MaxPictureBytes)
-        {
-            return ApiErrors.TooLarge($"the picture is larger than {settings.MaxPictureBytes} bytes");
-        }
-        if (body.ImageData.Any(b => b is < 0 or > 255))
-        {
-            return ApiErrors.BadRequest("imageData must be bytes, each 0 to 255");
-        }
-        var png = body.ImageData.Select(b => (byte)b).ToArray();
-        if (PngCheck.Problem(png, settings.MaxPictureSide) is { } pngProblem)
-        {
-            return ApiErrors.BadRequest(pngProblem);
+            if (!turn.IsAcquired)
+            {
+                return HeavyRequests.Busy(context);
+            }
+            var (read, picture, refusal) = await ReadUpdate(context, options.Value);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+            (body, png) = (read!, picture!);
         }
 
         var record = await db.UserRecords.SingleOrDefaultAsync(u => u.FbId == body.FbId, context.RequestAborted);
@@ -76,7 +64,43 @@ internal static class UserApi
             // The same player's first two updates at once: the first one made the record.
             return ApiErrors.Conflict("the record changed meanwhile; send it again");
         }
+        finally
+        {
+            lookups.Changed(body.FbId!);
+        }
         return Results.Json(new { fbId = record.FbId, updated = true });
+    }
+
+    private static async Task<(UserUpdateBody? Body, byte[]? Png, IResult? Refusal)> ReadUpdate(HttpContext context, BackendOptions settings)
+    {
+        // Each picture byte is written as up to three digits and a comma.
+        var (body, error) = await ApiErrors.ReadJsonAsync<UserUpdateBody>(context, settings.MaxPictureBytes * 4L + 4096);
+        if (body is null)
+        {
+            return (null, null, error!);
+        }
+        if (Check(body) is { } problem)
+        {
+            return (null, null, ApiErrors.BadRequest(problem));
+        }
+        if (body.FbId != Permissions.UserId(context.User))
+        {
+            return (null, null, ApiErrors.Forbidden("fbId is not the signed-in user"));
+        }
+        if (body.ImageData!.Count > settings.MaxPictureBytes)
+        {
+            return (null, null, ApiErrors.TooLarge($"the picture is larger than {settings.MaxPictureBytes} bytes"));
+        }
+        if (body.ImageData.Any(b => b is < 0 or > 255))
+        {
+            return (null, null, ApiErrors.BadRequest("imageData must be bytes, each 0 to 255"));
+        }
+        var png = body.ImageData.Select(b => (byte)b).ToArray();
+        if (PngCheck.Problem(png, settings.MaxPictureSide) is { } pngProblem)
+        {
+            return (null, null, ApiErrors.BadRequest(pngProblem));
+        }
+        return (body, png, null);
     }
 
     private static string? Check(UserUpdateBody b) =>
@@ -91,7 +115,7 @@ internal static class UserApi
         b.ImageData is null or { Count: 0 } ? "imageData is missing" :
         null;
 
-    private static async Task<IResult> Lookup(string id, HttpContext context, QuelbrodDb db, IOptions<BackendOptions> options, IServer server)
+    private static async Task<IResult> Lookup(string id, HttpContext context, UserLookups lookups, IOptions<BackendOptions> options, IServer server)
     {
         if (!UserIds.IsValid(id))
         {
@@ -102,10 +126,7 @@ internal static class UserApi
         {
             return ApiErrors.Unauthorized("the access token is not valid or has expired");
         }
-        var record = await db.UserRecords.AsNoTracking()
-            .Where(u => u.FbId == id)
-            .Select(u => new { u.Name, u.Email, u.FbId })
-            .SingleOrDefaultAsync(context.RequestAborted);
+        var record = await lookups.FindAsync(id, context.RequestServices);
         if (record is null)
         {
             return ApiErrors.NotFound("no player has that id");

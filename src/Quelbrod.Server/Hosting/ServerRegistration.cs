@@ -35,6 +35,8 @@ public static class ServerRegistration
         services.AddSettings<ServerDataOptions>(ServerDataOptions.Section);
         services.AddTrustedProxies();
         services.AddSettings<BackendOptions>(BackendOptions.Section);
+        services.AddSingleton<UserLookups>();
+        services.AddSingleton<HeavyRequests>();
         services.TryAddSingleton(TimeProvider.System);
         // Each store the server keeps adds its own check to this builder.
         services.AddHealthChecks();

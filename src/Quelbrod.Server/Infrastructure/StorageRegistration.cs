@@ -21,7 +21,8 @@ internal static class StorageRegistration
     {
         services.AddSingleton<DataFolder>();
         services.AddSingleton<SqliteWriteGate>();
-        services.AddDbContext<QuelbrodDb>((provider, options) =>
+        // Contexts are pooled: a request borrows one already built instead of making its services anew.
+        services.AddDbContextPool<QuelbrodDb>((provider, options) =>
         {
             var postgres = configuration.GetConnectionString(PostgresConnection);
             if (!string.IsNullOrWhiteSpace(postgres))

@@ -17,6 +17,7 @@ internal static class RealtimeEndpoints
         services.AddSingleton<RefusalLog>();
         services.AddSingleton<RealtimeHubFilter>();
         services.AddSingleton<IHubActivator<RealtimeHub>, ReusedHubActivator<RealtimeHub, IRealtimeClient>>();
+        services.AddSingleton(RootScopes.Handler);
         services.AddHostedService<RoomListPublisher>();
         services.AddHostedService<RoomClock>();
         services.AddSettings<ScaleOutOptions>(ScaleOutOptions.Section);

@@ -33,6 +33,33 @@ internal static class RelayJsonConverters
         }
     }
 
+    // Most arrays on the relay hold one or two items (a batch carries only what moved): those need no list.
+    private static T[] ReadArray<T>(ref Utf8JsonReader reader, JsonConverter<T> item, JsonSerializerOptions options)
+    {
+        Expect(ref reader, JsonTokenType.StartArray);
+        T first = default!, second = default!;
+        var count = 0;
+        List<T>? more = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var value = item.Read(ref reader, typeof(T), options)!;
+            switch (count++)
+            {
+                case 0: first = value; break;
+                case 1: second = value; break;
+                case 2: more = [first, second, value]; break;
+                default: more!.Add(value); break;
+            }
+        }
+        return count switch
+        {
+            0 => [],
+            1 => [first],
+            2 => [first, second],
+            _ => more!.ToArray(),
+        };
+    }
+
     private static float[] ReadFloats(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Null)
@@ -130,13 +157,7 @@ internal static class RelayJsonConverters
             {
                 return null;
             }
-            Expect(ref reader, JsonTokenType.StartArray);
-            var batch = new List<StreamUpdate>(4);
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            {
-                batch.Add(Update.Read(ref reader, typeof(StreamUpdate), options)!);
-            }
-            return batch.ToArray();
+            return ReadArray(ref reader, Update, options);
         }
 
         public override void Write(Utf8JsonWriter writer, StreamUpdate[] value, JsonSerializerOptions options)
@@ -219,13 +240,7 @@ internal static class RelayJsonConverters
             {
                 return null;
             }
-            Expect(ref reader, JsonTokenType.StartArray);
-            var values = new List<WireValue>(2);
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            {
-                values.Add(Value.Read(ref reader, typeof(WireValue), options));
-            }
-            return values.ToArray();
+            return ReadArray(ref reader, Value, options);
         }
 
         public override void Write(Utf8JsonWriter writer, WireValue[] value, JsonSerializerOptions options)

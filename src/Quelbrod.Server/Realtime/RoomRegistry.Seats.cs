@@ -103,7 +103,8 @@ internal sealed partial class RoomRegistry
             {
                 lock (room.Gate)
                 {
-                    foreach (var seat in room.Seats.Where(s => s.Session is null && now >= s.HeldUntil).ToArray())
+                    // Most rooms hold no seat: those cost no garbage, as this runs over every room a few times a second.
+                    foreach (var seat in room.AnyHeld ? room.Seats.Where(s => s.Session is null && now >= s.HeldUntil).ToArray() : [])
                     {
                         log.LogInformation("Player {Player} of room {Room} did not come back", seat.PlayerId, room.Name);
                         ExitSeat(room, seat);

@@ -70,17 +70,17 @@ internal static class GraphApi
         return PictureOf(id, type, width, height);
     }
 
-    private static async Task<IResult> MyFriends(HttpContext context, SocialAccounts accounts)
+    private static async Task<IResult> MyFriends(HttpContext context, FriendLists lists)
     {
         if (!Permissions.Has(context.User, Permissions.UserFriends))
         {
             return Error(StatusCodes.Status403Forbidden, "the user_friends permission was not granted", 200);
         }
-        var friends = await accounts.FriendsAsync(Permissions.UserId(context.User)!, appUsersOnly: true, context.RequestAborted);
+        var friends = await lists.AppUsersAsync(Permissions.UserId(context.User)!, context.RequestServices, context.RequestAborted);
         return Results.Json(new
         {
             data = friends.Select(f => new { name = f.Name, id = f.Id }),
-            summary = new { total_count = friends.Count },
+            summary = new { total_count = friends.Length },
         });
     }
 

@@ -8,7 +8,7 @@ using Quelbrod.Server.Storage.Social;
 namespace Quelbrod.Server.Social;
 
 /// <summary>Accounts and friendships of the social network: what both its API and its page do.</summary>
-internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, SignInGuard guard, TimeProvider time, Admin.RecentRefusals refusals)
+internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, SignInGuard guard, TimeProvider time, Admin.RecentRefusals refusals, FriendLists lists)
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
@@ -209,6 +209,7 @@ internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, Sign
         {
             account.UsesApp = true;
             await db.SaveChangesAsync(ct);
+            lists.StartedPlaying();
         }
     }
 
@@ -237,6 +238,7 @@ internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, Sign
             }
             existing.AcceptedAt = time.GetUtcNow().UtcDateTime;
             await db.SaveChangesAsync(ct);
+            lists.Changed(fromId, to.Id);
             return FriendOutcome.Accepted;
         }
         db.Friendships.Add(new Friendship { RequesterId = fromId, AddresseeId = to.Id, RequestedAt = time.GetUtcNow().UtcDateTime });
@@ -271,6 +273,7 @@ internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, Sign
         }
         request.AcceptedAt = time.GetUtcNow().UtcDateTime;
         await db.SaveChangesAsync(ct);
+        lists.Changed(myId, from.Id);
         return FriendOutcome.Accepted;
     }
 

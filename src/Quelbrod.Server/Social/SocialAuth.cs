@@ -31,6 +31,7 @@ internal static class SocialAuth
         services.AddSingleton<TokenIssuer>();
         services.AddSingleton<IPasswordHasher<SocialAccount>, PasswordHasher<SocialAccount>>();
         services.AddScoped<SocialAccounts>();
+        services.AddSingleton<FriendLists>();
         services.AddSingleton<SignInGuard>();
         services.TryAddSingleton<ISignInCounters, InMemorySignInCounters>();
         services.AddSingleton<PasswordWork>();
