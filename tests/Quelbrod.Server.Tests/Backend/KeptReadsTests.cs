@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Quelbrod.Server.Infrastructure;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.Backend;
 
 /// <summary>Reads kept a few seconds: a write on this node is seen at once, another node's within the lifetime.</summary>
 public sealed class KeptReadsTests

@@ -4,7 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Quelbrod.Server.Infrastructure;
 using Quelbrod.Server.Tests.Support;
 
-namespace Quelbrod.Server.Tests;
+namespace Quelbrod.Server.Tests.Backend;
 
 /// <summary>Costly requests take turns: past the ones running, a few wait, and the rest are told to come back.</summary>
 public sealed class HeavyRequestsTests
