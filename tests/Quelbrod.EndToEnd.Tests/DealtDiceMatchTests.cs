@@ -6,7 +6,9 @@ namespace Quelbrod.EndToEnd.Tests;
 /// <summary>Online matches through the real server, which deals the dice: what each screen shows against what was dealt.</summary>
 public partial class DealtDiceMatchTests
 {
-    const string TotalSteps = "12";
+    // Long enough that each match takes at least three throws whatever the server deals: the winner needs two
+    // doubles at the least, and the other player throws between them.
+    const string TotalSteps = "24";
     static readonly Dictionary<string, string> shortRace = new() { ["QUELBROD_Game__TotalSteps"] = TotalSteps };
 
     [GeneratedRegex(@"Call received: DealtDice\((-?\d), (\d), (\d), (\d)\)")]
@@ -101,7 +103,8 @@ public partial class DealtDiceMatchTests
                     }
                 }
             }
-            Assert.True(dealt >= 10, $"only {dealt} dealt throws were read");
+            // At least three throws a match, of which only the last may end it unread.
+            Assert.True(dealt >= 4, $"only {dealt} dealt throws were read");
         }
         finally
         {
