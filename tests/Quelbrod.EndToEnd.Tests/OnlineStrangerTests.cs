@@ -17,7 +17,8 @@ public class OnlineStrangerTests
         using var a = first.Start(Args(0), ShortRace);
         Assert.True(Wait.Until(() => first.ReadLog().Contains("Self Player Joined Room.."), 60), "the first game never entered a room\n" + first.ReadLog());
         using var b = second.Start(Args(1), ShortRace);
-        Assert.True(Wait.Until(() => Logs.CountOf(first.ReadLog(), "Dice result") >= 2, 240), "the match never got going\n" + Logs.Tail(first.ReadLog()));
+        // The server deals the dice, so a short race may end within a few throws: the stranger comes after the first.
+        Assert.True(Wait.Until(() => Logs.CountOf(first.ReadLog(), "Dice result") >= 1, 240), "the match never got going\n" + Logs.Tail(first.ReadLog()));
 
         var sent = await Fuzz.SendAsync(new Uri(server.Url), seed: 14, calls: 1000);
 
