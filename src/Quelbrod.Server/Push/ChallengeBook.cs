@@ -1,20 +1,33 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
+using Quelbrod.Server.Realtime.ScaleOut;
+using StackExchange.Redis;
 
 namespace Quelbrod.Server.Push;
 
 /// <summary>
 /// Who has challenged whom lately, as the pushes said. The challenger's private room lets in the
-/// challenger and the players they challenged, nobody else.
+/// challenger and the players they challenged, nobody else. Nodes sharing a Redis keep the book there,
+/// since the push may go through one node and the room live on another.
 /// </summary>
-internal sealed class ChallengeBook(TimeProvider time, IOptions<PushOptions> options)
+internal sealed class ChallengeBook(TimeProvider time, IOptions<PushOptions> options, IOptions<ScaleOutOptions> scale, IServiceProvider services)
 {
     private readonly ConcurrentDictionary<(string Challenger, string Challenged), DateTimeOffset> _until = new();
 
-    public void Record(string challenger, string challenged)
+    private IDatabase? Shared => scale.Value.Enabled ? services.GetRequiredService<IConnectionMultiplexer>().GetDatabase() : null;
+
+    private RedisKey Key(string challenger, string challenged) => $"{scale.Value.Prefix}:challenge:{challenger}:{challenged}";
+
+    public async Task RecordAsync(string challenger, string challenged)
     {
+        var minutes = TimeSpan.FromMinutes(options.Value.ChallengeMinutes);
+        if (Shared is { } db)
+        {
+            await db.StringSetAsync(Key(challenger, challenged), "1", minutes);
+            return;
+        }
         var now = time.GetUtcNow();
-        _until[(challenger, challenged)] = now.AddMinutes(options.Value.ChallengeMinutes);
+        _until[(challenger, challenged)] = now + minutes;
         // Old challenges go as new ones come, so the book stays as small as the challenges still open.
         if (_until.Count > 1024)
         {
@@ -28,6 +41,8 @@ internal sealed class ChallengeBook(TimeProvider time, IOptions<PushOptions> opt
         }
     }
 
-    public bool HasChallenged(string challenger, string challenged) =>
-        _until.TryGetValue((challenger, challenged), out var until) && until > time.GetUtcNow();
+    public async ValueTask<bool> HasChallengedAsync(string challenger, string challenged) =>
+        Shared is { } db
+            ? await db.KeyExistsAsync(Key(challenger, challenged))
+            : _until.TryGetValue((challenger, challenged), out var until) && until > time.GetUtcNow();
 }

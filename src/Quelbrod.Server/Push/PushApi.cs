@@ -4,8 +4,10 @@ using Quelbrod.Protocol.Backend;
 using Quelbrod.Protocol.Push;
 using Quelbrod.Server.Hosting;
 using Quelbrod.Server.Infrastructure;
+using Quelbrod.Server.Realtime.ScaleOut;
 using Quelbrod.Server.Social;
 using Quelbrod.Server.Storage.Push;
+using StackExchange.Redis;
 
 namespace Quelbrod.Server.Push;
 
@@ -21,6 +23,10 @@ internal static class PushApi
     {
         services.AddSettings<PushOptions>(PushOptions.Section);
         services.AddSingleton<PushDelivery>();
+        services.AddSingleton<SharedPushDelivery>();
+        services.AddSingleton<IPushDelivery>(sp => sp.GetRequiredService<IOptions<ScaleOutOptions>>().Value.Enabled
+            ? sp.GetRequiredService<SharedPushDelivery>()
+            : sp.GetRequiredService<PushDelivery>());
         services.AddSingleton<PushRateLimit>();
         services.AddSingleton<ChallengeBook>();
         return services;
@@ -34,7 +40,7 @@ internal static class PushApi
     }
 
     private static async Task<IResult> Send(
-        HttpContext context, SocialAccounts accounts, PushDelivery delivery, PushRateLimit rate, ChallengeBook challenges, ILogger<PushDelivery> log)
+        HttpContext context, SocialAccounts accounts, IPushDelivery delivery, PushRateLimit rate, ChallengeBook challenges, ILogger<PushDelivery> log)
     {
         var (body, error) = await ApiErrors.ReadJsonAsync<PostNVM>(context, MaxBody);
         if (body is null)
@@ -63,18 +69,28 @@ internal static class PushApi
         {
             return Results.Json(new ApiErrors.ErrorBody("too many pushes; wait a minute"), statusCode: StatusCodes.Status429TooManyRequests);
         }
-        var outcome = await delivery.SendAsync(new PendingPush
+        PushOutcome outcome;
+        try
         {
-            BuildId = body.BuildId!,
-            UserId = body.UserId!,
-            SenderId = sender,
-            Key = body.Key!,
-            Value = body.Value!,
-            Message = body.Message!,
-        }, context.RequestAborted);
-        if (body.Key == PushVocabulary.Challenge)
+            // The challenge first: a push that arrives opens a room that lets its receiver in.
+            if (body.Key == PushVocabulary.Challenge)
+            {
+                await challenges.RecordAsync(sender, body.UserId!);
+            }
+            outcome = await delivery.SendAsync(new PendingPush
+            {
+                BuildId = body.BuildId!,
+                UserId = body.UserId!,
+                SenderId = sender,
+                Key = body.Key!,
+                Value = body.Value!,
+                Message = body.Message!,
+            }, context.RequestAborted);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
-            challenges.Record(sender, body.UserId!);
+            log.LogWarning("Push from {Sender} not sent: Redis did not answer ({Message})", sender, ex.Message);
+            return Results.Json(new ApiErrors.ErrorBody("pushes are unavailable for a moment; try again"), statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         log.LogInformation("Push {Key} from {Sender} to {UserId}: {Delivered} device(s){Kept}",
             body.Key, sender, body.UserId, outcome.Delivered, outcome.Kept ? ", kept for later" : "");

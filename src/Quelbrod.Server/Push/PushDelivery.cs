@@ -12,16 +12,13 @@ namespace Quelbrod.Server.Push;
 /// for a device that had just registered, nor delivered twice.
 /// </summary>
 internal sealed class PushDelivery(IServiceScopeFactory scopes, IOptions<PushOptions> options, TimeProvider time, ILogger<PushDelivery> log)
+    : IPushDelivery
 {
     private readonly SemaphoreSlim _turn = new(1, 1);
-    private readonly Dictionary<(string BuildId, string UserId), List<Device>> _devices = [];
+    private readonly Dictionary<(string BuildId, string UserId), List<PushDevice>> _devices = [];
     private readonly Dictionary<string, (string BuildId, string UserId)> _registeredAs = [];
 
-    public sealed record Device(string ConnectionId, PushOutbox Outbox);
-
-    public sealed record Outcome(int Delivered, bool Kept);
-
-    public async Task<Outcome> SendAsync(PendingPush push, CancellationToken ct)
+    public async Task<PushOutcome> SendAsync(PendingPush push, CancellationToken ct)
     {
         await _turn.WaitAsync(ct);
         try
@@ -30,7 +27,7 @@ internal sealed class PushDelivery(IServiceScopeFactory scopes, IOptions<PushOpt
             {
                 var message = ToMessage(push);
                 var delivered = devices.Count(d => d.Outbox.Post(message));
-                return new Outcome(delivered, false);
+                return new PushOutcome(delivered, false);
             }
             var now = time.GetUtcNow().UtcDateTime;
             push.SentAt = now;
@@ -40,7 +37,7 @@ internal sealed class PushDelivery(IServiceScopeFactory scopes, IOptions<PushOpt
             await db.PendingPushes.Where(p => p.ExpiresAt <= now).ExecuteDeleteAsync(ct);
             db.PendingPushes.Add(push);
             await db.SaveChangesAsync(ct);
-            return new Outcome(0, true);
+            return new PushOutcome(0, true);
         }
         finally
         {
@@ -49,7 +46,7 @@ internal sealed class PushDelivery(IServiceScopeFactory scopes, IOptions<PushOpt
     }
 
     /// <summary>Registers the device and queues, in order, what was kept for it; answers how many.</summary>
-    public async Task<int> RegisterAsync(string buildId, string userId, Device device, CancellationToken ct)
+    public async Task<int> RegisterAsync(string buildId, string userId, PushDevice device, CancellationToken ct)
     {
         await _turn.WaitAsync(ct);
         try
@@ -109,6 +106,5 @@ internal sealed class PushDelivery(IServiceScopeFactory scopes, IOptions<PushOpt
         }
     }
 
-    private static PushNotificationMessage ToMessage(PendingPush push) =>
-        new(push.Message, new Dictionary<string, string> { [push.Key] = push.Value });
+    private static PushNotificationMessage ToMessage(PendingPush push) => IPushDelivery.ToMessage(push);
 }

@@ -11,7 +11,7 @@ namespace Quelbrod.Server.Push;
 /// </summary>
 [Authorize]
 internal sealed class PushHub(
-    PushDelivery delivery,
+    IPushDelivery delivery,
     IHubContext<PushHub, IPushClient> hubContext,
     IOptions<PushOptions> options,
     ILogger<PushHub> log) : Hub<IPushClient>
@@ -48,7 +48,7 @@ internal sealed class PushHub(
             throw new HubException("a device may register only the signed-in user's id");
         }
         var outbox = (PushOutbox)Context.Items[OutboxKey]!;
-        var pending = await delivery.RegisterAsync(buildId, externalUserId, new PushDelivery.Device(Context.ConnectionId, outbox), Context.ConnectionAborted);
+        var pending = await delivery.RegisterAsync(buildId, externalUserId, new PushDevice(Context.ConnectionId, outbox), Context.ConnectionAborted);
         return new PushRegistration(buildId, externalUserId, pending);
     }
 }

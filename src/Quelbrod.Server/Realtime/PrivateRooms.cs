@@ -13,24 +13,22 @@ internal static class PrivateRooms
 
     public static bool IsPrivate(string roomName) => roomName.StartsWith(Prefix, StringComparison.Ordinal);
 
-    public static bool MayEnter(string roomName, string? userId, ChallengeBook challenges, out string problem)
+    /// <summary>Null when the player may enter the room, else why not.</summary>
+    public static async ValueTask<string?> RefusalAsync(string roomName, string? userId, ChallengeBook challenges)
     {
-        problem = "";
         if (!IsPrivate(roomName))
         {
-            return true;
+            return null;
         }
         var owner = roomName[Prefix.Length..];
         if (userId is null)
         {
-            problem = "A private room needs a signed-in player";
-            return false;
+            return "A private room needs a signed-in player";
         }
-        if (userId == owner || challenges.HasChallenged(owner, userId))
+        if (userId == owner || await challenges.HasChallengedAsync(owner, userId))
         {
-            return true;
+            return null;
         }
-        problem = "This private room is only for its owner and the player they challenged";
-        return false;
+        return "This private room is only for its owner and the player they challenged";
     }
 }

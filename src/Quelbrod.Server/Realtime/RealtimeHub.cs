@@ -143,7 +143,7 @@ internal sealed class RealtimeHub(
             FailInvalid(session, RoomOperation.CreateRoom);
             return;
         }
-        if (!PrivateRooms.MayEnter(roomName, Context.UserIdentifier, challenges, out var problem))
+        if (await PrivateRooms.RefusalAsync(roomName, Context.UserIdentifier, challenges) is { } problem)
         {
             FailNotAllowed(session, RoomOperation.CreateRoom, problem);
             return;
@@ -167,7 +167,7 @@ internal sealed class RealtimeHub(
             FailInvalid(session, RoomOperation.JoinRoom);
             return;
         }
-        if (!PrivateRooms.MayEnter(roomName, Context.UserIdentifier, challenges, out var problem))
+        if (await PrivateRooms.RefusalAsync(roomName, Context.UserIdentifier, challenges) is { } problem)
         {
             FailNotAllowed(session, RoomOperation.JoinRoom, problem);
             return;

@@ -1,12 +1,8 @@
 using Quelbrod.Server.Hosting;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
-using Microsoft.AspNetCore.DataProtection;
-using Microsoft.AspNetCore.DataProtection.KeyManagement;
-using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Tokens;
 using Quelbrod.Protocol.Push;
@@ -36,22 +32,7 @@ internal static class SocialAuth
         services.TryAddSingleton<ISignInCounters, InMemorySignInCounters>();
         services.AddSingleton<PasswordWork>();
 
-        // The page's cookie and form tokens are sealed with keys kept beside the rest of the server's data,
-        // readable by the server's user only, instead of in the home folder of whoever runs it.
-        services.AddDataProtection().SetApplicationName("quelbrod-server");
-        services.AddOptions<KeyManagementOptions>().Configure<DataFolder>((o, folder) =>
-        {
-            var keys = Path.Combine(folder.Path, "page-keys");
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(keys);
-            }
-            else
-            {
-                Directory.CreateDirectory(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-            o.XmlRepository = new FileSystemXmlRepository(new DirectoryInfo(keys), NullLoggerFactory.Instance);
-        });
+        services.AddPageKeyRing();
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme)
             .AddJwtBearer()
