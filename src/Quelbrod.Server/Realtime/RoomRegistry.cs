@@ -458,6 +458,21 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
         }
     }
 
+    /// <summary>Tells <see cref="RoomChanged"/> again of every room held here, as each shows now.</summary>
+    internal void RetellRooms()
+    {
+        lock (_gate)
+        {
+            foreach (var room in _rooms.Values)
+            {
+                lock (room.Gate)
+                {
+                    Changed(room);
+                }
+            }
+        }
+    }
+
     // Under the room's lock.
     private void Changed(Room room)
     {

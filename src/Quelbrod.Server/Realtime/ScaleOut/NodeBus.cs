@@ -26,9 +26,12 @@ internal sealed class NodeBus : IAsyncDisposable
 
     private readonly TimeProvider _time;
 
-    public NodeBus(IConnectionMultiplexer redis, IOptions<ScaleOutOptions> options, TimeProvider time, ILogger<NodeBus> log)
+    private readonly RedisLink _link;
+
+    public NodeBus(IConnectionMultiplexer redis, IOptions<ScaleOutOptions> options, TimeProvider time, RedisLink link, ILogger<NodeBus> log)
     {
         _redis = redis;
+        _link = link;
         _time = time;
         _options = options.Value;
         _log = log;
@@ -73,6 +76,8 @@ internal sealed class NodeBus : IAsyncDisposable
                 batch = batch[(4 + length)..];
             }
         });
+        // A closed socket is news at once; the next beat that gets through says Redis is back.
+        _redis.ConnectionFailed += (_, e) => _link.Failed(e.Exception?.Message.Split(" - ")[0] ?? e.FailureType.ToString());
         _heartbeat = Task.Run(HeartbeatLoopAsync);
     }
 
@@ -121,17 +126,20 @@ internal sealed class NodeBus : IAsyncDisposable
     private async Task HeartbeatLoopAsync()
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(_options.HeartbeatSeconds));
+        // A Redis that hangs rather than closes is out of reach once a beat takes this long.
+        var patience = TimeSpan.FromSeconds(Math.Clamp(_options.NodeTimeoutSeconds / 2, 0.5, 3));
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
                 try
                 {
-                    await BeatAsync();
+                    await BeatAsync().WaitAsync(patience, _stop.Token);
+                    _link.Answered();
                 }
                 catch (Exception ex) when (ex is RedisException or TimeoutException)
                 {
-                    _log.LogWarning("Could not tell Redis this node is alive: {Message}", ex.Message);
+                    _link.Failed(ex.Message.Split(" - ")[0]);
                 }
             }
         }
@@ -140,8 +148,15 @@ internal sealed class NodeBus : IAsyncDisposable
         }
     }
 
-    private Task BeatAsync() =>
-        Db.StringSetAsync(Key("alive:" + NodeId), "1", TimeSpan.FromSeconds(_options.NodeTimeoutSeconds));
+    private Task BeatAsync() => Task.WhenAll(
+        Db.StringSetAsync(Key("alive:" + NodeId), "1", TimeSpan.FromSeconds(_options.NodeTimeoutSeconds)),
+        Db.SetAddAsync(Key("nodes"), NodeId));
+
+    /// <summary>Every node that said it was alive since it was last found gone.</summary>
+    public async Task<string[]> KnownNodesAsync() => (await Db.SetMembersAsync(Key("nodes"))).Select(n => (string)n!).ToArray();
+
+    /// <summary>Takes a node found gone off the list of nodes.</summary>
+    public Task ForgetNodeAsync(string node) => Db.SetRemoveAsync(Key("nodes"), node);
 
     public async ValueTask DisposeAsync()
     {
@@ -157,7 +172,7 @@ internal sealed class NodeBus : IAsyncDisposable
         try
         {
             // Gone at once rather than after the time-out, when it stops on purpose.
-            await Db.KeyDeleteAsync(Key("alive:" + NodeId));
+            await Task.WhenAll(Db.KeyDeleteAsync(Key("alive:" + NodeId)), Db.SetRemoveAsync(Key("nodes"), NodeId));
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {

@@ -23,16 +23,35 @@ internal sealed class RoomDirectory(NodeBus bus)
         return 1
         """;
 
-    // Only the home node changes its room; the last seat leaving takes the room out of its lobby.
+    // Only the home node changes its room; the last seat leaving takes the room out of its lobby. A room
+    // its home still holds but Redis lost (restarted empty, or the node was taken for gone) is put back,
+    // at the end of its lobby, unless another node took the name meanwhile.
     private const string SeatsScript = """
-        if redis.call('HGET', KEYS[1], 'node') ~= ARGV[1] then return 0 end
+        local home = redis.call('HGET', KEYS[1], 'node')
+        if home and home ~= ARGV[1] then return 0 end
         if ARGV[2] == 'gone' then
             redis.call('DEL', KEYS[1])
             redis.call('ZREM', KEYS[2], ARGV[3])
             redis.call('SREM', KEYS[3], ARGV[4])
             return 1
         end
+        if not home then
+            redis.call('HSET', KEYS[1], 'node', ARGV[1], 'lobby', ARGV[9])
+            redis.call('ZADD', KEYS[2], 'NX', redis.call('INCR', KEYS[4]), ARGV[3])
+            redis.call('SADD', KEYS[3], ARGV[4])
+        end
         redis.call('HSET', KEYS[1], 'listed', ARGV[2], 'joinable', ARGV[5], 'count', ARGV[6], 'max', ARGV[7], 'number', ARGV[8])
+        return 1
+        """;
+
+    // A name this node holds in Redis for a room it no longer has (its close was lost while Redis was away).
+    private const string ForgetRoomScript = """
+        local lobby = redis.call('HGET', KEYS[1], 'lobby')
+        if lobby and redis.call('HGET', KEYS[1], 'node') == ARGV[1] then
+            redis.call('ZREM', ARGV[3] .. lobby, ARGV[4])
+            redis.call('DEL', KEYS[1])
+        end
+        redis.call('SREM', KEYS[2], ARGV[2])
         return 1
         """;
 
@@ -103,9 +122,23 @@ internal sealed class RoomDirectory(NodeBus bus)
     /// <summary>Shows the room as its lobby lists it now, or takes it away when it closed.</summary>
     public Task UpdateAsync(string version, string name, string lobby, RoomListing listing) =>
         bus.Db.ScriptEvaluateAsync(SeatsScript,
-            [RoomKey(version, name), LobbyKey(version, lobby), NodeRoomsKey(bus.NodeId)],
+            [RoomKey(version, name), LobbyKey(version, lobby), NodeRoomsKey(bus.NodeId), bus.Key("order")],
             [bus.NodeId, listing.Closed ? "gone" : listing.Visible ? "1" : "0", name, Member(version, name),
-             listing.Joinable ? "1" : "0", listing.Players, listing.MaxPlayers, listing.Number?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? ""]);
+             listing.Joinable ? "1" : "0", listing.Players, listing.MaxPlayers, listing.Number?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
+             lobby]);
+
+    /// <summary>The rooms Redis says this node holds, as (version, name).</summary>
+    public async Task<(string Version, string Name)[]> OwnRoomsAsync() =>
+        (await bus.Db.SetMembersAsync(NodeRoomsKey(bus.NodeId)))
+            .Select(m => (string)m!)
+            .Select(m => (m[..m.IndexOf('\n')], m[(m.IndexOf('\n') + 1)..]))
+            .ToArray();
+
+    /// <summary>Lets go of a name this node holds for a room it no longer has.</summary>
+    public Task ForgetRoomAsync(string version, string name) =>
+        bus.Db.ScriptEvaluateAsync(ForgetRoomScript,
+            [RoomKey(version, name), NodeRoomsKey(bus.NodeId)],
+            [bus.NodeId, Member(version, name), bus.Key($"lobby:{version}:"), name]);
 
     /// <summary>The node a room lives on, or null if no node has it.</summary>
     public async Task<string?> HomeOfAsync(string version, string name) =>

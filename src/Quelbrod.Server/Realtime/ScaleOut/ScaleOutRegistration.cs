@@ -24,8 +24,13 @@ internal static class ScaleOutRegistration
         {
             var options = ConfigurationOptions.Parse(sp.GetRequiredService<IOptions<ScaleOutOptions>>().Value.Configuration);
             options.AbortOnConnectFail = false;
+            // While Redis is away a command fails at once instead of waiting in a queue for seconds: the
+            // node already knows, and the matches it holds on its own must not wait for Redis.
+            options.BacklogPolicy = BacklogPolicy.FailFast;
             return ConnectionMultiplexer.Connect(options);
         });
+        services.AddSingleton<RedisLink>();
+        services.AddHealthChecks().AddCheck<RedisLink>(RedisLink.HealthName, tags: ["ready"]);
         services.AddSingleton<NodeBus>();
         services.AddSingleton<ScaledRoomRegistry>();
         services.AddSingleton<IRoomRegistry>(sp => sp.GetRequiredService<ScaledRoomRegistry>());

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Quelbrod.Protocol.Realtime;
+using StackExchange.Redis;
 
 namespace Quelbrod.Server.Realtime.ScaleOut;
 
@@ -221,8 +222,25 @@ internal sealed partial class ScaledRoomRegistry
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(_scale.HeartbeatSeconds));
         try
         {
+            var ticks = 0;
+            var sweepEvery = Math.Max(1, (int)(_scale.NodeTimeoutSeconds / _scale.HeartbeatSeconds));
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
+                if (!_link.IsUp)
+                {
+                    continue;
+                }
+                if (++ticks % sweepEvery == 0)
+                {
+                    try
+                    {
+                        await ForgetGoneNodesAsync();
+                    }
+                    catch (Exception ex) when (ex is RedisException or TimeoutException)
+                    {
+                        _link.Failed(ex.Message);
+                    }
+                }
                 var nodes = _away.Values.Select(a => a.Home).Concat(_standIns.Keys.Select(k => k.Node)).Distinct().ToArray();
                 foreach (var node in nodes)
                 {

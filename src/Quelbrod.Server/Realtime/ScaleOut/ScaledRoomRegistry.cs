@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Quelbrod.Protocol.Realtime;
+using StackExchange.Redis;
 
 namespace Quelbrod.Server.Realtime.ScaleOut;
 
@@ -22,6 +23,7 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
     private readonly ScaleOutOptions _scale;
     private readonly TimeProvider _time;
     private readonly RefusalLog _refusals;
+    private readonly RedisLink _link;
     private readonly ILogger _log;
 
     // This node's connections seated in a room that lives on another node.
@@ -37,8 +39,11 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
 
     public ScaledRoomRegistry(
         RoomRegistry local, NodeBus bus, IHubProtocolResolver protocols, IOptions<RealtimeOptions> options,
-        IOptions<ScaleOutOptions> scale, TimeProvider time, RefusalLog refusals, ILogger<ScaledRoomRegistry> log)
+        IOptions<ScaleOutOptions> scale, TimeProvider time, RefusalLog refusals, RedisLink link, ILogger<ScaledRoomRegistry> log)
     {
+        _link = link;
+        _link.Lost = OnRedisLostAsync;
+        _link.Restored = OnRedisRestoredAsync;
         _refusals = refusals;
         _local = local;
         _bus = bus;
@@ -62,6 +67,9 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
         public string Home { get; } = home;
 
         public SeatView? Seat { get; set; }
+
+        /// <summary>The room's node went out of reach: the player's calls go nowhere until it leaves.</summary>
+        public bool Cut { get; set; }
     }
 
     public async Task StartAsync(CancellationToken cancellationToken)
@@ -83,38 +91,68 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
 
     public async ValueTask JoinLobbyAsync(ClientSession session, string lobbyName)
     {
-        var rooms = await _directory.ListAsync(session.GameVersion!, lobbyName, _options.MaxRoomListEntries);
-        _local.JoinLobby(session, lobbyName, rooms);
+        if (_link.IsUp)
+        {
+            try
+            {
+                var rooms = await _directory.ListAsync(session.GameVersion!, lobbyName, _options.MaxRoomListEntries);
+                _local.JoinLobby(session, lobbyName, rooms);
+                return;
+            }
+            catch (Exception ex) when (ex is RedisException or TimeoutException)
+            {
+                _link.Failed(ex.Message);
+            }
+        }
+        // Without Redis this node's own rooms are all it can offer.
+        _local.JoinLobby(session, lobbyName);
     }
 
     public async ValueTask CreateRoomAsync(ClientSession session, string roomName, RoomOptions roomOptions)
     {
-        if (_away.ContainsKey(session.ConnectionId))
+        if (InRoomElsewhere(session))
         {
             RoomRegistry.Fail(session, RoomOperation.CreateRoom, RoomFailureCode.AlreadyInRoom, "Already in a room");
             return;
         }
-        if (session.Room is null && !_local.HasRoom(session.GameVersion!, roomName))
+        var key = (session.GameVersion!, roomName);
+        _creating[key] = 0;
+        try
         {
-            var lobby = session.Lobby?.Name ?? _options.DefaultLobbyName;
-            if (!await _directory.TryCreateAsync(session.GameVersion!, roomName, lobby))
+            if (session.Room is null && !_local.HasRoom(session.GameVersion!, roomName) && _link.IsUp)
             {
-                RoomRegistry.Fail(session, RoomOperation.CreateRoom, RoomFailureCode.RoomExists, "A room of that name exists");
-                return;
+                var lobby = session.Lobby?.Name ?? _options.DefaultLobbyName;
+                try
+                {
+                    if (!await _directory.TryCreateAsync(session.GameVersion!, roomName, lobby))
+                    {
+                        RoomRegistry.Fail(session, RoomOperation.CreateRoom, RoomFailureCode.RoomExists, "A room of that name exists");
+                        return;
+                    }
+                }
+                catch (Exception ex) when (ex is RedisException or TimeoutException)
+                {
+                    // Made here alone; the directory learns of it when Redis is back.
+                    _link.Failed(ex.Message);
+                }
             }
+            _local.CreateRoom(session, roomName, roomOptions);
         }
-        _local.CreateRoom(session, roomName, roomOptions);
+        finally
+        {
+            _creating.TryRemove(key, out _);
+        }
     }
 
     public async ValueTask JoinRoomAsync(ClientSession session, string roomName)
     {
-        if (_away.ContainsKey(session.ConnectionId))
+        if (InRoomElsewhere(session))
         {
             RoomRegistry.Fail(session, RoomOperation.JoinRoom, RoomFailureCode.AlreadyInRoom, "Already in a room");
             return;
         }
-        var home = session.Room is null && !_local.HasRoom(session.GameVersion!, roomName)
-            ? await _directory.HomeOfAsync(session.GameVersion!, roomName)
+        var home = session.Room is null && !_local.HasRoom(session.GameVersion!, roomName) && _link.IsUp
+            ? await HomeOfAsync(session.GameVersion!, roomName)
             : null;
         if (home is null || home == _bus.NodeId)
         {
@@ -133,6 +171,12 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
     {
         if (_away.TryGetValue(session.ConnectionId, out var away))
         {
+            if (away.Cut)
+            {
+                _away.TryRemove(KeyValuePair.Create(session.ConnectionId, away));
+                session.Outbox.Post(c => c.LeftRoom());
+                return;
+            }
             Send(away.Home, new NodeFrame(FrameKind.Leave, session.ConnectionId, _bus.NodeId));
             return;
         }
@@ -153,7 +197,10 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
     {
         if (_away.TryGetValue(session.ConnectionId, out var away))
         {
-            Send(away.Home, new NodeFrame(FrameKind.Instantiate, session.ConnectionId, _bus.NodeId, Instance: request));
+            if (!away.Cut)
+            {
+                Send(away.Home, new NodeFrame(FrameKind.Instantiate, session.ConnectionId, _bus.NodeId, Instance: request));
+            }
             problem = "";
             return true;
         }
@@ -165,6 +212,10 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
         if (_away.TryGetValue(session.ConnectionId, out var away))
         {
             // The room's node checks the call against the match, and tells the player if it refuses it.
+            if (away.Cut)
+            {
+                return null;
+            }
             Send(away.Home, new NodeFrame(FrameKind.Relay, session.ConnectionId, _bus.NodeId, Call: call, Problem: shapeProblem));
             return null;
         }
@@ -173,8 +224,8 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
 
     public async ValueTask RejoinAsync(ClientSession session, string token, int callsSeen)
     {
-        var home = session.Room is null && !_away.ContainsKey(session.ConnectionId) && !_local.HoldsSeat(token)
-            ? await _bus.Db.StringGetAsync(_bus.Key("seat:" + token)) is { IsNull: false } node ? (string?)node : null
+        var home = session.Room is null && !_away.ContainsKey(session.ConnectionId) && !_local.HoldsSeat(token) && _link.IsUp
+            ? await SeatHomeAsync(token)
             : null;
         if (home is null || home == _bus.NodeId)
         {
@@ -192,6 +243,10 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
     {
         if (_away.TryGetValue(session.ConnectionId, out var away))
         {
+            if (away.Cut)
+            {
+                return 0;
+            }
             Send(away.Home, new NodeFrame(FrameKind.Streams, session.ConnectionId, _bus.NodeId, Streams: updates));
             return 0;
         }
@@ -200,10 +255,22 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
 
     public async ValueTask PublishRoomListsAsync()
     {
-        foreach (var (version, lobby) in _local.LobbiesWithWaiters())
+        if (!_link.IsUp)
         {
-            var rooms = await _directory.ListAsync(version, lobby, _options.MaxRoomListEntries);
-            _local.PushList(version, lobby, rooms);
+            _local.PublishRoomLists();
+            return;
+        }
+        try
+        {
+            foreach (var (version, lobby) in _local.LobbiesWithWaiters())
+            {
+                var rooms = await _directory.ListAsync(version, lobby, _options.MaxRoomListEntries);
+                _local.PushList(version, lobby, rooms);
+            }
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            _link.Failed(ex.Message);
         }
     }
 
@@ -212,8 +279,8 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
     {
         var key = _bus.Key("seat:" + token);
         _ = given
-            ? _bus.Db.StringSetAsync(key, _bus.NodeId, TimeSpan.FromDays(1), flags: StackExchange.Redis.CommandFlags.FireAndForget)
-            : _bus.Db.KeyDeleteAsync(key, StackExchange.Redis.CommandFlags.FireAndForget);
+            ? _bus.Db.StringSetAsync(key, _bus.NodeId, TimeSpan.FromDays(1), flags: CommandFlags.FireAndForget)
+            : _bus.Db.KeyDeleteAsync(key, CommandFlags.FireAndForget);
     }
 
     private void Send(string node, NodeFrame frame) => _bus.Send(node, NodeBus.LaneOf(frame.ConnectionId), frame, NodeFrame.Write);
@@ -226,6 +293,10 @@ internal sealed partial class ScaledRoomRegistry : IRoomRegistry, IHostedService
         try
         {
             await _directory.UpdateAsync(room.GameVersion, room.Name, room.Lobby.Name, listing);
+        }
+        catch (Exception ex) when (!_link.IsUp && ex is RedisException or TimeoutException)
+        {
+            // Said once for the whole outage; every room is told again when Redis is back.
         }
         catch (Exception ex)
         {
