@@ -9,6 +9,7 @@ using Quelbrod.Server.CrossPromotion;
 using Quelbrod.Server.GameServices;
 using Quelbrod.Server.Health;
 using Quelbrod.Server.Infrastructure;
+using Quelbrod.Server.Metrics;
 using Quelbrod.Server.Profiles;
 using Quelbrod.Server.Push;
 using Quelbrod.Server.Realtime;
@@ -41,6 +42,7 @@ public static class ServerRegistration
         // Each store the server keeps adds its own check to this builder.
         services.AddHealthChecks();
 
+        services.AddServerMetrics();
         services.AddStorage(configuration);
         services.AddSocial();
         services.AddPush();
@@ -78,6 +80,7 @@ public static class ServerRegistration
         app.UseAntiforgery();
 
         app.MapHealth();
+        app.MapServerMetrics();
         app.MapRealtime();
         app.MapRandomProfiles();
         app.MapSocialApi();

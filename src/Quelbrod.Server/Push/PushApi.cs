@@ -4,6 +4,7 @@ using Quelbrod.Protocol.Backend;
 using Quelbrod.Protocol.Push;
 using Quelbrod.Server.Hosting;
 using Quelbrod.Server.Infrastructure;
+using Quelbrod.Server.Metrics;
 using Quelbrod.Server.Realtime.ScaleOut;
 using Quelbrod.Server.Social;
 using Quelbrod.Server.Storage.Push;
@@ -40,7 +41,8 @@ internal static class PushApi
     }
 
     private static async Task<IResult> Send(
-        HttpContext context, SocialAccounts accounts, IPushDelivery delivery, PushRateLimit rate, ChallengeBook challenges, ILogger<PushDelivery> log)
+        HttpContext context, SocialAccounts accounts, IPushDelivery delivery, PushRateLimit rate, ChallengeBook challenges, ServerMetrics metrics,
+        ILogger<PushDelivery> log)
     {
         var (body, error) = await ApiErrors.ReadJsonAsync<PostNVM>(context, MaxBody);
         if (body is null)
@@ -89,6 +91,7 @@ internal static class PushApi
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
+            metrics.RedisError();
             log.LogWarning("Push from {Sender} not sent: Redis did not answer ({Message})", sender, ex.Message);
             return Results.Json(new ApiErrors.ErrorBody("pushes are unavailable for a moment; try again"), statusCode: StatusCodes.Status503ServiceUnavailable);
         }

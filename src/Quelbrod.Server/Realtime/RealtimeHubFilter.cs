@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR;
+using Quelbrod.Server.Metrics;
 
 namespace Quelbrod.Server.Realtime;
 
@@ -7,7 +9,7 @@ namespace Quelbrod.Server.Realtime;
 /// failed: SignalR's own dispatcher log is off by default, because while any level of it is on it
 /// makes a tracing activity for every call.
 /// </summary>
-internal sealed class RealtimeHubFilter(RefusalLog refusals, ILogger<RealtimeHubFilter> log) : IHubFilter
+internal sealed class RealtimeHubFilter(RefusalLog refusals, ServerMetrics metrics, ILogger<RealtimeHubFilter> log) : IHubFilter
 {
     public ValueTask<object?> InvokeMethodAsync(
         HubInvocationContext invocationContext, Func<HubInvocationContext, ValueTask<object?>> next)
@@ -18,9 +20,15 @@ internal sealed class RealtimeHubFilter(RefusalLog refusals, ILogger<RealtimeHub
             return ValueTask.FromResult<object?>(null);
         }
         ValueTask<object?> call;
+        var relayed = IsRelay(invocationContext.HubMethodName);
+        var start = relayed ? Stopwatch.GetTimestamp() : 0;
         try
         {
             call = next(invocationContext);
+            if (relayed)
+            {
+                metrics.Relayed(start);
+            }
         }
         catch (Exception ex)
         {
@@ -42,6 +50,10 @@ internal sealed class RealtimeHubFilter(RefusalLog refusals, ILogger<RealtimeHub
             throw;
         }
     }
+
+    // The relay's calls return at once: the time measured is the server's own, up to the other player's queue.
+    private static bool IsRelay(string method) =>
+        method is nameof(RealtimeHub.InvokeCall) or nameof(RealtimeHub.InvokeMethod) or nameof(RealtimeHub.SendStreams);
 
     private void Failed(HubInvocationContext invocationContext, Exception ex) =>
         log.LogError(ex, "{Method} from {ConnectionId} failed", invocationContext.HubMethodName, invocationContext.Context.ConnectionId);

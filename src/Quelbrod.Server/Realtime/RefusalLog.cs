@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
+using Quelbrod.Server.Metrics;
 
 namespace Quelbrod.Server.Realtime;
 
@@ -8,7 +9,8 @@ namespace Quelbrod.Server.Realtime;
 /// client's text escaped; a summary line at Information says how many there were, so a flood costs a
 /// line every few seconds instead of one per call.
 /// </summary>
-internal sealed class RefusalLog(IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RefusalLog> log, Admin.RecentRefusals recent)
+internal sealed class RefusalLog(
+    IOptions<RealtimeOptions> options, TimeProvider time, ILogger<RefusalLog> log, Admin.RecentRefusals recent, ServerMetrics metrics)
 {
     private const int LinesPerSecondPerConnection = 5;
     private readonly ConcurrentDictionary<string, int> _byConnection = new(StringComparer.Ordinal);
@@ -16,6 +18,7 @@ internal sealed class RefusalLog(IOptions<RealtimeOptions> options, TimeProvider
 
     public void Refused(ClientSession session, string method, string problem)
     {
+        metrics.Refused();
         _byConnection.AddOrUpdate(session.ConnectionId, 1, (_, n) => n + 1);
         recent.Add("realtime", session.ConnectionId, LogText.Escape(method) + ": " + LogText.Escape(problem, 160));
         if (!log.IsEnabled(LogLevel.Debug))

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Quelbrod.Server.Metrics;
 
 namespace Quelbrod.Server.Realtime.ScaleOut;
 
@@ -7,7 +8,7 @@ namespace Quelbrod.Server.Realtime.ScaleOut;
 /// acts on the change (cross-node matches end as for a dropped player, the directory is put right when
 /// Redis is back), and health says it: a node that cannot reach Redis cannot match across nodes.
 /// </summary>
-internal sealed class RedisLink(ILogger<RedisLink> log) : IHealthCheck
+internal sealed class RedisLink(ServerMetrics metrics, ILogger<RedisLink> log) : IHealthCheck
 {
     public const string HealthName = "redis";
 
@@ -27,6 +28,7 @@ internal sealed class RedisLink(ILogger<RedisLink> log) : IHealthCheck
 
     public void Failed(string problem)
     {
+        metrics.RedisError();
         lock (_gate)
         {
             _problem = problem;
