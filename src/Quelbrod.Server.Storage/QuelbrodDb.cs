@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.DataProtection.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage.ValueConversion;
 using Quelbrod.Server.Storage.Ads;
@@ -20,7 +21,7 @@ namespace Quelbrod.Server.Storage;
 /// The model lives apart from the server so that the migrations of each provider (their own assemblies)
 /// can reference it while the server references them.
 /// </remarks>
-public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext(options)
+public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext(options), IDataProtectionKeyContext
 {
     public DbSet<SocialAccount> SocialAccounts => Set<SocialAccount>();
 
@@ -53,6 +54,9 @@ public sealed class QuelbrodDb(DbContextOptions<QuelbrodDb> options) : DbContext
     public DbSet<StoreReceipt> StoreReceipts => Set<StoreReceipt>();
 
     public DbSet<CrossPromotionEvent> CrossPromotionEvents => Set<CrossPromotionEvent>();
+
+    /// <summary>The friends page's key ring, for nodes that share this database but no Redis.</summary>
+    public DbSet<DataProtectionKey> DataProtectionKeys => Set<DataProtectionKey>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder) =>
         modelBuilder.ApplyConfigurationsFromAssembly(typeof(QuelbrodDb).Assembly);

@@ -19,12 +19,34 @@ public sealed partial class SharedStateTests(SharedNodes nodes) : IClassFixture<
     public async Task FriendsPage_SignedInOnOneNode_IsSignedInOnTheOther_AndTakesAFormMadeByTheFirst()
     {
         SharedNodes.SkipWithoutServices();
-        var bob = await Players.NewAsync(nodes.A.Address, "bob");
+        await PageCrossesNodesAsync(nodes.A, nodes.B);
+    }
+
+    [SkippableFact]
+    public async Task FriendsPage_CrossesNodesThatShareOnlyPostgres_ThroughTheKeyRingInTheDatabase()
+    {
+        Skip.If(TestDatabases.PostgresConnection is null, TestDatabases.SkipReason);
+        var settings = TestDatabases.Settings(StorageKind.Postgres, out var database);
+        try
+        {
+            await using var a = await TestServer.StartAsync(settings);
+            await using var b = await TestServer.StartAsync(settings);
+            await PageCrossesNodesAsync(a, b);
+        }
+        finally
+        {
+            await TestDatabases.DropAsync(database!);
+        }
+    }
+
+    private static async Task PageCrossesNodesAsync(TestServer a, TestServer b)
+    {
+        var bob = await Players.NewAsync(a.Address, "bob");
         var ann = "ann" + Guid.NewGuid().ToString("n")[..8];
         // One browser: cookies for 127.0.0.1 go to both ports, as they would to one name behind a proxy.
         var cookies = new CookieContainer();
-        using var onA = new HttpClient(new HttpClientHandler { CookieContainer = cookies }) { BaseAddress = nodes.A.Address };
-        using var onB = new HttpClient(new HttpClientHandler { CookieContainer = cookies }) { BaseAddress = nodes.B.Address };
+        using var onA = new HttpClient(new HttpClientHandler { CookieContainer = cookies }) { BaseAddress = a.Address };
+        using var onB = new HttpClient(new HttpClientHandler { CookieContainer = cookies }) { BaseAddress = b.Address };
 
         var form = await FormAsync(onA, "/social/page/");
         using (var signUp = await onA.PostAsync("/social/page/signup", Fields(form, ("UserName", ann), ("Password", "ann-password"))))
@@ -37,7 +59,7 @@ public sealed partial class SharedStateTests(SharedNodes nodes) : IClassFixture<
         using var request = await onB.PostAsync("/social/page/request", Fields(form, ("UserName", bob.UserName)));
         Assert.Equal(HttpStatusCode.OK, request.StatusCode);
         Assert.Contains("Friend request sent.", await request.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        using var bobHttp = bob.Http(nodes.B.Address);
+        using var bobHttp = bob.Http(b.Address);
         var requests = await bobHttp.GetFromJsonAsync<JsonElement>("/social/friends/requests");
         Assert.Equal(ann, Assert.Single(requests.GetProperty("incoming").EnumerateArray()).GetProperty("userName").GetString());
     }
