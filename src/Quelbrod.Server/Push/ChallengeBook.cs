@@ -10,7 +10,8 @@ namespace Quelbrod.Server.Push;
 /// challenger and the players they challenged, nobody else. Nodes sharing a Redis keep the book there,
 /// since the push may go through one node and the room live on another.
 /// </summary>
-internal sealed class ChallengeBook(TimeProvider time, IOptions<PushOptions> options, IOptions<ScaleOutOptions> scale, IServiceProvider services)
+internal sealed class ChallengeBook(
+    TimeProvider time, IOptions<PushOptions> options, IOptions<ScaleOutOptions> scale, IServiceProvider services, ILogger<ChallengeBook> log)
 {
     private readonly ConcurrentDictionary<(string Challenger, string Challenged), DateTimeOffset> _until = new();
 
@@ -41,8 +42,21 @@ internal sealed class ChallengeBook(TimeProvider time, IOptions<PushOptions> opt
         }
     }
 
-    public async ValueTask<bool> HasChallengedAsync(string challenger, string challenged) =>
-        Shared is { } db
-            ? await db.KeyExistsAsync(Key(challenger, challenged))
-            : _until.TryGetValue((challenger, challenged), out var until) && until > time.GetUtcNow();
+    public async ValueTask<bool> HasChallengedAsync(string challenger, string challenged)
+    {
+        if (Shared is not { } db)
+        {
+            return _until.TryGetValue((challenger, challenged), out var until) && until > time.GetUtcNow();
+        }
+        try
+        {
+            return await db.KeyExistsAsync(Key(challenger, challenged));
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            // Unknown counts as not challenged: the room stays shut until Redis answers.
+            log.LogWarning("Challenge of {Challenged} by {Challenger} not checked: {Message}", challenged, challenger, ex.Message);
+            return false;
+        }
+    }
 }

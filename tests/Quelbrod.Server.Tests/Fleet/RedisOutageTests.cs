@@ -1,6 +1,7 @@
 using System.Net;
 using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Tests.Support;
+using StackExchange.Redis;
 
 namespace Quelbrod.Server.Tests.Fleet;
 
@@ -109,5 +110,44 @@ public sealed class RedisOutageTests
         await guest.JoinRoomAsync(crossRoom);
         Assert.Equal(2, (await host.Next<Entered>()).Count);
         await PlayInTurnAsync(host, guest, MatchScript.Start(MatchScript.Guest));
+    }
+
+    [SkippableFact]
+    public async Task RoomsOfANodeThatStoppedUnseen_LeaveTheLists_AndTheirNamesAreFreeAgain()
+    {
+        TwoNodes.SkipWithoutRedis();
+        var prefix = "test-" + Guid.NewGuid().ToString("n")[..8];
+        await using var node = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Redis:Configuration"] = TwoNodes.Redis,
+            ["Redis:Prefix"] = prefix,
+            ["Redis:HeartbeatSeconds"] = "0.2",
+            ["Redis:NodeTimeoutSeconds"] = "1",
+        });
+        // A node that took a name and stopped without a word while nobody played in its rooms.
+        var room = ServerFixture.Unique("room");
+        using (var redis = await ConnectionMultiplexer.ConnectAsync(TwoNodes.Redis!))
+        {
+            var db = redis.GetDatabase();
+            await db.HashSetAsync($"{prefix}:room:1.0.0:{room}",
+                [new("node", "gone"), new("lobby", "DefaultLobbyName"), new("listed", "1"), new("joinable", "1"), new("count", "1"), new("max", "2"), new("number", "")]);
+            await db.SortedSetAddAsync($"{prefix}:lobby:1.0.0:DefaultLobbyName", room, 0);
+            await db.SetAddAsync($"{prefix}:noderooms:gone", "1.0.0\n" + room);
+            await db.SetAddAsync($"{prefix}:nodes", "gone");
+        }
+        await using var waiting = await TestClient.ConnectAsync(node.Address, "1.0.0", "waiting");
+        await waiting.Connection.InvokeAsync(ServerMethods.JoinLobby, "DefaultLobbyName");
+        Assert.Contains(await waiting.Next<RoomListEntry[]>(), r => r.Name == room);
+
+        await using var host = await TestClient.ConnectAsync(node.Address, "1.0.0", "host");
+        var deadline = DateTime.UtcNow + Noticed;
+        object created;
+        do
+        {
+            await host.Connection.InvokeAsync(ServerMethods.CreateRoom, room, new RoomOptions(2, true));
+            created = await host.NextEither<RoomSnapshot, RoomFailure>();
+        }
+        while (created is RoomFailure { Code: RoomFailureCode.RoomExists } && DateTime.UtcNow < deadline && await Pause());
+        Assert.IsType<RoomSnapshot>(created);
     }
 }

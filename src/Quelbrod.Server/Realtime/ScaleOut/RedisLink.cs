@@ -15,8 +15,12 @@ internal sealed class RedisLink(ServerMetrics metrics, ILogger<RedisLink> log) :
     private readonly object _gate = new();
     private bool _up = true;
     private string _problem = "";
+    private long _upSince = Environment.TickCount64;
 
     public bool IsUp => Volatile.Read(ref _up);
+
+    /// <summary>How long Redis has answered without a break.</summary>
+    public TimeSpan UpFor => IsUp ? TimeSpan.FromMilliseconds(Environment.TickCount64 - Volatile.Read(ref _upSince)) : TimeSpan.Zero;
 
     private Task _told = Task.CompletedTask;
 
@@ -51,6 +55,7 @@ internal sealed class RedisLink(ServerMetrics metrics, ILogger<RedisLink> log) :
                 return;
             }
             _up = true;
+            Volatile.Write(ref _upSince, Environment.TickCount64);
             Tell(Restored);
         }
         log.LogWarning("Redis answers again: matchmaking across nodes resumes");

@@ -7,8 +7,8 @@ namespace Quelbrod.Server.Realtime.ScaleOut;
 // Redis going away and coming back. Without it no frame crosses between nodes, so a match with a player
 // on another node cannot go on: each side sees the other as a dropped player (the seat held, then the
 // leave rule), while matches of this node's own players go on. When Redis answers again the directory is
-// put right: this node's rooms are listed anew, names of rooms it no longer holds are let go, and so are
-// the names of nodes that stopped meanwhile.
+// put right: this node's rooms are listed anew and names of rooms it no longer holds are let go; the names
+// held by nodes that stopped meanwhile go with the next sweep for gone nodes.
 internal sealed partial class ScaledRoomRegistry
 {
     // Names being taken for rooms about to open here, which Redis may already hold.
@@ -117,13 +117,17 @@ internal sealed partial class ScaledRoomRegistry
                 await _directory.ForgetRoomAsync(version, name);
             }
         }
-        await ForgetGoneNodesAsync();
     }
 
     // Nodes that stopped while nobody watched them (Redis was away, or they had no player here): their
-    // rooms would hold names, and show in lists, for ever.
+    // rooms would hold names, and show in lists, for ever. Only once Redis has answered for a whole node
+    // time-out, so every live node has said so again since it came back.
     private async Task ForgetGoneNodesAsync()
     {
+        if (_link.UpFor < TimeSpan.FromSeconds(_scale.NodeTimeoutSeconds))
+        {
+            return;
+        }
         foreach (var node in await _bus.KnownNodesAsync())
         {
             if (node != _bus.NodeId && !await _bus.IsAliveAsync(node))
