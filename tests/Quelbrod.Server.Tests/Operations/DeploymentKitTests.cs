@@ -38,7 +38,8 @@ public sealed partial class DeploymentKitTests
     public void ComposeFile_Parses_AndNamesTwoNodesOfTheServerWithFfmpeg_BehindTheKitsNginx_OnPostgresAndRedis()
     {
         var services = Map(Compose(), "services");
-        Assert.Equal(["postgres", "redis", "migrate", "node1", "node2", "nginx"], services.Children.Keys.Select(k => ((YamlScalarNode)k).Value));
+        Assert.Equal(new HashSet<string?> { "postgres", "redis", "migrate", "node1", "node2", "nginx" },
+            services.Children.Keys.Select(k => ((YamlScalarNode)k).Value).ToHashSet());
 
         var dockerfile = File.ReadAllText(Path.Combine(NativeProxy.Repository(), "deploy", "Dockerfile"));
         Assert.Contains("ffmpeg", dockerfile, StringComparison.Ordinal);
