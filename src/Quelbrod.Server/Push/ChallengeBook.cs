@@ -10,14 +10,13 @@ namespace Quelbrod.Server.Push;
 /// challenger and the players they challenged, nobody else. Nodes sharing a Redis keep the book there,
 /// since the push may go through one node and the room live on another.
 /// </summary>
-internal sealed class ChallengeBook(
-    TimeProvider time, IOptions<PushOptions> options, IOptions<ScaleOutOptions> scale, IServiceProvider services, ILogger<ChallengeBook> log)
+internal sealed class ChallengeBook(TimeProvider time, IOptions<PushOptions> options, SharedRedis redis, ILogger<ChallengeBook> log)
 {
     private readonly ConcurrentDictionary<(string Challenger, string Challenged), DateTimeOffset> _until = new();
 
-    private IDatabase? Shared => scale.Value.Enabled ? services.GetRequiredService<IConnectionMultiplexer>().GetDatabase() : null;
+    private IDatabase? Shared => redis.Database;
 
-    private RedisKey Key(string challenger, string challenged) => $"{scale.Value.Prefix}:challenge:{challenger}:{challenged}";
+    private RedisKey Key(string challenger, string challenged) => redis.Key($"challenge:{challenger}:{challenged}");
 
     public async Task RecordAsync(string challenger, string challenged)
     {

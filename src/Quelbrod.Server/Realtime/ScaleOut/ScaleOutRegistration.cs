@@ -11,6 +11,7 @@ internal static class ScaleOutRegistration
     public static void AddRooms(this IServiceCollection services, ISignalRServerBuilder signalR, IConfiguration configuration)
     {
         services.AddSingleton<RoomRegistry>();
+        services.AddSingleton<SharedRedis>();
         var scale = configuration.GetSection(ScaleOutOptions.Section).Get<ScaleOutOptions>() ?? new ScaleOutOptions();
         if (!scale.Enabled)
         {
