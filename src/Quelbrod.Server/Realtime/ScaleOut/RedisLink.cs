@@ -10,7 +10,8 @@ namespace Quelbrod.Server.Realtime.ScaleOut;
 /// </summary>
 internal sealed class RedisLink(ServerMetrics metrics, ILogger<RedisLink> log) : IHealthCheck
 {
-    public const string HealthName = "redis";
+    // Beside any check that pings Redis: this one is the node's own view, the one it acts on.
+    public const string HealthName = "redis-link";
 
     private readonly object _gate = new();
     private bool _up = true;
