@@ -50,6 +50,9 @@ internal sealed class SqliteWriteGate : IDbCommandInterceptor, IDbTransactionInt
 
     private bool FirstOpen(DbConnection connection)
     {
+        // EF Core looks for the file through a read-only connection first, which may not switch its journal:
+        // a file still in the old journal mode (an older server's, a restored backup) would then never open.
+        if (connection is SqliteConnection { ConnectionString: var settings } && new SqliteConnectionStringBuilder(settings).Mode == SqliteOpenMode.ReadOnly) return false;
         if ((connection as SqliteConnection)?.Handle is not { } handle) return true;
         lock (_prepared) return _prepared.TryAdd(handle, handle);
     }
