@@ -122,7 +122,8 @@ public sealed class RedisOutageTests
             ["Redis:Configuration"] = TwoNodes.Redis,
             ["Redis:Prefix"] = prefix,
             ["Redis:HeartbeatSeconds"] = "0.2",
-            ["Redis:NodeTimeoutSeconds"] = "1",
+            // Long enough that the first sweep comes after the list below was read.
+            ["Redis:NodeTimeoutSeconds"] = "3",
         });
         // A node that took a name and stopped without a word while nobody played in its rooms.
         var room = ServerFixture.Unique("room");
@@ -140,7 +141,7 @@ public sealed class RedisOutageTests
         Assert.Contains(await waiting.Next<RoomListEntry[]>(), r => r.Name == room);
 
         await using var host = await TestClient.ConnectAsync(node.Address, "1.0.0", "host");
-        var deadline = DateTime.UtcNow + Noticed;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         object created;
         do
         {
