@@ -10,13 +10,18 @@ public sealed class RedisOutageTests
 {
     private static readonly TimeSpan Noticed = TimeSpan.FromSeconds(5);
 
+    // Each call reaches the other player before the next is made; a throw is answered with the deal, to both.
     private static async Task PlayInTurnAsync(TestClient host, TestClient guest, IEnumerable<Play> plays)
     {
         foreach (var play in plays)
         {
             var (from, to) = play.Side == MatchScript.Host ? (host, guest) : (guest, host);
-            await from.CallAsync(MatchScript.SharedView, play.Method, play.Args);
+            await from.CallAsync(MatchScript.SharedView, play.Method, play.ArgsFor(from.LastDeal));
             Assert.Equal(play.Method, (await to.Next<RemoteCallMessage>()).MethodName);
+            if (play.Method == "StopAllTimer")
+            {
+                Assert.Equal(await from.NextDealAsync(play.Side), await to.NextDealAsync(play.Side));
+            }
         }
     }
 
@@ -80,7 +85,7 @@ public sealed class RedisOutageTests
         Assert.Equal(2, (await crossHost.Next<Away>(Noticed)).Player.Id);
         Assert.Equal(1, (await crossGuest.Next<Away>(Noticed)).Player.Id);
         // The match on one node goes on as if nothing happened.
-        await PlayInTurnAsync(localHost, localGuest, MatchScript.Throw(MatchScript.Host, 0, 4));
+        await PlayInTurnAsync(localHost, localGuest, MatchScript.Throw(MatchScript.Host, 0));
         await localGuest.ExpectNone<CallRefusal>();
         // Once the hold is over, the leave rule: each is told the other left.
         Assert.Equal(2, (await crossHost.Next<Left>(Noticed)).Player.Id);

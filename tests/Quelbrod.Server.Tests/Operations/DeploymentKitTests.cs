@@ -110,11 +110,15 @@ public sealed partial class DeploymentKitTests
             await using var guest = await TestClient.ConnectAsync(proxy.Address, "1.0.0", "guest");
             await guest.JoinRoomAsync(room);
             await host.Next<Entered>();
-            foreach (var play in MatchScript.Start(MatchScript.Host).Concat(MatchScript.Throw(MatchScript.Host, 0, 3)))
+            foreach (var play in MatchScript.Start(MatchScript.Host).Concat(MatchScript.Throw(MatchScript.Host, 0)))
             {
                 var (from, to) = play.Side == MatchScript.Host ? (host, guest) : (guest, host);
-                await from.CallAsync(MatchScript.SharedView, play.Method, play.Args);
+                await from.CallAsync(MatchScript.SharedView, play.Method, play.ArgsFor(from.LastDeal));
                 Assert.Equal(play.Method, (await to.Next<RemoteCallMessage>()).MethodName);
+                if (play.Method == "StopAllTimer")
+                {
+                    Assert.Equal(await from.NextDealAsync(play.Side), await to.NextDealAsync(play.Side));
+                }
             }
             // One player on each node: the match crossed between them.
             foreach (var node in new[] { node1, node2 })
