@@ -1,5 +1,6 @@
 using System.Net;
 using Quelbrod.Protocol.Realtime;
+using Quelbrod.Server.Tests.Realtime;
 using Quelbrod.Server.Tests.Support;
 using StackExchange.Redis;
 

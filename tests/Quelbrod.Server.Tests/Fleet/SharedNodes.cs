@@ -1,3 +1,4 @@
+using Quelbrod.Server.Tests.Realtime;
 using Quelbrod.Server.Tests.Support;
 
 namespace Quelbrod.Server.Tests.Fleet;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Quelbrod.Protocol.Realtime;
 using Quelbrod.Server.Tests.Fleet;
+using Quelbrod.Server.Tests.Realtime;
 using Quelbrod.Server.Tests.Support;
 using YamlDotNet.RepresentationModel;
 
