@@ -59,7 +59,8 @@ public class FolderFenceTests
         { "Raylib_cs", ["Quelbrod.Engine.Raylib/"] },
         { "Jitter2", ["Quelbrod.Engine/Physics/"] },
         { "System.Net", ["Quelbrod.Services/", "Quelbrod.Server/", "Quelbrod/"] },
-        { "Microsoft.AspNetCore", ["Quelbrod.Services/", "Quelbrod.Server/", "Quelbrod/"] },
+        // The storage model keeps the page key ring for the nodes that share a database: ASP.NET Core's own store for it.
+        { "Microsoft.AspNetCore", ["Quelbrod.Services/", "Quelbrod.Server/", "Quelbrod.Server.Storage/", "Quelbrod/"] },
         { "Microsoft.EntityFrameworkCore", ["Quelbrod.Server/", "Quelbrod.Server.Storage/", "Quelbrod.Server.Migrations.Sqlite/", "Quelbrod.Server.Migrations.Npgsql/"] },
     };
 
