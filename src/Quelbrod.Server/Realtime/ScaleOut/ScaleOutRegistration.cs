@@ -31,6 +31,8 @@ internal static class ScaleOutRegistration
             return ConnectionMultiplexer.Connect(options);
         });
         services.AddSingleton<RedisLink>();
+        // Every node counts the same sign-in tries: registered last, it is the one the sign-in asks.
+        services.AddSingleton<Social.ISignInCounters, RedisSignInCounters>();
         services.AddHealthChecks().AddCheck<RedisLink>(RedisLink.HealthName, tags: ["ready"]);
         services.AddSingleton<NodeBus>();
         services.AddSingleton<ScaledRoomRegistry>();
