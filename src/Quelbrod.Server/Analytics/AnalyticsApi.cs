@@ -57,7 +57,7 @@ internal static class AnalyticsApi
             refusals.Add("analytics", SignInGuard.AddressKey(context.Connection.RemoteIpAddress), "events without a valid installation token");
             return ApiErrors.Unauthorized("events are taken from installations the store issued: send X-Installation and its token as a bearer token");
         }
-        if (!senders.TryTake(installation, context.Connection.RemoteIpAddress))
+        if (!await senders.TryTakeAsync(installation, context.Connection.RemoteIpAddress))
         {
             refusals.Add("analytics", installation, "too many event batches");
             context.Response.Headers.RetryAfter = "10";

@@ -79,7 +79,7 @@ internal static class GameServicesApi
         if (player is null)
         {
             var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (!rate.TryNewPlayer(address))
+            if (!await rate.TryNewPlayerAsync(address))
             {
                 logs.CreateLogger("Quelbrod.Server.GameServices").LogWarning("Game services: {Address} made too many new players; refused for now", address);
                 return TooMany("Too many new players from this address; try again in a minute.");
@@ -145,7 +145,7 @@ internal static class GameServicesApi
     {
         var (player, refusal) = await Caller(http, db);
         if (player is null) return refusal!;
-        if (!rate.TryTicket(player.InstallationId)) return TooMany("Too many matches begun this hour; try again later.");
+        if (!await rate.TryTicketAsync(player.InstallationId)) return TooMany("Too many matches begun this hour; try again later.");
         var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         db.BotMatchTickets.Add(new BotMatchTicket { TicketHash = Hash(ticket), InstallationId = player.InstallationId, IssuedAt = time.GetUtcNow().UtcDateTime });
         await db.SaveChangesAsync(http.RequestAborted);

@@ -67,7 +67,7 @@ internal static class PushApi
             return ApiErrors.Forbidden("pushes go only to friends");
         }
         // Counted only once the push is one that would go out, so a refused one costs the sender nothing.
-        if (!rate.TryTake(sender))
+        if (!await rate.TryTakeAsync(sender))
         {
             return Results.Json(new ApiErrors.ErrorBody("too many pushes; wait a minute"), statusCode: StatusCodes.Status429TooManyRequests);
         }

@@ -56,7 +56,7 @@ public static partial class StoreEndpoints
     {
         var log = logs.CreateLogger("Quelbrod.Server.Store");
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!rate.TryRegister(address))
+        if (!await rate.TryRegisterAsync(address))
         {
             log.LogWarning("Store: {Address} asked for too many installation tokens; refused for now", address);
             return Problem(429, "Too many installations from this address; try again in a minute.");
@@ -107,7 +107,7 @@ public static partial class StoreEndpoints
     {
         var log = logs.CreateLogger("Quelbrod.Server.Store");
         var installation = Caller(user);
-        if (!rate.TryBuy(installation))
+        if (!await rate.TryBuyAsync(installation))
         {
             log.LogWarning("Store: {Installation} made too many purchases in a minute; refused for now", installation);
             return Problem(429, "Too many purchases; try again in a minute.");

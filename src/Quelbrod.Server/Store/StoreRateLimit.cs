@@ -1,36 +1,14 @@
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
+using Quelbrod.Server.Infrastructure;
 
 namespace Quelbrod.Server.Store;
 
-/// <summary>How often one address may ask for installation tokens, and one installation may buy, over a sliding minute.</summary>
-internal sealed class StoreRateLimit(IOptions<StoreOptions> options) : IDisposable
+/// <summary>How often one address may ask for installation tokens, and one installation may buy, a minute, on every node together.</summary>
+internal sealed class StoreRateLimit(IOptions<StoreOptions> options, RateWindows windows)
 {
-    private readonly PartitionedRateLimiter<string> _installations = Limiter(options.Value.InstallationsPerMinute);
-    private readonly PartitionedRateLimiter<string> _purchases = Limiter(options.Value.PurchasesPerMinute);
+    public ValueTask<bool> TryRegisterAsync(string address) =>
+        windows.TryTakeAsync("store-installations", address, options.Value.InstallationsPerMinute, TimeSpan.FromMinutes(1));
 
-    private static PartitionedRateLimiter<string> Limiter(int perMinute) => PartitionedRateLimiter.Create<string, string>(key =>
-        RateLimitPartition.GetSlidingWindowLimiter(key, _ => new SlidingWindowRateLimiterOptions
-        {
-            PermitLimit = perMinute,
-            Window = TimeSpan.FromMinutes(1),
-            SegmentsPerWindow = 6,
-            QueueLimit = 0,
-        }));
-
-    public bool TryRegister(string address) => Take(_installations, address);
-
-    public bool TryBuy(string installation) => Take(_purchases, installation);
-
-    private static bool Take(PartitionedRateLimiter<string> limiter, string key)
-    {
-        using var lease = limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
-    }
-
-    public void Dispose()
-    {
-        _installations.Dispose();
-        _purchases.Dispose();
-    }
+    public ValueTask<bool> TryBuyAsync(string installation) =>
+        windows.TryTakeAsync("store-purchases", installation, options.Value.PurchasesPerMinute, TimeSpan.FromMinutes(1));
 }

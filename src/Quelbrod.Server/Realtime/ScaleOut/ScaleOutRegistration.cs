@@ -12,6 +12,7 @@ internal static class ScaleOutRegistration
     {
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<SharedRedis>();
+        services.AddSingleton<Infrastructure.RateWindows>();
         var scale = configuration.GetSection(ScaleOutOptions.Section).Get<ScaleOutOptions>() ?? new ScaleOutOptions();
         if (!scale.Enabled)
         {

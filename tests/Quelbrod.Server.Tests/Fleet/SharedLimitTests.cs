@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Http.Json;
+using Quelbrod.Protocol.Store;
 using Quelbrod.Server.Tests.Realtime;
 
 namespace Quelbrod.Server.Tests.Fleet;
 
-/// <summary>The sign-in limits of nodes that share a Redis hold however the tries are spread over them.</summary>
-public sealed class SharedSignInLimitTests
+/// <summary>The limits of nodes that share a Redis hold however the tries are spread over them.</summary>
+public sealed class SharedLimitTests
 {
     [SkippableFact]
     public async Task Wrong_passwords_for_one_name_count_on_every_node_and_a_burst_over_both_counts_each_once()
@@ -34,5 +35,21 @@ public sealed class SharedSignInLimitTests
         var burst = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Try(i % 2 == 0 ? a : b, i)));
         Assert.Equal(4, burst.Count(r => r.StatusCode == HttpStatusCode.Unauthorized));
         Assert.Equal(36, burst.Count(r => r.StatusCode == HttpStatusCode.TooManyRequests));
+    }
+
+    [SkippableFact]
+    public async Task An_address_gets_no_more_installations_from_two_nodes_than_from_one()
+    {
+        TwoNodes.SkipWithoutRedis();
+        await using var nodes = await TwoNodes.StartAsync(new Dictionary<string, string?> { ["Store:InstallationsPerMinute"] = "3" });
+        using var a = new HttpClient { BaseAddress = nodes.A.Address };
+        using var b = new HttpClient { BaseAddress = nodes.B.Address };
+        var statuses = new List<HttpStatusCode>();
+        foreach (var node in new[] { a, b, a, b, a })
+        {
+            using var r = await node.PostAsJsonAsync(StoreRoutes.Installations, new InstallationRequest(Guid.NewGuid().ToString("n")));
+            statuses.Add(r.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
     }
 }
