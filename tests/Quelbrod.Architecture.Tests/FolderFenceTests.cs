@@ -20,14 +20,15 @@ public class FolderFenceTests
         Assert.Empty(misplaced);
     }
 
-    // The bottom of the game: what these use of the game, and nothing above it. The folders the issue
-    // tracker still wants fenced (sound, scene/content) are in ARCHITECTURE.md as the aim.
+    // The bottom of the game: what these use of the game, and nothing above it. scene/content, which should
+    // be one of them too, is in ARCHITECTURE.md as the aim.
     public static TheoryData<string, string[]> Bottom => new()
     {
         { "Quelbrod.Game.Platform", [] },                          // the interfaces of the outside services
         { "Quelbrod.Game.Social.API", ["Quelbrod.Game.Platform"] }, // the backend's contract
         { "Quelbrod.Game.Ui.Lists", [] },                          // scroll lists and the snapping selector
         { "Quelbrod.Game.Ui.Motion", [] },                         // moving parts of the UI
+        { "Quelbrod.Game.Sound", ["Quelbrod.Game.Platform"] },     // sounds, music and the haptics' nudge
     };
 
     [Theory]

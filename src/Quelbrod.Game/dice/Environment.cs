@@ -1,10 +1,9 @@
+using Quelbrod.Game.Scene.Content;
+
 namespace Quelbrod.Game.Dice;
 
 /// <summary>One ladder or snake: where it starts and where it leads.</summary>
 public readonly record struct SnakeLadderValue(Vector3 startPosition, Vector3 endPosition);
-
-/// <summary>One visual theme of the board.</summary>
-public sealed record EnvironmentProperty(Texture commonTexture, Texture floorTexture, Texture playAreaTexture, Color background);
 
 /// <summary>
 /// A surface shared by the ladders and snakes that act on one side: it is painted like <see cref="own"/> on

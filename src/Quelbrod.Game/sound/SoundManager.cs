@@ -1,5 +1,3 @@
-using Quelbrod.Game.Dice;
-using Quelbrod.Game.Match;
 using Quelbrod.Game.Platform;
 
 namespace Quelbrod.Game.Sound;
@@ -8,6 +6,10 @@ namespace Quelbrod.Game.Sound;
 public sealed class SoundManager : Behaviour
 {
     public const string IS_SOUND = "isSound";
+
+    // The host's own store, as the match reads it: sound sits below the match and reads nothing of it.
+    static Engine.Storage.KeyValueStore Store => EngineHost.Current?.Store
+        ?? throw new InvalidOperationException("The sound setting is read before an engine host exists.");
     public static SoundManager? Instance;
     // Read from the store each time the sound manager starts; a new launch starts with it off until then.
     [ProcessWide] public static bool isSound;
@@ -31,7 +33,7 @@ public sealed class SoundManager : Behaviour
 
     public void CheckSound()
     {
-        isSound = Prefs.GetInt(IS_SOUND) == 0;
+        isSound = Store.GetInt(IS_SOUND) == 0;
         UISound.UpdateSoundIcon(isSound);
     }
 
@@ -53,14 +55,14 @@ public sealed class SoundManager : Behaviour
         if (isSound)
         {
             isSound = false;
-            Prefs.SetInt(IS_SOUND, 1);
+            Store.SetInt(IS_SOUND, 1);
             isSoundOn(false);
             gameplayBG?.Stop();
         }
         else
         {
             isSound = true;
-            Prefs.SetInt(IS_SOUND, 0);
+            Store.SetInt(IS_SOUND, 0);
             isSoundOn(true);
         }
         PlaySound(gameplayBG);

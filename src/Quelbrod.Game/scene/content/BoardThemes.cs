@@ -1,6 +1,8 @@
-using Quelbrod.Game.Dice;
 
 namespace Quelbrod.Game.Scene.Content;
+
+/// <summary>One visual theme of the board.</summary>
+public sealed record EnvironmentProperty(Texture commonTexture, Texture floorTexture, Texture playAreaTexture, Color background);
 
 /// <summary>The board's looks: the numbered 9 x 15 floor, the frame around it and the table it lies on.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Quelbrod.Game.Dice;
+namespace Quelbrod.Engine;
 
 /// <summary>Hands out inactive copies of its templates; a copy returns by deactivating itself.</summary>
 public sealed class ObjectPool : Behaviour
@@ -9,7 +9,7 @@ public sealed class ObjectPool : Behaviour
     public List<GameObject> list = null!;
     public int count;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         list = new List<GameObject>();
         if (!autoPreload) return;
