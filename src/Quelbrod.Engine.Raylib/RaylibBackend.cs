@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly UIRenderer ui;
     readonly RaylibAudioDevice? audio;
+    readonly RawButtons? buttons;
     EngineHost? lastDrawn;
     double lastTime;
     int appliedFps = -1;
@@ -41,6 +42,7 @@ public sealed class RaylibBackend : IBackend
         scene = new SceneRenderer(gpu, fonts);
         ui = new UIRenderer(gpu, fonts);
         audio = RaylibAudioDevice.TryOpen();
+        buttons = RawButtons.TryStart();
     }
 
     /// <summary>Starts the window's work that needs no window (the fonts) on a worker thread, so it overlaps
@@ -48,6 +50,9 @@ public sealed class RaylibBackend : IBackend
     public static void PrepareInBackground() => Fonts.PrepareInBackground();
 
     public bool IsHeadless => false;
+
+    /// <summary>Whether mouse presses come from the X server's raw events rather than raylib's button state.</summary>
+    internal bool ReadsRawButtons => buttons != null;
 
     /// <summary>The UI fonts, for tests that look at how they went up.</summary>
     internal Fonts Fonts => fonts;
@@ -78,7 +83,7 @@ public sealed class RaylibBackend : IBackend
         }
         var size = RenderSize;
         host.ScreenSize = size;
-        WindowInput.Poll(size);
+        WindowInput.Poll(size, buttons);
         if (WindowInput.FullScreenAsked) ToggleFullScreen();
         audio?.Update();
         return true;
@@ -169,6 +174,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (disposed) return;
         disposed = true;
+        buttons?.Dispose();
         audio?.Dispose();
         scene.Dispose();
         fonts.Dispose();

@@ -29,18 +29,19 @@ internal static class WindowInput
     public static bool FullScreenAsked { get; private set; }
 
     /// <param name="renderSize">The drawing size in pixels, which can differ from the window's size on scaled displays.</param>
-    public static void Poll(Vector2 renderSize)
+    /// <param name="raw">The X server's own record of the button, where there is one.</param>
+    public static void Poll(Vector2 renderSize, RawButtons? raw)
     {
         var window = new Vector2(GetScreenWidth(), GetScreenHeight());
         var scale = new Vector2(renderSize.X / MathF.Max(1, window.X), renderSize.Y / MathF.Max(1, window.Y));
-        var mouse = GetMousePosition() * scale;
-        bool held = IsMouseButtonDown(MouseButton.Left);
-        if (!Input.devicePointerIgnored)
+        var at = Conversions.ToEngineScreen(GetMousePosition() * scale, renderSize.Y);
+        if (raw != null) PollRaw(raw, at);
+        else if (!Input.devicePointerIgnored)
         {
+            bool held = IsMouseButtonDown(MouseButton.Left);
             // A press and release inside one frame would otherwise be lost between two polls.
-            if (IsMouseButtonPressed(MouseButton.Left) && !held)
-                Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), true);
-            Input.FeedPointer(Conversions.ToEngineScreen(mouse, renderSize.Y), held);
+            if (IsMouseButtonPressed(MouseButton.Left) && !held) Input.FeedPointer(at, true);
+            Input.FeedPointer(at, held);
         }
 
         // Raylib's key state only holds where each key ended up after the last poll, so a key pressed and released
@@ -76,5 +77,19 @@ internal static class WindowInput
 
         float wheel = GetMouseWheelMove();
         if (wheel != 0) Input.FeedScroll(wheel);
+    }
+
+    /// <summary>Feeds every press and release the X server saw since the last poll, in order, so a tap inside one
+    /// frame still goes down and up. A press counts only over the window; its release counts wherever it is.</summary>
+    static void PollRaw(RawButtons raw, Vector2 at)
+    {
+        bool over = IsCursorOnScreen();
+        while (raw.TryTake(out bool press))
+        {
+            if (press && !over || press == raw.Held) continue;
+            raw.Held = press;
+            if (!Input.devicePointerIgnored) Input.FeedPointer(at, press);
+        }
+        if (!Input.devicePointerIgnored) Input.FeedPointer(at, raw.Held);
     }
 }
