@@ -30,9 +30,9 @@ internal static class SceneAssets
 
     public static GameObject Ladder(Vector3 from, Vector3 to, Scenery.Look look) => Scenery.Ladder(from, to, look);
     public static GameObject Snake(Vector3 from, Vector3 to, Scenery.Look look) => Scenery.Snake(from, to, look);
-    public static Scenery.Look SceneryLook(Color c) => Scenery.Look.Of(c);
+    public static Scenery.Look SceneryLook(Color c, SideMark cue) => Scenery.Look.Of(c, cue);
 
-    public static Material TrailMaterial(Color c) => Scenery.TrailMaterial(c);
+    public static Material TrailMaterial(Color c, SideMark cue) => Scenery.TrailMaterial(c, cue);
 
     /// <summary>The die turns in the hand while it waits, so no two throws start alike.</summary>
     public static Behaviour HandSpin(GameObject holder)

@@ -34,9 +34,11 @@ internal static partial class SceneBuilder
         SceneAssets.Board(env.floorMaterial, root);
 
         // Each ladder and snake acts on one side only and wears that side's colour: the local player's for
-        // its own, the opponent's for the others. Painted for side +1 until the match names the local side.
-        var looks = new Dictionary<int, Scenery.Look> { [1] = SceneAssets.SceneryLook(Palette.SelfTrail), [-1] = SceneAssets.SceneryLook(Palette.OpponentTrail) };
-        Scenery.Look own = SceneAssets.SceneryLook(Palette.SelfTrail), other = SceneAssets.SceneryLook(Palette.OpponentTrail);
+        // its own, with stripes, the opponent's for the others. Painted for side +1 until the match names the local side.
+        Scenery.Look Own() => SceneAssets.SceneryLook(Palette.SelfTrail, SideMark.Striped);
+        Scenery.Look Other() => SceneAssets.SceneryLook(Palette.OpponentTrail, SideMark.Plain);
+        var looks = new Dictionary<int, Scenery.Look> { [1] = Own(), [-1] = Other() };
+        Scenery.Look own = Own(), other = Other();
         view.sideSurfaces = looks.SelectMany(l => l.Value.All.Select((m, i) => new SideSurface(l.Key, m, own.All[i], other.All[i]))).ToArray();
         var scenery = new GameObject("Scenery", root);
         foreach (var l in BoardLayout.Ladders)

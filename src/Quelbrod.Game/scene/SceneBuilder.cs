@@ -4,6 +4,7 @@ using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Platform;
+using Quelbrod.Game.Scene.Content;
 using Quelbrod.Game.Sound;
 
 namespace Quelbrod.Game.Scene;
@@ -92,8 +93,8 @@ internal static partial class SceneBuilder
         var go = new GameObject("PlayerController", parent);
         var pc = go.AddComponent<PlayerController>();
         pc.totalSteps = GameScene.Launch?.TotalSteps ?? BoardLayout.TotalSteps;
-        pc.selfBlockMaterial = SceneAssets.TrailMaterial(Palette.SelfTrail);
-        pc.opponentBlockMaterial = SceneAssets.TrailMaterial(Palette.OpponentTrail);
+        pc.selfBlockMaterial = SceneAssets.TrailMaterial(Palette.SelfTrail, SideMark.Striped);
+        pc.opponentBlockMaterial = SceneAssets.TrailMaterial(Palette.OpponentTrail, SideMark.Plain);
         pc.blockTemplate = Templates.Block();
         pc.humanTemplate = Templates.Figure("Human", +1, human: true);
         pc.botTemplate = Templates.Figure("Bot", -1, human: false);

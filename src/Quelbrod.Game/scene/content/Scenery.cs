@@ -2,11 +2,14 @@ namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>The things lying on the board: ladders, snakes and the trail blocks.</summary>
 /// <remarks>Every piece takes world points on the board top (y = 0) and builds a new object there; needs a live host.</remarks>
+/// <summary>Whether a piece wears the stripes of the pieces that act on the local player.</summary>
+internal enum SideMark { Plain, Striped }
+
 internal static class Scenery
 {
     static readonly Color plainColour = Color.Hex(0x8E44D8);
 
-    static readonly Dictionary<Color, Texture> snakeTextures = new();
+    static readonly Dictionary<(Color, bool), Texture> snakeTextures = new();
     static readonly Dictionary<Color, Material> plain = new();
     static Material? shadow;
 
@@ -18,17 +21,23 @@ internal static class Scenery
     /// The surfaces of a ladder and a snake in one colour. The ladders and snakes that act on one side share
     /// one look, so the look's materials can be repainted for all of them at once.
     /// </summary>
-    public sealed record Look(Material Rail, Material Rung, Material Body, Material Skull, Material Jaw)
+    /// <remarks>The looks of the two sides hold the same surfaces in the same order, so repainting one side as the
+    /// other swaps the cue too: the bed under a ladder is striped on the local player's side and clear on the other.</remarks>
+    public sealed record Look(Material Rail, Material Rung, Material Body, Material Skull, Material Jaw, Material Bed)
     {
-        public Material[] All => [Rail, Rung, Body, Skull, Jaw];
+        public Material[] All => [Rail, Rung, Body, Skull, Jaw, Bed];
 
-        /// <summary>New materials in the shades of <paramref name="c"/>.</summary>
-        public static Look Of(Color c) => new(
+        /// <summary>New materials in the shades of <paramref name="c"/>, <paramref name="cue"/> saying whether they
+        /// wear the local player's stripes.</summary>
+        public static Look Of(Color c, SideMark cue = SideMark.Plain) => new(
             new Material("ladder_rail") { Color = Color.Lerp(c, Color.Black, 0.3f) },
             new Material("ladder_rung") { Color = Color.Lerp(c, Color.White, 0.72f) },
-            new Material("snake") { MainTexture = SnakeSkin(c) },
+            new Material("snake") { MainTexture = SnakeSkin(c, cue == SideMark.Striped) },
             new Material("snake_skull") { Color = c },
-            new Material("snake_jaw") { Color = Color.Lerp(c, Color.White, 0.45f) });
+            new Material("snake_jaw") { Color = Color.Lerp(c, Color.White, 0.45f) },
+            cue == SideMark.Striped
+                ? new Material("ladder_bed") { Transparent = true, MainTexture = SideCue.Stripes(c.WithAlpha(0.5f), Color.Lerp(c, Color.White, 0.85f)) }
+                : new Material("ladder_bed") { Transparent = true, Color = Color.White.WithAlpha(0) });
     }
 
     static Look? plainLook;
@@ -46,6 +55,8 @@ internal static class Scenery
         var rail = look.Rail;
         var rung = look.Rung;
         Piece(root, "shadow", Mesh.Cube, new(0.06f, 0.012f, -0.05f), new(half * 2 + 0.2f, 0.01f, span + 0.1f), Shadow);
+        // Wider than the rails and in coarse stripes, so the cue shows beside them and between the rungs.
+        Piece(root, "bed", SideCue.Strip(half * 2 + 0.34f, span, 1.1f), new(0, 0.02f, 0), Vector3.One, look.Bed);
         foreach (var x in new[] { -half, half })
             Piece(root, "rail", Mesh.Cube, new(x, 0.07f, 0), new(0.1f, 0.1f, span), rail);
         int rungs = Math.Max(2, (int)MathF.Round(span / 0.36f));
@@ -99,9 +110,11 @@ internal static class Scenery
         return root;
     }
 
-    /// <summary>The see-through glaze of one side's trail, so the square numbers still show.</summary>
-    public static Material TrailMaterial(Color color) =>
-        new("trail") { Color = color.WithAlpha(0.62f), Transparent = true };
+    /// <summary>The see-through glaze of one side's trail, so the square numbers still show; the local player's
+    /// is striped.</summary>
+    public static Material TrailMaterial(Color color, SideMark cue = SideMark.Plain) => cue == SideMark.Striped
+        ? new("trail") { Color = Color.White.WithAlpha(0.62f), Transparent = true, MainTexture = SideCue.Stripes(color, Color.Lerp(color, Color.White, 0.55f)), Tiling = new(0.9f / SideCue.TileSize) }
+        : new("trail") { Color = color.WithAlpha(0.62f), Transparent = true };
 
     /// <summary>The trail block's mesh, for a scene that builds its own block objects.</summary>
     public static Mesh BlockMesh => Shapes.Tile;
@@ -199,9 +212,9 @@ internal static class Scenery
         return b.Build("snake_shadow");
     }
 
-    static Texture SnakeSkin(Color skin)
+    static Texture SnakeSkin(Color skin, bool striped)
     {
-        if (snakeTextures.TryGetValue(skin, out var t)) return t;
+        if (snakeTextures.TryGetValue((skin, striped), out var t)) return t;
         // u runs along the body (repeats), v goes round it: 0.25 is the top, 0.75 the belly.
         var r = new Raster(128, 64);
         var dark = Color.Lerp(skin, Color.Black, 0.35f);
@@ -216,10 +229,16 @@ internal static class Scenery
             // Diamonds down the back, one every repeat, with a light heart; edges smoothed over a pixel or so.
             float du = MathF.Abs(u - 0.5f) * 2, dv = MathF.Abs(v - 0.25f) * 4;
             float backOnly = Edge(-0.3f - top, 0.08f);
+            if (striped)
+            {
+                // The local player's snakes: pale bands slanting round the body instead of the diamonds.
+                float s = (u + v) % 1f;
+                return Color.Lerp(c, Color.Lerp(skin, Color.White, 0.8f), Edge(MathF.Abs(s - 0.5f) - 0.22f, 0.03f));
+            }
             c = Color.Lerp(c, dark, 0.85f * backOnly * Edge(du + dv - 0.8f, 0.03f));
             c = Color.Lerp(c, light, 0.9f * backOnly * Edge(du + dv - 0.45f, 0.03f));
             return c;
         });
-        return snakeTextures[skin] = r.ToTexture("snake_skin_" + snakeTextures.Count);
+        return snakeTextures[(skin, striped)] = r.ToTexture("snake_skin_" + snakeTextures.Count);
     }
 }

@@ -60,7 +60,9 @@ internal static class Shapes
             b.Quad(Lo(a2), Lo(c2), Mid(c2), Mid(a2), side);
             var slant = Vector3.Normalize(side + Vector3.UnitY * 1.2f);
             b.Quad(Mid(a2), Mid(c2), Top(c2), Top(a2), slant);
-            b.Tri(Vector3.UnitY, Vector3.UnitY, Top(a2), Vector3.UnitY, Top(c2), Vector3.UnitY);
+            // The top takes its texture flat from above, the whole texture over the whole tile.
+            static Vector2 Flat(Vector3 q) => new(q.X + 0.5f, 0.5f - q.Z);
+            b.Index(b.Add(Vector3.UnitY, Vector3.UnitY, Flat(Vector3.UnitY)), b.Add(Top(a2), Vector3.UnitY, Flat(Top(a2))), b.Add(Top(c2), Vector3.UnitY, Flat(Top(c2))));
         }
         return b.Build("tile");
     }

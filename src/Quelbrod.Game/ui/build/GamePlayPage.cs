@@ -2,6 +2,7 @@ using Quelbrod.Game.Ads;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Scene.Content;
 using Quelbrod.Game.Store;
 using Quelbrod.Game.Ui.Pages;
 
@@ -47,6 +48,10 @@ internal static class GamePlayPage
         var barBack = Kit.Panel("BarBack", bar.GameObject, Kit.Top, new Vector2(1040, 330), new Vector2(0, -185), Theme.Card.WithAlpha(0.9f), 60);
         // Each card's ring is in its player's colour, the colour of that player's trail, ladders and snakes.
         ui.playerProfile1 = Widgets.Profile("PlayerProfile1", bar.GameObject, Kit.Top, new Vector2(-290, -190), 170, Theme.OwnSide, withTimer: true, self: false, nameWidth: 340, edgeAlpha: 1);
+        // The local player's card also wears the stripes of that player's pieces, for eyes that miss the colours.
+        var mark = Kit.Icon("OwnSideMark", ui.playerProfile1.GameObject.Find("Disc")!, SideCue.Badge, Kit.Center, new Vector2(64, 64), new Vector2(62, -62));
+        mark.color = Theme.OwnSide;
+        mark.raycastTarget = false;
         ui.playerProfile2 = Widgets.Profile("PlayerProfile2", bar.GameObject, Kit.Top, new Vector2(290, -190), 170, Theme.OtherSide, withTimer: true, self: false, nameWidth: 340, edgeAlpha: 1);
         Kit.Label("Versus", bar.GameObject, "VS", 96, Kit.Top, new Vector2(200, 120), new Vector2(0, -215), Theme.Gold);
         Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85)).fontSize = 46;
