@@ -12,6 +12,7 @@ namespace Quelbrod.Engine.Raylib;
 /// touchpad tap sends both at once) leave no trace there. Raw events come for every press on the screen, whatever
 /// window it was over: the caller keeps the presses that happened over the game's window. A worker thread owns the
 /// connection from open to close and queues what it reads; <see cref="TryTake"/> drains it on the main thread.
+/// Xlib locks each connection by itself since 1.8, and this one is never shared with the window's.
 /// </remarks>
 internal sealed class RawButtons : IDisposable
 {
