@@ -22,7 +22,7 @@ internal static class Scenery
     /// one look, so the look's materials can be repainted for all of them at once.
     /// </summary>
     /// <remarks>The looks of the two sides hold the same surfaces in the same order, so repainting one side as the
-    /// other swaps the cue too: the bed under a ladder is striped on the local player's side and clear on the other.</remarks>
+    /// other swaps the cue too: the bars under a ladder show on the local player's side and not on the other.</remarks>
     public sealed record Look(Material Rail, Material Rung, Material Body, Material Skull, Material Jaw, Material Bed)
     {
         public Material[] All => [Rail, Rung, Body, Skull, Jaw, Bed];
@@ -35,9 +35,8 @@ internal static class Scenery
             new Material("snake") { MainTexture = SnakeSkin(c, cue == SideMark.Striped) },
             new Material("snake_skull") { Color = c },
             new Material("snake_jaw") { Color = Color.Lerp(c, Color.White, 0.45f) },
-            cue == SideMark.Striped
-                ? new Material("ladder_bed") { Transparent = true, MainTexture = SideCue.Stripes(c.WithAlpha(0.5f), Color.Lerp(c, Color.White, 0.85f)) }
-                : new Material("ladder_bed") { Transparent = true, Color = Color.White.WithAlpha(0) });
+            // Nothing at all on the other side's ladders: a surface with no alpha is not drawn.
+            new Material("ladder_bed") { Color = cue == SideMark.Striped ? Color.Lerp(c, Color.White, 0.15f) : Color.White.WithAlpha(0) });
     }
 
     static Look? plainLook;
@@ -55,8 +54,8 @@ internal static class Scenery
         var rail = look.Rail;
         var rung = look.Rung;
         Piece(root, "shadow", Mesh.Cube, new(0.06f, 0.012f, -0.05f), new(half * 2 + 0.2f, 0.01f, span + 0.1f), Shadow);
-        // Wider than the rails and in coarse stripes, so the cue shows beside them and between the rungs.
-        Piece(root, "bed", SideCue.Strip(half * 2 + 0.34f, span, 1.1f), new(0, 0.02f, 0), Vector3.One, look.Bed);
+        // Wider than the rails and in coarse bars, so the cue shows beside them and between the rungs.
+        Piece(root, "bed", SideCue.Hatch(half * 2 + 0.34f, span, 0.6f), new(0, 0.016f, 0), Vector3.One, look.Bed);
         foreach (var x in new[] { -half, half })
             Piece(root, "rail", Mesh.Cube, new(x, 0.07f, 0), new(0.1f, 0.1f, span), rail);
         int rungs = Math.Max(2, (int)MathF.Round(span / 0.36f));

@@ -53,17 +53,38 @@ internal static class SideCue
         return r.ToTexture("side_badge");
     }
 
-    /// <summary>A flat strip <paramref name="width"/> by <paramref name="length"/> along +z, centred, one stripe
-    /// texture to each <paramref name="tile"/> world units, so the stripes keep their size on any length.</summary>
-    public static Mesh Strip(float width, float length, float tile)
+    /// <summary>
+    /// Flat slanted bars filling a strip <paramref name="width"/> by <paramref name="length"/> along +z, centred,
+    /// one every <paramref name="period"/> world units. Shapes rather than a see-through texture: the bars are opaque,
+    /// so the still scenery draws them once, and the squares' numbers show between them.
+    /// </summary>
+    public static Mesh Hatch(float width, float length, float period)
     {
         var b = new MeshData();
-        float hw = width / 2, hl = length / 2, k = 1 / tile;
-        int i = b.Add(new(-hw, 0, -hl), Vector3.UnitY, new(-hw * k, hl * k));
-        int j = b.Add(new(hw, 0, -hl), Vector3.UnitY, new(hw * k, hl * k));
-        int m = b.Add(new(hw, 0, hl), Vector3.UnitY, new(hw * k, -hl * k));
-        int n = b.Add(new(-hw, 0, hl), Vector3.UnitY, new(-hw * k, -hl * k));
-        b.Index(i, m, j); b.Index(i, n, m);
-        return b.Build("side_strip");
+        float hw = width / 2, hl = length / 2;
+        var rect = new List<Vector2> { new(-hw, -hl), new(hw, -hl), new(hw, hl), new(-hw, hl) };
+        // Bars across x + z = c: from the strip's one corner to the other, half of each period filled.
+        for (float c = -hw - hl; c < hw + hl; c += period)
+        {
+            var bar = Clip(Clip(rect, p => p.X + p.Y - c), p => c + period / 2 - p.X - p.Y);
+            for (int i = 1; i + 1 < bar.Count; i++)
+                b.Index(b.Add(new(bar[0].X, 0, bar[0].Y), Vector3.UnitY), b.Add(new(bar[i + 1].X, 0, bar[i + 1].Y), Vector3.UnitY),
+                    b.Add(new(bar[i].X, 0, bar[i].Y), Vector3.UnitY));
+        }
+        return b.Build("side_hatch");
+    }
+
+    /// <summary>The part of a convex outline where <paramref name="inside"/> is not negative.</summary>
+    static List<Vector2> Clip(List<Vector2> outline, Func<Vector2, float> inside)
+    {
+        var kept = new List<Vector2>();
+        for (int i = 0; i < outline.Count; i++)
+        {
+            Vector2 a = outline[i], b = outline[(i + 1) % outline.Count];
+            float da = inside(a), db = inside(b);
+            if (da >= 0) kept.Add(a);
+            if (da >= 0 != db >= 0) kept.Add(Vector2.Lerp(a, b, da / (da - db)));
+        }
+        return kept;
     }
 }
