@@ -55,7 +55,7 @@ internal static class Scenery
         var rung = look.Rung;
         Piece(root, "shadow", Mesh.Cube, new(0.06f, 0.012f, -0.05f), new(half * 2 + 0.2f, 0.01f, span + 0.1f), Shadow);
         // Wider than the rails and in coarse bars, so the cue shows beside them and between the rungs.
-        Piece(root, "bed", SideCue.Hatch(half * 2 + 0.34f, span, 0.6f), new(0, 0.016f, 0), Vector3.One, look.Bed);
+        Piece(root, "bed", SideCue.Hatch(half * 2 + 0.5f, span, 0.6f), new(0, 0.02f, 0), Vector3.One, look.Bed);
         foreach (var x in new[] { -half, half })
             Piece(root, "rail", Mesh.Cube, new(x, 0.07f, 0), new(0.1f, 0.1f, span), rail);
         int rungs = Math.Max(2, (int)MathF.Round(span / 0.36f));
