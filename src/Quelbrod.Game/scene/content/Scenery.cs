@@ -1,10 +1,10 @@
 namespace Quelbrod.Game.Scene.Content;
 
-/// <summary>The things lying on the board: ladders, snakes and the trail blocks.</summary>
-/// <remarks>Every piece takes world points on the board top (y = 0) and builds a new object there; needs a live host.</remarks>
 /// <summary>Whether a piece wears the stripes of the pieces that act on the local player.</summary>
 internal enum SideMark { Plain, Striped }
 
+/// <summary>The things lying on the board: ladders, snakes and the trail blocks.</summary>
+/// <remarks>Every piece takes world points on the board top (y = 0) and builds a new object there; needs a live host.</remarks>
 internal static class Scenery
 {
     static readonly Color plainColour = Color.Hex(0x8E44D8);
