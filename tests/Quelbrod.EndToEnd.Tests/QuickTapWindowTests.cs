@@ -11,6 +11,7 @@ namespace Quelbrod.EndToEnd.Tests;
 
 /// <summary>A press and release of the real mouse that both land between two frames, as a touchpad tap does, still
 /// presses the button under the pointer.</summary>
+[Collection(InProcess.Name)]
 public sealed class QuickTapWindowTests
 {
     [WindowFact]
@@ -32,8 +33,7 @@ public sealed class QuickTapWindowTests
         var at = play.ScreenOf(settings.Transform.GameObject);
         var corner = Raylib.GetWindowPosition();
         var over = ((int)(corner.X + at.X), (int)(corner.Y + host.ScreenSize.Y - at.Y));
-        mouse.MoveTo(over.Item1, over.Item2);
-        play.Frames(5);
+        PointAtSettings();
 
         // A tap beside the window is another program's, though the window last saw the pointer over SETTINGS.
         mouse.MoveTo((int)(corner.X + host.ScreenSize.X + 20), over.Item2);
@@ -43,8 +43,7 @@ public sealed class QuickTapWindowTests
         play.Frames(30);
         Assert.False(SettingsOpen(), "a tap outside the window pressed SETTINGS");
 
-        mouse.MoveTo(over.Item1, over.Item2);
-        play.Frames(5);
+        PointAtSettings();
 
         // Both events reach the window before its next poll: raylib's button state reads up at both polls.
         mouse.Tap();
@@ -55,6 +54,21 @@ public sealed class QuickTapWindowTests
         Assert.Empty(host.Errors);
 
         bool SettingsOpen() => host.Objects.Any(o => o.ActiveInHierarchy && o.Name == "SettingsBack");
+
+        // Other tests' game windows open on this display too, in the middle of it as this one: this one comes to
+        // the top, and the pointer is over it, before each tap.
+        void PointAtSettings()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Raylib.SetWindowFocused();
+                mouse.MoveTo(over.Item1, over.Item2);
+                play.Frames(3);
+                if (Raylib.IsCursorOnScreen()) return;
+                Thread.Sleep(50);
+            }
+            Assert.Fail("the pointer never came over the window");
+        }
     }
 
     /// <summary>The X server's test extension on a connection of the test's own: input as if from the real mouse.</summary>
