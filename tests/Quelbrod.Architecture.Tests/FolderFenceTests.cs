@@ -20,8 +20,7 @@ public class FolderFenceTests
         Assert.Empty(misplaced);
     }
 
-    // The bottom of the game: what these use of the game, and nothing above it. scene/content, which should
-    // be one of them too, is in ARCHITECTURE.md as the aim.
+    // The bottom of the game: what these use of the game, and nothing above it.
     public static TheoryData<string, string[]> Bottom => new()
     {
         { "Quelbrod.Game.Platform", [] },                          // the interfaces of the outside services
@@ -29,6 +28,7 @@ public class FolderFenceTests
         { "Quelbrod.Game.Ui.Lists", [] },                          // scroll lists and the snapping selector
         { "Quelbrod.Game.Ui.Motion", [] },                         // moving parts of the UI
         { "Quelbrod.Game.Sound", ["Quelbrod.Game.Platform"] },     // sounds, music and the haptics' nudge
+        { "Quelbrod.Game.Scene.Content", [] },                     // the procedural assets and their particles
     };
 
     [Theory]

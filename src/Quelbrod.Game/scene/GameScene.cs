@@ -22,7 +22,7 @@ public static class GameScene
     /// Starts painting the procedural textures and sounds on worker threads, so a launch need not wait for them
     /// once the window is open. <see cref="Install"/> waits for it; call this before anything else in the scene runs.
     /// </summary>
-    public static void PrepareContent() => preparing ??= Content.Assets.Prepare();
+    public static void PrepareContent() => preparing ??= Assets.Prepare();
 
     public static void Install(EngineHost host, GameLaunch launch)
     {

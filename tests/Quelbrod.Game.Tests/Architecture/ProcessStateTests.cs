@@ -19,6 +19,7 @@ public sealed class ProcessStateTests
     static readonly HashSet<string> Caches =
     [
         "Quelbrod.Game.Scene.GameScene.preparing",
+        "Quelbrod.Game.Scene.Assets.registered",
         "Quelbrod.Game.Multiplayer.RandomUser.botUserTexture",
         "Quelbrod.Game.Multiplayer.RandomUser.defaultUserTexture",
     ];

@@ -5,6 +5,7 @@ using Quelbrod.Engine.Rendering;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Scene.Content;
 using Quelbrod.Game.Sound;
+using Quelbrod.Game.Scene;
 
 namespace Quelbrod.Game.Tests.Content;
 

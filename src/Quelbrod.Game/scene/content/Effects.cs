@@ -1,4 +1,3 @@
-using Quelbrod.Game.Dice;
 
 namespace Quelbrod.Game.Scene.Content;
 

@@ -1,7 +1,8 @@
 using Quelbrod.Game.Multiplayer;
+using Quelbrod.Game.Scene.Content;
 using Quelbrod.Game.Ui.Build;
 
-namespace Quelbrod.Game.Scene.Content;
+namespace Quelbrod.Game.Scene;
 
 /// <summary>Puts every procedural asset where the game looks for it: the resource paths and the stock pictures.</summary>
 internal static class Assets

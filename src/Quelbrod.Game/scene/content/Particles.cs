@@ -1,4 +1,4 @@
-namespace Quelbrod.Game.Dice;
+namespace Quelbrod.Game.Scene.Content;
 
 /// <summary>One particle system that switches its object off once it has stopped.</summary>
 public sealed class ParticleEffect : Behaviour
