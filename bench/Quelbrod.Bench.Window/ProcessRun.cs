@@ -64,6 +64,8 @@ internal static class ProcessRun
             {
                 var who = new List<string>();
                 double g = TreeRss(game.Id, who), sv = server is null ? 0 : TreeRss(server.Id);
+                // The last read may come after the game has gone.
+                if (g == 0) break;
                 samples.Add((clock.Elapsed.TotalSeconds, g, sv));
                 ownPeak = Math.Max(ownPeak, Rss(game.Id));
                 if (g > gamePeak) peakWho = string.Join(", ", who);
