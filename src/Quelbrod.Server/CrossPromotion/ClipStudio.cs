@@ -37,8 +37,8 @@ internal sealed class ClipStudio(IOptions<CrossPromotionOptions> options, DataFo
         {
             if (made.TryGetValue(app.Id, out var both)) return both;
             // Off the request's own path: a request that gives up leaves the work to finish for the next one.
-            var poster = Task.Run(() => Guarded(app, () => MakePosterAsync(app, stopping.Token)), CancellationToken.None);
-            var clip = poster.ContinueWith(_ => Guarded(app, () => EncodeAsync(app, stopping.Token)), CancellationToken.None,
+            var poster = Task.Run(() => Guarded(() => MakePosterAsync(app, stopping.Token)), CancellationToken.None);
+            var clip = poster.ContinueWith(_ => Guarded(() => EncodeAsync(app, stopping.Token)), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             made[app.Id] = both = (poster, clip);
             return both;
@@ -52,14 +52,11 @@ internal sealed class ClipStudio(IOptions<CrossPromotionOptions> options, DataFo
         await File.WriteAllBytesAsync(PosterPath(app.Id), PngEncoder.Encode(Width, Height, first.Pixels), ct);
     }
 
-    async Task Guarded(PromotedApps.App app, Func<Task> work)
+    async Task Guarded(Func<Task> work)
     {
         try
         {
-            var watch = Stopwatch.StartNew();
             await work();
-            if (File.Exists(ClipPath(app.Id)))
-                log.LogInformation("Promotion clip of {App} made: {Frames} frames at {Width}x{Height} in {Ms} ms", app.Id, Frames, Width, Height, watch.ElapsedMilliseconds);
         }
         catch (Win32Exception e)
         {
@@ -80,6 +77,7 @@ internal sealed class ClipStudio(IOptions<CrossPromotionOptions> options, DataFo
 
     async Task EncodeAsync(PromotedApps.App app, CancellationToken ct)
     {
+        var watch = Stopwatch.StartNew();
         string target = ClipPath(app.Id), partial = target + ".part";
         var start = new ProcessStartInfo(options.Value.Ffmpeg)
         {
@@ -112,5 +110,6 @@ internal sealed class ClipStudio(IOptions<CrossPromotionOptions> options, DataFo
         if (ffmpeg.ExitCode != 0) throw new InvalidDataException($"the encoder failed on {app.Id}: {(await errors).Trim()}");
         // Renamed whole, so a clip is never served half written.
         File.Move(partial, target, overwrite: true);
+        log.LogInformation("Promotion clip of {App} made: {Frames} frames at {Width}x{Height} in {Ms} ms", app.Id, Frames, Width, Height, watch.ElapsedMilliseconds);
     }
 }
