@@ -115,12 +115,17 @@ public sealed class SignInLimitTests
             PasswordHashWaitSeconds = 30,
         }));
 
-        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => work.VerifyAsync(new SocialAccount(), "hash", "pw", default))));
+        // The hashes hold until every try has come, however slowly a busy machine hands them out: two running, the
+        // queue full behind them (its count takes in those on their way to a free slot, so up to two more), and
+        // the rest told to come back.
+        var tries = Enumerable.Range(0, 40).Select(_ => Task.Run(() => work.VerifyAsync(new SocialAccount(), "hash", "pw", default))).ToArray();
+        Assert.True(await Wait.UntilAsync(() => hasher.Running == 2 && tries.Count(t => t.IsCompleted) >= 32, TimeSpan.FromSeconds(20)),
+            $"{hasher.Running} hashing and {tries.Count(t => t.IsCompleted)} answered");
+        hasher.Go.Set();
+        var results = await Task.WhenAll(tries);
 
         Assert.Equal(2, hasher.MostAtOnce);
-        // Two running and four waiting at most; the rest were told to come back.
-        Assert.InRange(results.Count(r => r is not null), 6, 39);
-        Assert.Contains(results, r => r is null);
+        Assert.InRange(results.Count(r => r is not null), 6, 8);
     }
 
     private sealed class SlowHasher : IPasswordHasher<SocialAccount>
@@ -131,11 +136,15 @@ public sealed class SignInLimitTests
 
         public string HashPassword(SocialAccount user, string password) => throw new NotSupportedException();
 
+        public readonly ManualResetEventSlim Go = new();
+
+        public int Running => Volatile.Read(ref _now);
+
         public PasswordVerificationResult VerifyHashedPassword(SocialAccount user, string hashedPassword, string providedPassword)
         {
             var now = Interlocked.Increment(ref _now);
             InterlockedMax(ref MostAtOnce, now);
-            Thread.Sleep(50);
+            Go.Wait(TimeSpan.FromSeconds(30));
             Interlocked.Decrement(ref _now);
             return PasswordVerificationResult.Failed;
         }
