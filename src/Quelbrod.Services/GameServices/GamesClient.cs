@@ -302,25 +302,7 @@ public sealed class GamesClient : IGamesPlatform
     }
 
     // Tried signed out too: the server knows an installation that signed in once by its secret.
-    async Task<T?> Post<T>(string relative, string what) where T : class
-    {
-        try
-        {
-            using var request = Request(HttpMethod.Post, relative, null);
-            using var response = await http.SendAsync(request);
-            if (!response.IsSuccessStatusCode)
-            {
-                log($"Game services: {what} refused: HTTP {(int)response.StatusCode} {await Reason(response)}");
-                return null;
-            }
-            return await response.Content.ReadFromJsonAsync<T>(GameServicesWire.Json);
-        }
-        catch (Exception e) when (IsNetworkOrData(e))
-        {
-            log($"Game services: {what} failed: {e.Message}");
-            return null;
-        }
-    }
+    Task<T?> Post<T>(string relative, string what) where T : class => Answer<T>(HttpMethod.Post, relative, what);
 
     HttpRequestMessage Request(HttpMethod method, string relative, object? body)
     {
@@ -360,9 +342,14 @@ public sealed class GamesClient : IGamesPlatform
             log($"Game services: {what} not loaded: not signed in");
             return null;
         }
+        return await Answer<T>(HttpMethod.Get, relative, what);
+    }
+
+    async Task<T?> Answer<T>(HttpMethod method, string relative, string what) where T : class
+    {
         try
         {
-            using var request = Request(HttpMethod.Get, relative, null);
+            using var request = Request(method, relative, null);
             using var response = await http.SendAsync(request);
             if (!response.IsSuccessStatusCode)
             {
