@@ -28,6 +28,9 @@ internal sealed class HeavyRequests : IDisposable
     /// <summary>How many run at once.</summary>
     public int AtOnce { get; }
 
+    /// <summary>How many wait for a turn now.</summary>
+    public long Waiting => _turns.GetStatistics()?.CurrentQueuedCount ?? 0;
+
     /// <summary>A turn, or an unacquired lease when too many already wait.</summary>
     public ValueTask<RateLimitLease> TurnAsync(CancellationToken ct) => _turns.AcquireAsync(1, ct);
 

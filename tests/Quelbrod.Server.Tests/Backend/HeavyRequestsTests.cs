@@ -27,7 +27,8 @@ public sealed class HeavyRequestsTests
         Assert.True(held.IsAcquired);
 
         var waiting = Post();
-        await Task.Delay(200);
+        // On a busy machine the first request may take a while to reach the line; the second must come after it.
+        Assert.True(await Wait.UntilAsync(() => turns.Waiting == 1, TimeSpan.FromSeconds(10)));
         Assert.False(waiting.IsCompleted);
         using (var refused = await Post())
         {
