@@ -1,0 +1,18 @@
+namespace Quelbrod.Game.Platform;
+
+/// <summary>
+/// The keys this game keeps in the player's store beside the classic ones (which stay beside the code that
+/// owns them, under the names stored files already carry). Spelled once here so two features never share a
+/// key by accident and a tool can list what a player's store may hold. A value that reads back out of its
+/// range falls back to its default, with a log line, where it is read.
+/// </summary>
+public static class StoredKeys
+{
+    // Settings
+
+    // Ways to play
+
+    // Progress
+
+    // The first match's hints
+}
