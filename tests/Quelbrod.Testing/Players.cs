@@ -58,10 +58,13 @@ public static class TestTokens
 {
     public const string SigningKey = "test-signing-key-that-is-long-enough-for-hs256";
 
-    public static string Make(string userId, DateTime issued, TimeSpan lifetime, string key = SigningKey, string permissions = "public_profile email user_friends") =>
+    /// <summary>A token of <paramref name="userId"/>; <paramref name="stamp"/> is the mark of the account's password (none: a token the server refuses as stale).</summary>
+    public static string Make(string userId, DateTime issued, TimeSpan lifetime, string key = SigningKey, string permissions = "public_profile email user_friends", string? stamp = null) =>
         new JsonWebTokenHandler().CreateToken(new SecurityTokenDescriptor
         {
-            Subject = new ClaimsIdentity([new Claim("sub", userId), new Claim("perms", permissions)]),
+            Subject = new ClaimsIdentity(stamp is null
+                ? [new Claim("sub", userId), new Claim("perms", permissions)]
+                : [new Claim("sub", userId), new Claim("perms", permissions), new Claim("stamp", stamp)]),
             Issuer = "quelbrod",
             Audience = "quelbrod-game",
             IssuedAt = issued,

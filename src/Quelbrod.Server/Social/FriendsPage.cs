@@ -103,7 +103,7 @@ internal static class FriendsPage
                 _ => "bad-sign-in",
             });
         }
-        await SignInCookie(context, account.Id);
+        await SignInCookie(context, account);
         return Back(null);
     }
 
@@ -123,7 +123,7 @@ internal static class FriendsPage
         {
             return Back(busy ? "busy" : "taken");
         }
-        await SignInCookie(context, account.Id);
+        await SignInCookie(context, account);
         return Back("signed-up");
     }
 
@@ -167,9 +167,13 @@ internal static class FriendsPage
             return await PageAsync(context, accounts, antiforgery, "Sign in first.", StatusCodes.Status401Unauthorized);
         }
         var outcome = await accounts.ChangePasswordAsync(me, form.Password, form.NewPassword, context.Connection.RemoteIpAddress, context.RequestAborted);
-        return outcome == AccountChange.Done
-            ? Back("password-changed")
-            : await PageAsync(context, accounts, antiforgery, ChangeRefusal(outcome), ChangeStatus(outcome));
+        if (outcome != AccountChange.Done)
+        {
+            return await PageAsync(context, accounts, antiforgery, ChangeRefusal(outcome), ChangeStatus(outcome));
+        }
+        // Every other cookie and token of the account stops working; this browser stays signed in.
+        await SignInCookie(context, me);
+        return Back("password-changed");
     }
 
     private static async Task<IResult> DeleteAccount([FromForm] PageForm form, HttpContext context, SocialAccounts accounts, IAntiforgery antiforgery)
@@ -213,9 +217,11 @@ internal static class FriendsPage
         return id is null ? null : await accounts.FindAsync(id, context.RequestAborted);
     }
 
-    private static Task SignInCookie(HttpContext context, string id) =>
+    private static Task SignInCookie(HttpContext context, Storage.Social.SocialAccount account) =>
         context.SignInAsync(SocialAuth.PageScheme,
-            new ClaimsPrincipal(new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, id)], SocialAuth.PageScheme)));
+            new ClaimsPrincipal(new ClaimsIdentity(
+                [new Claim(ClaimTypes.NameIdentifier, account.Id), new Claim(AccountStamps.Claim, AccountStamps.Of(account.PasswordHash))],
+                SocialAuth.PageScheme)));
 
     private static IResult Back(string? note) => Results.Redirect(note is null ? $"{Path}/" : $"{Path}/?note={note}");
 }

@@ -8,7 +8,7 @@ using Quelbrod.Server.Storage.Social;
 namespace Quelbrod.Server.Social;
 
 /// <summary>Accounts and friendships of the social network: what both its API and its page do.</summary>
-internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, SignInGuard guard, TimeProvider time, Admin.RecentRefusals refusals, FriendLists lists)
+internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, SignInGuard guard, TimeProvider time, Admin.RecentRefusals refusals, FriendLists lists, AccountStamps stamps)
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
@@ -165,6 +165,7 @@ internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, Sign
         }
         account.PasswordHash = hash;
         await db.SaveChangesAsync(ct);
+        stamps.Changed(account.Id);
         return AccountChange.Done;
     }
 
@@ -183,6 +184,7 @@ internal sealed class SocialAccounts(QuelbrodDb db, PasswordWork passwords, Sign
         await db.SocialAccounts.Where(a => a.Id == id).ExecuteDeleteAsync(ct);
         await transaction.CommitAsync(ct);
         db.ChangeTracker.Clear();
+        stamps.Changed(id);
         return AccountChange.Done;
     }
 

@@ -74,7 +74,7 @@ internal static class SocialApi
         await accounts.MarkUsesAppAsync(account, context.RequestAborted);
         // The public profile comes with every sign-in.
         var granted = Permissions.All.Where(p => p == Permissions.PublicProfile || asked.Contains(p)).ToList();
-        var (token, lifetime) = tokens.Issue(account.Id, granted);
+        var (token, lifetime) = tokens.Issue(account.Id, AccountStamps.Of(account.PasswordHash), granted);
         return Results.Json(new
         {
             access_token = token,

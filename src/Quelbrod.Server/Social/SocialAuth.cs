@@ -1,3 +1,5 @@
+using System.Security.Claims;
+using Microsoft.AspNetCore.Authentication;
 using Quelbrod.Server.Hosting;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
@@ -25,6 +27,7 @@ internal static class SocialAuth
         services.AddSettings<SocialOptions>(SocialOptions.Section);
         services.AddSingleton<SigningKey>();
         services.AddSingleton<TokenIssuer>();
+        services.AddSingleton<AccountStamps>();
         services.AddSingleton<IPasswordHasher<SocialAccount>, PasswordHasher<SocialAccount>>();
         services.AddScoped<SocialAccounts>();
         services.AddSingleton<FriendLists>();
@@ -44,6 +47,16 @@ internal static class SocialAuth
                 o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
                 o.LoginPath = FriendsPage.Path;
                 o.ExpireTimeSpan = TimeSpan.FromHours(8);
+                o.Events.OnValidatePrincipal = async c =>
+                {
+                    var stamps = c.HttpContext.RequestServices.GetRequiredService<AccountStamps>();
+                    var id = c.Principal?.FindFirstValue(ClaimTypes.NameIdentifier);
+                    if (c.Principal is null || !await stamps.IsCurrentAsync(id, c.Principal, c.HttpContext.RequestServices, c.HttpContext.RequestAborted))
+                    {
+                        c.RejectPrincipal();
+                        await c.HttpContext.SignOutAsync(PageScheme);
+                    }
+                };
                 // A page a browser asked for sends it to sign in; any other call gets a status and a reason.
                 o.Events.OnRedirectToLogin = async c =>
                 {
@@ -66,6 +79,14 @@ internal static class SocialAuth
             o.TokenValidationParameters = issuer.ValidationParameters();
             o.Events = new JwtBearerEvents
             {
+                OnTokenValidated = async c =>
+                {
+                    var stamps = c.HttpContext.RequestServices.GetRequiredService<AccountStamps>();
+                    if (c.Principal is null || !await stamps.IsCurrentAsync(Permissions.UserId(c.Principal), c.Principal, c.HttpContext.RequestServices, c.HttpContext.RequestAborted))
+                    {
+                        c.Fail(new StaleTokenException());
+                    }
+                },
                 OnMessageReceived = c =>
                 {
                     // A socket cannot set headers; only the hubs take the token from the query.
@@ -88,6 +109,7 @@ internal static class SocialAuth
                     var reason = c.AuthenticateFailure switch
                     {
                         SecurityTokenExpiredException => "the access token has expired; sign in again",
+                        StaleTokenException => "the access token was made before the password changed; sign in again",
                         null => "sign in first: this call needs an access token",
                         _ => "the access token is not valid",
                     };
@@ -100,3 +122,6 @@ internal static class SocialAuth
         return services;
     }
 }
+
+/// <summary>A token signed before its account's password changed, or of an account that is gone.</summary>
+internal sealed class StaleTokenException() : Exception("the account's password changed since the token was made");

@@ -12,7 +12,7 @@ internal sealed class TokenIssuer(SigningKey key, IOptions<SocialOptions> option
 
     private static readonly JsonWebTokenHandler Handler = new();
 
-    public (string Token, TimeSpan Lifetime) Issue(string userId, IEnumerable<string> permissions)
+    public (string Token, TimeSpan Lifetime) Issue(string userId, string stamp, IEnumerable<string> permissions)
     {
         // Token times follow the wall clock, as the checks on them do.
         var now = DateTime.UtcNow;
@@ -22,6 +22,7 @@ internal sealed class TokenIssuer(SigningKey key, IOptions<SocialOptions> option
             Subject = new ClaimsIdentity([
                 new Claim(JwtRegisteredClaimNames.Sub, userId),
                 new Claim(Permissions.Claim, string.Join(' ', permissions)),
+                new Claim(AccountStamps.Claim, stamp),
             ]),
             Issuer = options.Value.Issuer,
             Audience = Audience,

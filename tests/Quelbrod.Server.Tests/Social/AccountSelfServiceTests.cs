@@ -46,6 +46,33 @@ public abstract class AccountSelfServiceTests(StorageFixture fixture)
     }
 
     [SkippableFact]
+    public async Task ANewPassword_EndsEveryTokenAndCookieMadeBeforeIt_ButTheBrowserThatChangedIt()
+    {
+        var ann = await Players.NewAsync(fixture.Address, "ann");
+        using var taken = ann.Http(fixture.Address);
+        Assert.Equal(HttpStatusCode.OK, (await taken.GetAsync("/social/friends/")).StatusCode);
+        using var elsewhere = new PageBrowser(fixture.Address);
+        await elsewhere.SignInAsync(ann.UserName, ann.Password);
+        using var browser = new PageBrowser(fixture.Address);
+        await browser.SignInAsync(ann.UserName, ann.Password);
+
+        Assert.Equal(HttpStatusCode.OK, await browser.SubmitAsync("password", new() { ["Password"] = ann.Password, ["NewPassword"] = "brand-new-password" }));
+
+        using (var refused = await taken.GetAsync("/social/friends/"))
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+            Assert.Contains("before the password changed", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        await elsewhere.OpenAsync();
+        Assert.DoesNotContain("Sign out", elsewhere.Page, StringComparison.Ordinal);
+        await browser.OpenAsync();
+        Assert.Contains("Sign out", browser.Page, StringComparison.Ordinal);
+        using var again = new HttpClient { BaseAddress = fixture.Address };
+        again.WithToken(await Players.SignInAsync(again, ann.UserName, "brand-new-password", Players.AllPermissions));
+        Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("/social/friends/")).StatusCode);
+    }
+
+    [SkippableFact]
     public async Task DeletingTheAccount_NeedsThePasswordAndTheWord_ThenRemovesItAndEverythingKeptForIt()
     {
         var ann = await Players.NewAsync(fixture.Address, "ann");
@@ -76,6 +103,10 @@ public abstract class AccountSelfServiceTests(StorageFixture fixture)
         Assert.Contains("Create an account", browser.Page, StringComparison.Ordinal);
         Assert.Equal((0, 0, 0, 0), await KeptForAsync(ann.Id));
         Assert.Equal(HttpStatusCode.Unauthorized, await SignInStatusAsync(fixture.Address, ann.UserName, ann.Password));
+        using (var annHttp = ann.Http(fixture.Address))
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await annHttp.GetAsync("/social/friends/")).StatusCode);
+        }
         using var bobHttp = bob.Http(fixture.Address);
         Assert.DoesNotContain(ann.Id, await bobHttp.GetStringAsync("/social/friends/"));
         // Bob's own account is untouched.

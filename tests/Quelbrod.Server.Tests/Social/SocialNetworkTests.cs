@@ -2,6 +2,10 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Quelbrod.Server.Social;
+using Quelbrod.Server.Storage;
 using Quelbrod.Server.Tests.Support;
 
 namespace Quelbrod.Server.Tests.Social;
@@ -185,7 +189,12 @@ public abstract class SocialNetworkTests(StorageFixture fixture)
     }
 
     // A token made outside the game's sign-in, as the friends page's own session would be.
-    private static Task<string> TokenWithoutMarkingAsync(Player p) => Task.FromResult(TestTokens.Make(p.Id, DateTime.UtcNow, TimeSpan.FromHours(1)));
+    private async Task<string> TokenWithoutMarkingAsync(Player p)
+    {
+        await using var scope = fixture.Server.Server.App.Services.CreateAsyncScope();
+        var hash = await scope.ServiceProvider.GetRequiredService<QuelbrodDb>().SocialAccounts.Where(a => a.Id == p.Id).Select(a => a.PasswordHash).SingleAsync();
+        return TestTokens.Make(p.Id, DateTime.UtcNow, TimeSpan.FromHours(1), stamp: AccountStamps.Of(hash));
+    }
 
     private static async Task<string?> Status(Task<HttpResponseMessage> request)
     {
