@@ -21,6 +21,7 @@ internal static class WindowInput
         (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
         (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
         (Key.C, KeyboardKey.C, KeyboardKey.Null),
+        (Key.P, KeyboardKey.P, KeyboardKey.Null),
     };
 
     static readonly StringBuilder typed = new();

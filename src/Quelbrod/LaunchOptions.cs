@@ -17,7 +17,7 @@ internal sealed record LaunchOptions
     public string? DataDir { get; init; }
     /// <summary>The developer log file (default: quelbrod.log in the data folder).</summary>
     public string? LogPath { get; init; }
-    /// <summary>"offline", "online", "challenge" or "accept" when the local player is played by a bot.</summary>
+    /// <summary>"offline", "online", "challenge", "accept" or "pass" when the local player (in "pass" both players) is played by a bot.</summary>
     public string? Autoplay { get; init; }
     public string? SummaryPath { get; init; }
     public string? ServerUrl { get; init; }
@@ -40,8 +40,9 @@ internal sealed record LaunchOptions
           --log FILE            write the developer log to FILE (default: quelbrod.log in the data folder);
                                 the previous run's log is kept as FILE.1
           --server URL          the game server (default: Server:Url in appsettings.json)
-          --autoplay [MODE]     a bot plays the local player; MODE is offline (default), online, or
-                                challenge / accept: a friend match, signed in as Autoplay:UserName
+          --autoplay [MODE]     a bot plays the local player; MODE is offline (default), online,
+                                challenge / accept: a friend match, signed in as Autoplay:UserName, or
+                                pass: a pass-and-play match, both players played
           --summary FILE        write the match summary as JSON at game over
           --demo                show the dice demonstration scene instead of the game
           --verbose             print the developer log on standard output too
@@ -95,9 +96,9 @@ internal sealed record LaunchOptions
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return "offline";
         var mode = args[++i];
-        return mode is "offline" or "online" or "challenge" or "accept"
+        return mode is "offline" or "online" or "challenge" or "accept" or "pass"
             ? mode
-            : throw new LaunchOptionsException($"--autoplay takes offline, online, challenge or accept, not '{mode}'.");
+            : throw new LaunchOptionsException($"--autoplay takes offline, online, challenge, accept or pass, not '{mode}'.");
     }
 
     static int PositiveInt(string name, string s) =>

@@ -64,7 +64,7 @@ internal static class Runner
                 MaxFrames = options.Frames,
                 RealTime = options.Autoplay is "online" or "challenge" or "accept",
                 // An unattended offline match in a window need not be watched frame by frame.
-                RenderEvery = options.Autoplay == "offline" && options.FixedDt != null && !options.Headless ? 10 : 1,
+                RenderEvery = options.Autoplay is "offline" or "pass" && options.FixedDt != null && !options.Headless ? 10 : 1,
                 ScreenshotPath = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null,
             };
             var stats = new FrameStats();

@@ -16,7 +16,7 @@ public class CommandLineTests
     [InlineData("--seed seven", "--seed needs a whole number, not 'seven'")]
     [InlineData("--server ftp://example.invalid", "--server needs an http:// or https:// address")]
     [InlineData("--server localhost", "--server needs an http:// or https:// address")]
-    [InlineData("--autoplay sideways", "--autoplay takes offline, online, challenge or accept, not 'sideways'")]
+    [InlineData("--autoplay sideways", "--autoplay takes offline, online, challenge, accept or pass, not 'sideways'")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     public void Bad_arguments_are_refused_naming_the_argument(string args, string message)
     {

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quelbrod.Engine;
 
-public enum Key { Escape, Enter, Backspace, Space, Left, Right, Up, Down, Tab, F12, C }
+public enum Key { Escape, Enter, Backspace, Space, Left, Right, Up, Down, Tab, F12, C, P }
 
 /// <summary>Pointer, keys and typed text for the current frame.</summary>
 /// <remarks>

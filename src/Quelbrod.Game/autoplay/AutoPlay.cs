@@ -20,7 +20,8 @@ public sealed partial class AutoPlay : Behaviour
     readonly Queue<Func<bool>> steps = new();
     float idle;
     float gameOverSeen = -1;
-    int throwsMade;
+    // Per side: in pass-and-play both seats are played.
+    readonly Dictionary<int, int> throwsMade = new();
     bool quitting;
 
     public static void Start(EngineHost host, Scene.GameLaunch launch)
@@ -29,7 +30,7 @@ public sealed partial class AutoPlay : Behaviour
         Object.DontDestroyOnLoad(go);
         Input.devicePointerIgnored = true;
         var a = go.AddComponent<AutoPlay>();
-        a.playButton = launch.Autoplay == "online" ? "PlayOnline" : "PlayOffline";
+        a.playButton = launch.Autoplay switch { "online" => "PlayOnline", "pass" => "PassAndPlay", _ => "PlayOffline" };
         a.friendMode = launch.Autoplay is "challenge" or "accept" ? launch.Autoplay : null;
         a.account = launch.AutoplayAccount;
         a.playerName = "Auto" + launch.Seed;
@@ -70,15 +71,17 @@ public sealed partial class AutoPlay : Behaviour
         if (!GlobalData.isInGamePlay && !GlobalData.isGameOver)
         {
             if (friendMode != null) { DecideFriendMatch(); return; }
-            if (TapButton(playButton)) Act();
+            // The pass-and-play setup opens with both seats filled in: START as it stands.
+            if (TapButton("PassStart") || TapButton(playButton)) Act();
             return;
         }
         var pc = Controllers.self?.playerController;
-        var self = pc?.selfPlayerView;
+        // In pass-and-play the seat whose turn it is; else the local player.
+        var self = pc?.TurnView;
         if (pc == null || !self.IsAlive() || GlobalData.isGameOver) return;
         if (pc.currentTurn != self!.side || self.isMoving || self.singleDiceView == null) return;
         if (AnyDieThrown(self) || self.GetComponent<Dice.DealtThrow>() is { holding: true }) return;
-        if (self.readyToSwipe) { Throw(); return; }
+        if (self.readyToSwipe) { Throw(self.side); return; }
         ChoosePower(pc, self);
     }
 
@@ -105,8 +108,10 @@ public sealed partial class AutoPlay : Behaviour
     void ChoosePower(PlayerController pc, PlayerView self)
     {
         int wanted = 0;
-        if (self.remaingingDoubleDicePower > 0 && (throwsMade == 0 || throwsMade == 4)) wanted = 1;
-        else if (self.remaingingBombPower > 0 && throwsMade >= 2 && pc.opponentPlayerView.currentSteps >= 6) wanted = 2;
+        int made = throwsMade.GetValueOrDefault(self.side);
+        var other = self == pc.selfPlayerView ? pc.opponentPlayerView : pc.selfPlayerView;
+        if (self.remaingingDoubleDicePower > 0 && (made == 0 || made == 4)) wanted = 1;
+        else if (self.remaingingBombPower > 0 && made >= 2 && other.currentSteps >= 6) wanted = 2;
         var button = PowerButton(wanted) ?? PowerButton(0);
         if (button == null) return;
         Act();
@@ -114,10 +119,10 @@ public sealed partial class AutoPlay : Behaviour
         steps.Enqueue(Frames(15));
     }
 
-    void Throw()
+    void Throw(int side)
     {
         Act();
-        throwsMade++;
+        throwsMade[side] = throwsMade.GetValueOrDefault(side) + 1;
         // A person's hand is never on the same beat twice.
         steps.Enqueue(Frames(Rand.Range(1, 40)));
         steps.Enqueue(Drag());

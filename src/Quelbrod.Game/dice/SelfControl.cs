@@ -22,7 +22,7 @@ public sealed class SelfControl : Behaviour
 
     protected override void Start()
     {
-        playerView.InitSkin(PurchaseManager.GetCurrentItemId("char", "char0"));
+        playerView.InitSkin(PassAndPlay.IsOn ? PassAndPlay.FigureOf(playerView.side) : PurchaseManager.GetCurrentItemId("char", "char0"));
         Controllers.self!.playerController.ChangeDice(playerView, PurchaseManager.GetCurrentItemId("dice", "dice_0"));
     }
 
@@ -46,16 +46,18 @@ public sealed class SelfControl : Behaviour
         var b = cam.ScreenToWorldPoint(e);
         // Dice still in the hand after the turn passed (the timer ran out, or the swipe began as it did)
         // are not thrown: a throw out of turn would walk this figure on this screen alone.
-        bool ourTurn = playerView.side == Controllers.self!.playerController.currentTurn;
+        var players = Controllers.self!.playerController;
+        bool ourTurn = playerView.side == players.currentTurn;
         if (Vector3.Distance(a, b) > 0.5f && playerView.readyToSwipe && ourTurn && !thrownThisTurn)
         {
             thrownThisTurn = true;
-            var dir = SwipeDirection(startPosition, e, playerView.side);
+            // The swipe is read as the camera sees it, which looks from the local player's end (seat 1's in pass-and-play).
+            var dir = SwipeDirection(startPosition, e, players.selfPlayerView.side);
             SoundManager.PlaySound(SoundManager.Instance?.swipe);
             SoundManager.HapticLight();
             playerView.GameObject.SendMessage("Throw", dir);
         }
-        if (playerView.side != Controllers.self!.playerController.currentTurn)
+        if (playerView.side != players.currentTurn && !PassAndPlay.IsOn)
             UIGamePlay.Instance?.opponentIsPlaying?.GameObject.SetActive(true);
     }
 

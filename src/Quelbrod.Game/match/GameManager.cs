@@ -101,6 +101,13 @@ public sealed class GameManager : Behaviour
 
     public void DoPlayWithFriends() => CURRENT_MODE = GameMode.PlayWithFriends;
 
+    /// <summary>Two people on this machine, seated by the pass-and-play setup (or by the match before, on REPLAY).</summary>
+    public void DoPlayPassAndPlay()
+    {
+        CURRENT_MODE = GameMode.PassAndPlay;
+        DoPlay(false);
+    }
+
     /// <summary>The back key during a match: deliberately nothing.</summary>
     public void DoPause() { }
 
@@ -111,6 +118,7 @@ public sealed class GameManager : Behaviour
     public void DoLeave()
     {
         if (!GlobalData.isInGamePlay || GlobalData.isGameOver) return;
+        MatchPause.Resume();
         GlobalData.isGameOver = true;
         if (Controllers.self.IsAlive())
         {

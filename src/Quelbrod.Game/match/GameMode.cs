@@ -7,4 +7,6 @@ public enum GameMode
     PlayWithBot = 1,
     Multiplayer = 2,
     PlayWithFriends = 3,
+    /// <summary>Two people on this machine, taking turns on one screen.</summary>
+    PassAndPlay = 4,
 }

@@ -44,6 +44,9 @@ public sealed partial class PlayerController
                 Page?.UpdateProfiles(selfInfo, botInfo);
                 break;
             }
+            case GameMode.PassAndPlay:
+                SeatTwoPlayers();
+                break;
             case GameMode.Multiplayer:
             {
                 var selfInfo = selfPlayerView.GetRequired<ProfileInfo>();
@@ -59,6 +62,27 @@ public sealed partial class PlayerController
                 break;
             }
         }
+    }
+
+    // Both seats are people here; no ticket is asked for, as nothing of this match is recorded.
+    void SeatTwoPlayers()
+    {
+        var first = Place(humanTemplate.Instantiate());
+        selfPlayerView = first.GetRequired<PlayerView>();
+        var second = Place((secondSeatTemplate ?? Scene.Templates.Figure("Seat2", -1, human: true)).Instantiate());
+        opponentPlayerView = second.GetRequired<PlayerView>();
+        var infos = new[] { first.GetRequired<ProfileInfo>(), second.GetRequired<ProfileInfo>() };
+        foreach (var (info, view) in infos.Zip(new[] { selfPlayerView, opponentPlayerView }))
+        {
+            info.Name = PassAndPlay.NameOf(view.side);
+            info.playerView = view;
+            info.profilePicTexture = Scene.Content.Characters.Portrait(PassAndPlay.FigureOf(view.side));
+        }
+        opponentPlayerInfo = infos[1];
+        ShowOwnSide(selfPlayerView.side);
+        selfPlayerView.Init();
+        opponentPlayerView.Init();
+        Page?.UpdateProfiles(infos[0], infos[1]);
     }
 
     // The ladders and snakes that act on the local player wear its colour.

@@ -28,7 +28,18 @@ public sealed partial class PlayerController
         }
         var page = Page;
         UIProfile? panel;
-        if (currentTurn == selfPlayerView.side)
+        if (PassAndPlay.IsOn)
+        {
+            // One screen, two people: whoever has the turn gets the panel, and no banner comes between them.
+            AdService.HideBanner();
+            page?.opponentIsPlaying?.GameObject.SetActive(false);
+            GamePlayMessageView.Instance?.Show(PassAndPlay.NameOf(currentTurn) + "'s Turn");
+            this.currentTurn = currentTurn;
+            page?.UpdatePowerUI();
+            page?.anim?.SetTrigger("ShowPowerPanel");
+            panel = currentTurn == selfPlayerView.side ? page?.playerProfile1 : page?.playerProfile2;
+        }
+        else if (currentTurn == selfPlayerView.side)
         {
             AdService.HideBanner();
             page?.opponentIsPlaying?.GameObject.SetActive(false);
@@ -98,7 +109,9 @@ public sealed partial class PlayerController
         if (GlobalData.isGameOver) return;
         GlobalData.isGameOver = true;
         this.selfWin = selfWin;
-        GamePlayMessageView.Instance?.ShowLong(selfWin ? "You Win!" : "You Lose!");
+        var said = PassAndPlay.IsOn ? PassAndPlay.NameOf(selfWin ? selfPlayerView.side : -selfPlayerView.side) + " Wins!"
+            : selfWin ? "You Win!" : "You Lose!";
+        GamePlayMessageView.Instance?.ShowLong(said);
         StartRoutine(GoToGameOver());
     }
 

@@ -20,6 +20,8 @@ public sealed partial class PlayerController : Behaviour
     public PlayerView opponentPlayerView = null!;
     public Template humanTemplate = null!;
     public Template botTemplate = null!;
+    /// <summary>The second person's figure in pass-and-play: thrown by the mouse like the first.</summary>
+    public Template? secondSeatTemplate;
     public ObjectPool popUpPooler = null!;
     public ObjectPool effectsPooler = null!;
     public Vector3 moveArea = new(4, 0, 7);
@@ -69,6 +71,10 @@ public sealed partial class PlayerController : Behaviour
     }
 
     static bool IsMultiplayer => MultiplayerController.IsMultiplayer;
+
+    /// <summary>The figure the power panel serves: the local player's, or in pass-and-play the seat whose turn it is.</summary>
+    internal PlayerView TurnView =>
+        PassAndPlay.IsOn && opponentPlayerView.IsAlive() && currentTurn == opponentPlayerView.side ? opponentPlayerView : selfPlayerView;
 
     /// <summary>A new race of <see cref="totalSteps"/> on <see cref="board"/>: both figures on their start squares, every power in hand, no turn yet.</summary>
     internal void StartRace()

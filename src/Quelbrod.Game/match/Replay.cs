@@ -14,6 +14,8 @@ public enum ReplayKind
     Online,
     /// <summary>A rematch offer to the friend just played.</summary>
     Friend,
+    /// <summary>The same two people on this machine again.</summary>
+    PassAndPlay,
 }
 
 /// <summary>
@@ -30,6 +32,7 @@ public static class Replay
     public static ReplayKind KindOfMatchPlayed() => GameManager.CURRENT_MODE switch
     {
         GameMode.PlayWithBot => ReplayKind.Online,
+        GameMode.PassAndPlay => ReplayKind.PassAndPlay,
         GameMode.Multiplayer when MultiplayerManager.Instance is { isPrivate: true } && lastFriend != null => ReplayKind.Friend,
         GameMode.Multiplayer => ReplayKind.Online,
         _ => ReplayKind.Offline,
@@ -49,6 +52,10 @@ public static class Replay
             case ReplayKind.Online:
                 DevLog.Write("Replay: a new search");
                 game.DoPlayMultiplayer();
+                break;
+            case ReplayKind.PassAndPlay:
+                DevLog.Write("Replay: the same two players again");
+                game.DoPlayPassAndPlay();
                 break;
             case ReplayKind.Friend when lastFriend is { } friend:
                 DevLog.Write("Replay: a rematch offer to " + friend.Name);

@@ -11,6 +11,10 @@ public static class StoredKeys
     // Settings
 
     // Ways to play
+    /// <summary>The second player's name in pass-and-play, as last entered.</summary>
+    public const string PassAndPlayName2 = "PassAndPlay.Name2";
+    /// <summary>The figures the two players of pass-and-play chose last.</summary>
+    public const string PassAndPlayFigure1 = "PassAndPlay.Figure1", PassAndPlayFigure2 = "PassAndPlay.Figure2";
 
     // Progress
 

@@ -36,6 +36,6 @@ public static class GameScene
         ServicePump.Install(host);
         host.RegisterScene(0, () => SceneBuilder.Build(host));
         host.LoadSceneNow(0);
-        if (launch.Autoplay is "offline" or "online" or "challenge" or "accept") Autoplay.AutoPlay.Start(host, launch);
+        if (launch.Autoplay is "offline" or "online" or "challenge" or "accept" or "pass") Autoplay.AutoPlay.Start(host, launch);
     }
 }

@@ -98,6 +98,7 @@ internal static partial class SceneBuilder
         pc.blockTemplate = Templates.Block();
         pc.humanTemplate = Templates.Figure("Human", +1, human: true);
         pc.botTemplate = Templates.Figure("Bot", -1, human: false);
+        pc.secondSeatTemplate = Templates.Figure("Seat2", -1, human: true);
         pc.popUpPooler = Pool(go, "PopUps", Templates.PointPopUp("DicePointPopUp", 1.1f), Templates.PointPopUp("StepCounterPopUp", 0.7f, replacesEarlier: true));
         pc.effectsPooler = Pool(go, "Effects", SceneAssets.Effect("BombBlast", 0), SceneAssets.Effect("SixEffect", 1), SceneAssets.Effect("PointEffect", 2));
         return pc;

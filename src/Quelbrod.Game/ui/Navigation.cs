@@ -104,6 +104,18 @@ public sealed class Navigation : Behaviour
             Store.UICharacterGift.Instance!.Back();
             return;
         }
+        // Paused, the back key goes back to the match.
+        if (MatchPause.IsPaused)
+        {
+            if (UIGamePlay.Instance.IsAlive()) UIGamePlay.Instance!.Resume();
+            else MatchPause.Resume();
+            return;
+        }
+        if (UIPassAndPlay.Instance.IsAlive() && UIPassAndPlay.Instance!.IsOpen)
+        {
+            UIPassAndPlay.Instance.Close();
+            return;
+        }
         // During a match the back key asks, as the header's leave button does.
         if (GlobalData.isInGamePlay)
         {

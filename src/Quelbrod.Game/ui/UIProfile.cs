@@ -92,9 +92,10 @@ public sealed class UIProfile : Behaviour
         if (show) countdown.text = ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A dialog that takes the player's attention away from the board.</summary>
+    /// <summary>A dialog (or the pause) that takes the player's attention away from the board.</summary>
     public static bool ModalDialogOpen() =>
-        (PopUp.Instance.IsAlive() && PopUp.Instance!.canvas.GameObject.ActiveSelf)
+        MatchPause.IsPaused
+        || (PopUp.Instance.IsAlive() && PopUp.Instance!.canvas.GameObject.ActiveSelf)
         || Store.IncentivePopUp.IsOpenNow()
         || (Store.PurchaseSheet.Instance.IsAlive() && Store.PurchaseSheet.Instance!.IsShown)
         || (ProfileManager.Instance.IsAlive() && ProfileManager.Instance!.IsOpen);

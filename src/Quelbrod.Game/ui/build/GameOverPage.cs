@@ -36,6 +36,7 @@ internal static class GameOverPage
         edge.outlineWidth = 6;
 
         over.winner1 = Banner(results.GameObject, "Winner1", "You Win!", Theme.Gold, Theme.Ink, "★  ★  ★");
+        over.winnerText = over.winner1.Find("Text")!.GetRequired<Text>();
         over.winner2 = Banner(results.GameObject, "Winner2", "You Lose!", Theme.Red.Face, Theme.Text, "");
 
         over.playerProfile1 = Widgets.Profile("PlayerProfile1", results.GameObject, Kit.Center, new Vector2(-230, 170), 210, Theme.SelfRing, withTimer: false, self: false);
@@ -46,6 +47,7 @@ internal static class GameOverPage
         Kit.Label("ScoreHeading", results.GameObject, "SCORE", 50, Kit.Center, new Vector2(600, 70), new Vector2(0, -90), Theme.Muted);
         scores.currentScoreText = Kit.Label("Score", results.GameObject, "0", 150, Kit.Center, new Vector2(600, 150), new Vector2(0, -210), Theme.Gold);
         scores.bestScoreText = Kit.Label("Best", results.GameObject, "BEST 0", 58, Kit.Center, new Vector2(600, 80), new Vector2(0, -330), Theme.Muted);
+        var scoreHeading = results.GameObject.Find("ScoreHeading")!;
 
         Kit.Button("Home", column, "HOME", Theme.Blue, Kit.Bottom, new Vector2(420, 170), new Vector2(-220, 330), buttons.Home, 66);
         Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);
@@ -54,9 +56,11 @@ internal static class GameOverPage
         more.GameObject.AddComponent<RowLayout>().spacing = 20;
         over.storeButton = Kit.Button("Store", more.GameObject, "STORE", Theme.Orange, Kit.Center, new Vector2(273, 140), Vector2.Zero, buttons.Purchase, 48).GameObject;
         Kit.Button("Share", more.GameObject, "SHARE", Theme.Purple, Kit.Center, new Vector2(273, 140), Vector2.Zero, buttons.Share, 48);
-        Kit.Button("Leaderboard", more.GameObject, "RANKS", Theme.Blue, Kit.Center, new Vector2(273, 140), Vector2.Zero, buttons.Leaderboard, 48);
+        var ranks = Kit.Button("Leaderboard", more.GameObject, "RANKS", Theme.Blue, Kit.Center, new Vector2(273, 140), Vector2.Zero, buttons.Leaderboard, 48);
 
         Store.Build.StoreButtons.GameOverOffers(results.GameObject, over, buttons, Kit.Center, new Vector2(0, -450));
+        var offers = results.GameObject.Find("Offers")!;
+        over.scoredOnly = new[] { scoreHeading, scores.currentScoreText.GameObject, scores.bestScoreText.GameObject, ranks.GameObject, offers };
         RevivePanel(page, over);
 
         var card = results.Transform;

@@ -57,6 +57,8 @@ internal static class GamePlayPage
         Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85)).fontSize = 46;
         // In the bar's corner, however wide the window.
         Kit.RoundButton("Back", barBack.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(72, -80), ui.Leave);
+        ui.pauseButton = Kit.RoundButton("Pause", barBack.GameObject, null, "II", Theme.Slate, Kit.TopRight, 92, new Vector2(-72, -80), ui.Pause).GameObject;
+        ui.pauseButton.SetActive(false);
 
         var panel = PowerPanel(hud.GameObject, ui);
         var hint = ThrowHint(hud.GameObject, ui);
@@ -65,6 +67,7 @@ internal static class GamePlayPage
         ui.messageView = MessageLine(hud.GameObject);
         GiveWay(panel.GameObject.Find("Heading")!, ui.messageView);
         GiveWay(ui.opponentIsPlaying.GameObject.Find("Look")!, ui.messageView);
+        ui.pausePanel = PausePanel(page, ui);
 
         anim.Clip("Intro", a => Enter(a, bar));
         var message = ui.messageView.GameObject.GetRequired<RectTransform>();
@@ -80,6 +83,20 @@ internal static class GamePlayPage
     {
         yield return Widgets.MoveTo(bar, Vector2.Zero, Entrance);
         a.FireEvent("SetGamePlay");
+    }
+
+    // Over the whole page, so nothing under it takes a press; it shows at once, as the clock it would animate by stands still.
+    static GameObject PausePanel(GameObject page, UIGamePlay ui)
+    {
+        var root = Kit.Stretched("PausePanel", page);
+        Kit.Image(root.GameObject, Color.Black.WithAlpha(0.7f), catchesPointer: true);
+        var card = Kit.Panel("Card", root.GameObject, Kit.Center, new Vector2(760, 720), Vector2.Zero, Theme.Card, 60);
+        Kit.Image(Kit.Stretched("Edge", card.GameObject).GameObject, Theme.CardEdge, 60).outlineWidth = 6;
+        Kit.Label("Heading", card.GameObject, "PAUSED", 110, Kit.Top, new Vector2(640, 160), new Vector2(0, -130), Theme.Gold);
+        Kit.Button("Resume", card.GameObject, "RESUME", Theme.Green, Kit.Center, new Vector2(560, 160), new Vector2(0, -20), ui.Resume, 66);
+        Kit.Button("PausedHome", card.GameObject, "HOME", Theme.Blue, Kit.Center, new Vector2(560, 140), new Vector2(0, -210), ui.PausedHome, 58);
+        root.GameObject.SetActive(false);
+        return root.GameObject;
     }
 
     static GamePlayMessageView MessageLine(GameObject page)

@@ -37,6 +37,8 @@ internal static class MenuPage
         var menuGroup = Kit.Node("MenuButtons", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(0, -380));
         menu.menuButtons = menuGroup.GameObject;
         var group = SlideContent(menuGroup);
+        // Two people on this machine; above the classic buttons, which keep their places.
+        Kit.Button("PassAndPlay", group.GameObject, "PASS & PLAY", Theme.Purple, Kit.Center, new Vector2(820, 150), new Vector2(0, 430), buttons.PlayPassAndPlay, 66, Icons.Avatar);
         Kit.Button("PlayOffline", group.GameObject, "PLAY VS BOT", Theme.Green, Kit.Center, new Vector2(820, 190), new Vector2(0, 230), buttons.PlayOffline, 76, Icons.SingleDie);
         Kit.Button("PlayOnline", group.GameObject, "PLAY ONLINE", Theme.Blue, Kit.Center, new Vector2(820, 190), new Vector2(0, 10), buttons.PlayMultiplayer, 76, Icons.DoubleDice);
         var row = Kit.Node("Row", group.GameObject, Kit.Center, new Vector2(820, 160), new Vector2(0, -200));
@@ -59,6 +61,7 @@ internal static class MenuPage
         soundIcon.soundOffSprite = Icons.SoundOff;
         soundIcon.soundImage = sound.GameObject.Find("Face/Icon")!.GetComponent<Image>();
         var info = InfoPanel(page);
+        PassAndPlayPanel.Build(page);
         Kit.Button("HowToPlay", settings.GameObject, "HOW TO PLAY", Theme.Purple, Kit.Center, new Vector2(820, 150), new Vector2(0, 95), () =>
         {
             buttons.PlayButtonSound();

@@ -46,6 +46,14 @@ public sealed partial class UIButton : Behaviour
         GameManager.Instance?.DoPlayOffline();
     }
 
+    /// <summary>PASS &amp; PLAY: the setup of two names and figures opens; its START begins the match.</summary>
+    public void PlayPassAndPlay()
+    {
+        if (!CanStartMatch()) return;
+        Click();
+        UIPassAndPlay.Instance?.Open();
+    }
+
     public void PlayMultiplayer()
     {
         Click();

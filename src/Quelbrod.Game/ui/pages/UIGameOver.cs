@@ -27,6 +27,10 @@ public sealed class UIGameOver : Behaviour
     public GameObject? storeButton;
     /// <summary>The revive offer, opened after a lost match against the bot when a video can pay for it.</summary>
     public GameObject? revivePanel;
+    /// <summary>What only a scored match shows: the score and best, the offers, the leaderboard button.</summary>
+    public GameObject[] scoredOnly = Array.Empty<GameObject>();
+    /// <summary>The winner banner's text, which names the winner in pass-and-play.</summary>
+    public Text? winnerText;
 
     float shownAt;
     bool followUpsChosen;
@@ -47,6 +51,12 @@ public sealed class UIGameOver : Behaviour
         if (selfInfo != null) playerProfile1?.UpdateProfile(selfInfo);
         if (controller?.opponentPlayerInfo != null) playerProfile2?.UpdateProfile(controller.opponentPlayerInfo);
 
+        if (PassAndPlay.IsOn)
+        {
+            ShowPassAndPlayResult(controller);
+            anim?.SetTrigger("Enter");
+            return;
+        }
         if (controller != null && controller.selfWin)
         {
             winner1?.SetActive(true);
@@ -79,6 +89,19 @@ public sealed class UIGameOver : Behaviour
         }
         if (MultiplayerController.IsBotMultiplayer) MultiplayerController.IsBotMultiplayer = false;
         anim?.SetTrigger("Enter");
+    }
+
+    // Two people on one machine: the winner by name, and nothing paid, scored or advertised.
+    void ShowPassAndPlayResult(PlayerController? controller)
+    {
+        foreach (var part in scoredOnly) part.SetActive(false);
+        revivePanel?.SetActive(false);
+        AdService.HideBanner();
+        if (controller == null || controller.noContest) return;
+        int winner = controller.selfWin ? controller.selfPlayerView.side : -controller.selfPlayerView.side;
+        if (winnerText != null) winnerText.text = PassAndPlay.NameOf(winner) + " Wins!";
+        winner1?.SetActive(true);
+        winParticle?.SetActive(true);
     }
 
     /// <summary>Scores and follow-ups; runs at start and again when a revive offer ends unused.</summary>

@@ -19,6 +19,8 @@ public sealed class UIGamePlay : Behaviour
     public Text? remainingDoubleDicePower, remainingBombDicePower;
     /// <summary>Covers shown over the double-die and bomb-die buttons once their power is spent.</summary>
     public GameObject? doublePowerSpent, bombPowerSpent;
+    /// <summary>The bar's pause button, there only in matches that may pause, and the panel a pause opens.</summary>
+    public GameObject? pauseButton, pausePanel;
 
     static PlayerController? Controller => Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
 
@@ -44,7 +46,7 @@ public sealed class UIGamePlay : Behaviour
 
     public void UpdatePowerUI()
     {
-        var view = Controller?.selfPlayerView;
+        var view = Controller?.TurnView;
         if (!view.IsAlive()) return;
         if (remainingDoubleDicePower != null) remainingDoubleDicePower.text = view!.remaingingDoubleDicePower.ToString();
         if (remainingBombDicePower != null) remainingBombDicePower.text = view!.remaingingBombPower.ToString();
@@ -55,7 +57,7 @@ public sealed class UIGamePlay : Behaviour
     /// <summary>The power buttons: 0 single die, 1 double die, 2 bomb die.</summary>
     public void ChoosePower(int power)
     {
-        var view = Controller?.selfPlayerView;
+        var view = Controller?.TurnView;
         if (!view.IsAlive()) return;
         if ((power == 1 && view!.remaingingDoubleDicePower < 1) || (power == 2 && view!.remaingingBombPower < 1))
         {
@@ -69,7 +71,7 @@ public sealed class UIGamePlay : Behaviour
     public void BackToPowerPanel()
     {
         anim?.SetTrigger("ShowPowerPanel");
-        Controller?.selfPlayerView?.HidePower();
+        Controller?.TurnView?.HidePower();
     }
 
     public const string LeaveQuestion = "Leave the match?";
@@ -87,6 +89,52 @@ public sealed class UIGamePlay : Behaviour
     {
         if (!MultiplayerController.IsMultiplayer || MultiplayerManager.IsHosting()) Controller?.TogglePlayerTurn();
     }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.P)) TogglePause();
+    }
+
+    protected override void LateUpdate()
+    {
+        bool offered = MatchPause.CanPause || MatchPause.IsPaused;
+        if (pauseButton != null && pauseButton.ActiveSelf != offered) pauseButton.SetActive(offered);
+        if (pausePanel != null && pausePanel.ActiveSelf != MatchPause.IsPaused) pausePanel.SetActive(MatchPause.IsPaused);
+    }
+
+    /// <summary>Holds a match against the bot or a pass-and-play match; an online match does not pause.</summary>
+    public void Pause()
+    {
+        if (MatchPause.IsPaused || PopUp.IsOpen()) return;
+        if (!MatchPause.Pause()) return;
+        SoundManager.PlaySound(SoundManager.Instance?.button);
+        pausePanel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!MatchPause.IsPaused) return;
+        SoundManager.PlaySound(SoundManager.Instance?.button);
+        MatchPause.Resume();
+        pausePanel?.SetActive(false);
+    }
+
+    public void TogglePause()
+    {
+        if (MatchPause.IsPaused) Resume();
+        else Pause();
+    }
+
+    /// <summary>HOME on the pause panel: the match is given up, as the leave button's YES does.</summary>
+    public void PausedHome()
+    {
+        MatchPause.Resume();
+        pausePanel?.SetActive(false);
+        GameManager.Instance?.DoLeave();
+    }
+
+    // A page that goes away takes its pause with it, so the next page's clock runs.
+    protected override void OnDestroy() => MatchPause.Resume();
 
     void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
 }
