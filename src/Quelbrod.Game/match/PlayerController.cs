@@ -73,7 +73,7 @@ public sealed partial class PlayerController : Behaviour
     static bool IsMultiplayer => MultiplayerController.IsMultiplayer;
 
     /// <summary>The figure the power panel serves: the local player's, or in pass-and-play the seat whose turn it is.</summary>
-    internal PlayerView TurnView =>
+    public PlayerView TurnView =>
         PassAndPlay.IsOn && opponentPlayerView.IsAlive() && currentTurn == opponentPlayerView.side ? opponentPlayerView : selfPlayerView;
 
     /// <summary>A new race of <see cref="totalSteps"/> on <see cref="board"/>: both figures on their start squares, every power in hand, no turn yet.</summary>

@@ -85,7 +85,7 @@ public class LayoutTests
         page.anim!.SetTrigger("ShowPowerPanel");
         w.Seconds(0.6f);
         var hud = page.GameObject.Find("Hud")!;
-        Check(hud, "power panel", "SingleDie", "DoubleDice", "BombDie", "PlayerProfile1", "PlayerProfile2", "Back");
+        Check(hud, "power panel", "SingleDie", "DoubleDice", "BombDie", "PlayerProfile1", "PlayerProfile2", "Back", "Pause");
         BoardClear(w, hud, "power panel", hand: false);
 
         // A spent power: its message shows over the panel and must fit its strip.
@@ -200,6 +200,37 @@ public class LayoutTests
         }
 
         static Texture profileTexture() => ProfileManager.GetProfileInfo().profilePicTexture!;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Pass_and_play_setup_the_pause_and_the_named_winner_lay_out(int width, int height)
+    {
+        using var w = World(width, height);
+        var menu = UI.Instance!.currentActivePage!;
+        Check(menu, "menu", "PassAndPlay", "PlayOffline", "PlayOnline");
+        var setup = UIPassAndPlay.Instance!;
+        setup.Open();
+        setup.name1.text = "Somebody Longer";
+        setup.name2.text = "somebody longer";
+        setup.StartMatch();
+        w.Frames(2);
+        Check(setup.panel, "pass and play setup", "PassStart", "PassBack", "Name1", "Name2", "Figure1", "Figure2", "Figure1Next", "Figure2Prev", "Problem");
+
+        setup.name2.text = "Another Long Name";
+        setup.StartMatch();
+        Assert.True(w.Until(() => w.Players.currentTurn != 0, 5), "the match never started");
+        w.Seconds(1);
+        var page = UIGamePlay.Instance!;
+        page.Pause();
+        w.Frames(2);
+        Check(page.pausePanel!, "paused", "Resume", "PausedHome", "Heading");
+        page.Resume();
+
+        w.Players.Win(false);
+        Assert.True(w.Until(() => UIGameOver.Instance.IsAlive() && UI.Instance.currentActivePage!.Name == "GameOver", 5), "no game over");
+        w.Seconds(1.5f);
+        Check(UI.Instance.currentActivePage!, "pass and play game over", "Home", "Replay", "Winner1", "PlayerProfile1", "PlayerProfile2", "PassResult");
     }
 
     /// <summary>Puts the banner up as a loaded ad would; the canvas it lies on is returned for checking with the page.</summary>

@@ -48,6 +48,8 @@ internal static class GameOverPage
         scores.currentScoreText = Kit.Label("Score", results.GameObject, "0", 150, Kit.Center, new Vector2(600, 150), new Vector2(0, -210), Theme.Gold);
         scores.bestScoreText = Kit.Label("Best", results.GameObject, "BEST 0", 58, Kit.Center, new Vector2(600, 80), new Vector2(0, -330), Theme.Muted);
         var scoreHeading = results.GameObject.Find("ScoreHeading")!;
+        over.passResult = Kit.Label("PassResult", results.GameObject, "", 54, Kit.Center, new Vector2(820, 200), new Vector2(0, -170), Theme.Muted, bold: false);
+        over.passResult.GameObject.SetActive(false);
 
         Kit.Button("Home", column, "HOME", Theme.Blue, Kit.Bottom, new Vector2(420, 170), new Vector2(-220, 330), buttons.Home, 66);
         Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);

@@ -54,7 +54,9 @@ internal static class GamePlayPage
         mark.raycastTarget = false;
         ui.playerProfile2 = Widgets.Profile("PlayerProfile2", bar.GameObject, Kit.Top, new Vector2(290, -190), 170, Theme.OtherSide, withTimer: true, self: false, nameWidth: 340, edgeAlpha: 1);
         Kit.Label("Versus", bar.GameObject, "VS", 96, Kit.Top, new Vector2(200, 120), new Vector2(0, -215), Theme.Gold);
-        Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85)).fontSize = 46;
+        var coins = Widgets.Coins(bar.GameObject, Kit.Top, new Vector2(0, -85));
+        coins.fontSize = 46;
+        ui.coinPill = bar.GameObject.Find("Coins");
         // In the bar's corner, however wide the window.
         Kit.RoundButton("Back", barBack.GameObject, null, "←", Theme.Slate, Kit.TopLeft, 92, new Vector2(72, -80), ui.Leave);
         ui.pauseButton = Kit.RoundButton("Pause", barBack.GameObject, null, "II", Theme.Slate, Kit.TopRight, 92, new Vector2(-72, -80), ui.Pause).GameObject;

@@ -31,6 +31,8 @@ public sealed class UIGameOver : Behaviour
     public GameObject[] scoredOnly = Array.Empty<GameObject>();
     /// <summary>The winner banner's text, which names the winner in pass-and-play.</summary>
     public Text? winnerText;
+    /// <summary>Where the loser of a pass-and-play match stood, in the room the score takes otherwise.</summary>
+    public Text? passResult;
 
     float shownAt;
     bool followUpsChosen;
@@ -100,6 +102,11 @@ public sealed class UIGameOver : Behaviour
         if (controller == null || controller.noContest) return;
         int winner = controller.selfWin ? controller.selfPlayerView.side : -controller.selfPlayerView.side;
         if (winnerText != null) winnerText.text = PassAndPlay.NameOf(winner) + " Wins!";
+        if (passResult != null)
+        {
+            passResult.text = $"{PassAndPlay.NameOf(-winner)} stood on square {controller.race[-winner].Square} of {controller.race.Goal}.";
+            passResult.GameObject.SetActive(true);
+        }
         winner1?.SetActive(true);
         winParticle?.SetActive(true);
     }

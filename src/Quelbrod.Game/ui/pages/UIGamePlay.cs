@@ -21,6 +21,8 @@ public sealed class UIGamePlay : Behaviour
     public GameObject? doublePowerSpent, bombPowerSpent;
     /// <summary>The bar's pause button, there only in matches that may pause, and the panel a pause opens.</summary>
     public GameObject? pauseButton, pausePanel;
+    /// <summary>The bar's coin counter; a pass-and-play match has no coins to show.</summary>
+    public GameObject? coinPill;
 
     static PlayerController? Controller => Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
 
@@ -31,6 +33,7 @@ public sealed class UIGamePlay : Behaviour
         // The message line starts awake so it can claim its slot; it stays hidden until the first message.
         if (messageView != null && messageView.text.text == "") messageView.Hide();
         Controller?.InstantiatePlayers();
+        coinPill?.SetActive(!PassAndPlay.IsOn);
         UIGamePlayCurrency.UpdateCurrency(StoreManager.GetBalance("VIRTUAL_CURRENCY"));
         UpdatePowerUI();
     }
@@ -100,7 +103,26 @@ public sealed class UIGamePlay : Behaviour
         bool offered = MatchPause.CanPause || MatchPause.IsPaused;
         if (pauseButton != null && pauseButton.ActiveSelf != offered) pauseButton.SetActive(offered);
         if (pausePanel != null && pausePanel.ActiveSelf != MatchPause.IsPaused) pausePanel.SetActive(MatchPause.IsPaused);
+        if (PassAndPlay.IsOn) MarkSeatOnTurn();
     }
+
+    // On one screen the name of the seat on turn stands out in gold, while the turn's message has long gone.
+    void MarkSeatOnTurn()
+    {
+        if (Controller is not { } pc || !pc.selfPlayerView.IsAlive()) return;
+        bool first = pc.currentTurn == pc.selfPlayerView.side, over = GlobalData.isGameOver;
+        SetNameColour(playerProfile1, first && !over);
+        SetNameColour(playerProfile2, !first && pc.currentTurn != 0 && !over);
+    }
+
+    static void SetNameColour(UIProfile? card, bool onTurn)
+    {
+        if (card == null) return;
+        var colour = onTurn ? TurnNameColour : Color.White;
+        if (card.nameText.color != colour) card.nameText.color = colour;
+    }
+
+    static readonly Color TurnNameColour = Color.Hex(0xFFD23F);
 
     /// <summary>Holds a match against the bot or a pass-and-play match; an online match does not pause.</summary>
     public void Pause()
