@@ -43,7 +43,8 @@ public sealed class IncentivePopUp : Behaviour
     protected override void Update()
     {
         if (Instance != this || isOpen || canvas.GameObject.ActiveSelf || !Input.GetKeyDown(Key.C)) return;
-        if (Host.UI.FocusedField != null || PopUp.IsOpen() || PurchaseSheet.Instance is { IsShown: true }) return;
+        // A paused match's clock stands still, and the box's entrance would with it.
+        if (Host.UI.FocusedField != null || PopUp.IsOpen() || PurchaseSheet.Instance is { IsShown: true } || Match.MatchPause.IsPaused) return;
         OpenCoinPopUp();
     }
 

@@ -142,6 +142,12 @@ public class PassAndPlaySetupTests
             Assert.Equal(("char0", "char1"), (setup.figureId1, setup.figureId2));
             Assert.Contains(log, l => l.Contains(StoredKeys.PassAndPlayFigure1) && l.Contains("char9"));
 
+            // The back key closes the setup, and asks nothing.
+            Navigation.Instance!.Back();
+            Assert.False(setup.IsOpen);
+            Assert.False(PopUp.IsOpen());
+            setup.Open();
+
             setup.StepFigure(2, 1);
             Assert.Equal("char0", setup.figureId2);
             setup.name2.text = " zed ";
