@@ -46,6 +46,8 @@ public sealed class PassAndPlayWindowTests
             play.Seconds(0.6f);
             play.Tap("SingleDie");
             Assert.True(play.Until(() => seat.readyToSwipe, 3), $"side {side}: the die never came to hand");
+            play.Seconds(0.4f);
+            Shot(play, app, $"hand{side}");
             var size = host.ScreenSize;
             play.Drag(new Vector2(size.X * 0.5f, size.Y * 0.45f), new Vector2(size.X * 0.52f, size.Y * 0.7f));
             Assert.True(play.Until(() => pc().currentTurn == -side, 20), $"side {side}: the turn never passed");

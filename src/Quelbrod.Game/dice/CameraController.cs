@@ -16,6 +16,9 @@ public sealed class CameraController : Behaviour
     /// <summary>The parts of the screen the board and the hand must show in; the gameplay page sets it.</summary>
     public ViewFrame frame = ViewFrame.Whole;
 
+    /// <summary>The far end's hand is framed too: in pass-and-play a person throws from there.</summary>
+    public bool bothHands;
+
     public void Shake() => anim.SetTrigger("Shake");
 
     /// <summary>A small shake of the view: what a vibration is on a desktop.</summary>

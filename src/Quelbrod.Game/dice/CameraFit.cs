@@ -20,12 +20,14 @@ internal sealed class CameraFit : Behaviour
     static readonly Vector3[] boardPoints = Box(4.85f, 7.85f, 0, 1.4f, 0);
     // The dice held in front of the near end of the table (a pair sits side by side).
     static readonly Vector3[] handPoints = Box(1.2f, 1.0f, 0.5f, 2.7f, -9.32f);
+    // The far end's hand, where the second person of a pass-and-play match holds the dice.
+    static readonly Vector3[] farHandPoints = Box(1.2f, 1.0f, 0.5f, 2.7f, 9.32f);
 
     const float Near = 2f;
 
     Camera? cam;
     CameraController? rig;
-    (Vector2 screen, ViewFrame frame) fitted;
+    (Vector2 screen, ViewFrame frame, bool bothHands) fitted;
 
     protected override void Awake() => cam = GetComponent<Camera>();
 
@@ -35,19 +37,22 @@ internal sealed class CameraFit : Behaviour
         if (cam == null) return;
         var screen = Host.ScreenSize;
         var frame = rig?.frame ?? ViewFrame.Whole;
-        if (screen.X <= 0 || screen.Y <= 0 || (screen, frame) == fitted) return;
-        fitted = (screen, frame);
-        Transform.LocalPosition = Solve(Transform.LocalRotation, cam.FieldOfView, screen.X / screen.Y, frame);
+        bool bothHands = rig?.bothHands ?? false;
+        if (screen.X <= 0 || screen.Y <= 0 || (screen, frame, bothHands) == fitted) return;
+        fitted = (screen, frame, bothHands);
+        Transform.LocalPosition = Solve(Transform.LocalRotation, cam.FieldOfView, screen.X / screen.Y, frame, bothHands);
     }
 
     /// <summary>The camera position, in the rig's space, that shows the board as large as the frame allows.</summary>
-    internal static Vector3 Solve(Quaternion rotation, float fieldOfView, float aspect, ViewFrame frame)
+    internal static Vector3 Solve(Quaternion rotation, float fieldOfView, float aspect, ViewFrame frame, bool bothHands = false)
     {
         float t = MathF.Tan(MathX.Rad(fieldOfView) / 2f);
         var inverse = Quaternion.Inverse(rotation);
         var points = new List<(Vector3 q, Rect ndc)>();
         foreach (var p in boardPoints) points.Add((Vector3.Transform(p, inverse), Ndc(frame.board)));
         foreach (var p in handPoints) points.Add((Vector3.Transform(p, inverse), Ndc(frame.hand)));
+        if (bothHands)
+            foreach (var p in farHandPoints) points.Add((Vector3.Transform(p, inverse), Ndc(frame.board)));
 
         // In the camera's own axes a point seen from d is q - d; keeping its projection inside a rectangle is
         // linear in d, so for a given depth each axis gives an interval of offsets, and the nearest depth whose

@@ -224,12 +224,20 @@ internal sealed class HudLayout : Behaviour
                 Fraction(size, Margin, GamePlayPage.PanelTop + Margin, size.X - Margin, top),
                 Fraction(size, Margin, GamePlayPage.HandBottom + Margin, size.X - Margin, top));
         }
-        if (Controllers.self.IsAlive() && Controllers.self!.cameraController.IsAlive()) Controllers.self.cameraController.frame = frame;
+        if (Controllers.self.IsAlive() && Controllers.self!.cameraController.IsAlive())
+        {
+            Controllers.self.cameraController.frame = frame;
+            Controllers.self.cameraController.bothHands = PassAndPlay.IsOn;
+        }
     }
 
     protected override void OnDestroy()
     {
-        if (Controllers.self.IsAlive() && Controllers.self!.cameraController.IsAlive()) Controllers.self.cameraController.frame = ViewFrame.Whole;
+        if (Controllers.self.IsAlive() && Controllers.self!.cameraController.IsAlive())
+        {
+            Controllers.self.cameraController.frame = ViewFrame.Whole;
+            Controllers.self.cameraController.bothHands = false;
+        }
     }
 
     static Rect Fraction(Vector2 canvas, float x0, float y0, float x1, float y1) =>
