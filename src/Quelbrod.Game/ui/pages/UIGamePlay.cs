@@ -127,7 +127,8 @@ public sealed class UIGamePlay : Behaviour
     /// <summary>Holds a match against the bot or a pass-and-play match; an online match does not pause.</summary>
     public void Pause()
     {
-        if (MatchPause.IsPaused || PopUp.IsOpen()) return;
+        // A dialog over the match holds the clock already, and its own motion would stand still under a pause.
+        if (MatchPause.IsPaused || UIProfile.ModalDialogOpen()) return;
         if (!MatchPause.Pause()) return;
         SoundManager.PlaySound(SoundManager.Instance?.button);
         pausePanel?.SetActive(true);
