@@ -85,6 +85,19 @@ public class PassAndPlayTests
     }
 
     [Fact]
+    public void A_seat_that_does_not_throw_loses_its_turn_to_the_other_when_its_time_runs_out()
+    {
+        using var w = Started();
+        var pc = w.Players;
+        int first = pc.currentTurn;
+        w.Seconds(pc.playTimePerTurn - 1);
+        Assert.Equal(first, pc.currentTurn);
+        Assert.True(w.Until(() => pc.currentTurn == -first, 2), "the turn did not pass when its time ran out");
+        Assert.Equal(-first, pc.TurnView.side);
+        Assert.True(w.Until(() => pc.currentTurn == first, pc.playTimePerTurn + 1), "the second seat's time never ran out");
+    }
+
+    [Fact]
     public void A_whole_match_pays_scores_and_records_nothing_and_names_the_winner()
     {
         var games = new ScriptedGames { IsSignedIn = true };
