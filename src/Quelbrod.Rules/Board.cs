@@ -9,7 +9,7 @@ namespace Quelbrod.Rules;
 /// A ladder acts only on the side for which it leads forward and a snake only on the side for which it leads
 /// back: the sides walk the track in opposite directions, so each entry acts on exactly one of them.
 /// </remarks>
-public sealed class Board
+public sealed partial class Board
 {
     public const int HalfWidth = 4;
     public const int HalfLength = 7;
