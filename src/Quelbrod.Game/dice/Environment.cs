@@ -1,4 +1,5 @@
 using Quelbrod.Game.Scene.Content;
+using Quelbrod.Rules;
 
 namespace Quelbrod.Game.Dice;
 
@@ -28,6 +29,19 @@ public sealed class EnvironmentController : Behaviour
     public EnvironmentProperty[] properties = Array.Empty<EnvironmentProperty>();
     public int currentIndex;
     public Material commonMaterial = new(), floorMaterial = new(), playAreaMaterial = new();
+
+    /// <summary>Lays a board's ladders and snakes in the scenery, in place of those lying there; the scene's builder sets it.</summary>
+    public Action<Board>? layScenery;
+
+    /// <summary>The board the scenery shows.</summary>
+    public Board board { get; private set; } = Board.Classic;
+
+    public void ShowBoard(Board shown)
+    {
+        if (shown == board) return;
+        board = shown;
+        layScenery?.Invoke(shown);
+    }
 
     protected override void Start()
     {

@@ -13,8 +13,11 @@ public sealed partial class PlayerController
             case GameMode.PlayOffline:
             case GameMode.PlayWithBot:
             {
+                UseBoard(MatchChoices.BoardSeed());
                 var bot = Place(botTemplate.Instantiate());
                 opponentPlayerView = bot.GetRequired<PlayerView>();
+                // The player's chosen level plays a chosen bot match; the bot standing in for an online opponent stays normal.
+                if (GameManager.CURRENT_MODE == GameMode.PlayOffline && bot.GetComponent<AIPlayerView>() is { } ai) ai.level = MatchChoices.BotLevel;
                 var human = Place(humanTemplate.Instantiate());
                 selfPlayerView = human.GetRequired<PlayerView>();
 

@@ -76,6 +76,24 @@ public sealed partial class PlayerController : Behaviour
     public PlayerView TurnView =>
         PassAndPlay.IsOn && opponentPlayerView.IsAlive() && currentTurn == opponentPlayerView.side ? opponentPlayerView : selfPlayerView;
 
+    /// <summary>
+    /// Plays this match on the board of <paramref name="seed"/> (0 the classic board) and lays it in the scenery.
+    /// Before the first turn only: a race under way keeps the board it began on.
+    /// </summary>
+    internal bool UseBoard(int seed)
+    {
+        if (race.Turn != 0)
+        {
+            DevLog.Write($"Board of seed {seed} not laid: the match began on another");
+            return false;
+        }
+        board = Board.FromSeed(seed);
+        race = new Race(board, totalSteps);
+        if (seed != 0) DevLog.Write($"Board of seed {seed}");
+        if (Controllers.self.IsAlive() && Controllers.self!.environmentController.IsAlive()) Controllers.self.environmentController.ShowBoard(board);
+        return true;
+    }
+
     /// <summary>A new race of <see cref="totalSteps"/> on <see cref="board"/>: both figures on their start squares, every power in hand, no turn yet.</summary>
     internal void StartRace()
     {

@@ -15,6 +15,10 @@ public static class StoredKeys
     public const string PassAndPlayName2 = "PassAndPlay.Name2";
     /// <summary>The figures the two players of pass-and-play chose last.</summary>
     public const string PassAndPlayFigure1 = "PassAndPlay.Figure1", PassAndPlayFigure2 = "PassAndPlay.Figure2";
+    /// <summary>The bot's level for matches against it: 0 easy, 1 normal (the default), 2 hard.</summary>
+    public const string BotLevel = "BotLevel";
+    /// <summary>1 when every match is played on a new board laid from a seed, 0 (the default) for the classic board.</summary>
+    public const string NewBoardEachMatch = "NewBoardEachMatch";
 
     // Progress
 

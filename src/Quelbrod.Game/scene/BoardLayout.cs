@@ -19,6 +19,6 @@ public static class BoardLayout
     /// <summary>A square's place on the ground plane: x across, z along, y 0.</summary>
     public static Vector3 Position(Cell cell) => new(cell.Column, 0, cell.Row);
 
-    static SnakeLadderValue[] Entries(IEnumerable<Jump> jumps) =>
+    public static SnakeLadderValue[] Entries(IEnumerable<Jump> jumps) =>
         jumps.Select(j => new SnakeLadderValue(Position(j.From), Position(j.To))).ToArray();
 }

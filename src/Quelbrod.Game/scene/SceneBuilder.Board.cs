@@ -1,6 +1,7 @@
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Scene.Content;
+using Quelbrod.Rules;
 
 namespace Quelbrod.Game.Scene;
 
@@ -14,8 +15,6 @@ internal static partial class SceneBuilder
         var root = new GameObject("Environment");
         var env = root.AddComponent<EnvironmentController>();
         var view = root.AddComponent<EnvironmentView>();
-        view.ladders = BoardLayout.Ladders;
-        view.snakes = BoardLayout.Snakes;
         env.environmentView = view;
         env.properties = SceneAssets.Themes();
         env.commonMaterial = new Material("common");
@@ -41,10 +40,19 @@ internal static partial class SceneBuilder
         Scenery.Look own = Own(), other = Other();
         view.sideSurfaces = looks.SelectMany(l => l.Value.All.Select((m, i) => new SideSurface(l.Key, m, own.All[i], other.All[i]))).ToArray();
         var scenery = new GameObject("Scenery", root);
-        foreach (var l in BoardLayout.Ladders)
-            SceneAssets.Ladder(l.startPosition, l.endPosition, looks[PlayerController.SideOf(l, +1)]).Transform.SetParent(scenery.Transform, true);
-        foreach (var s in BoardLayout.Snakes)
-            SceneAssets.Snake(s.startPosition, s.endPosition, looks[PlayerController.SideOf(s, -1)]).Transform.SetParent(scenery.Transform, true);
+        // A board laid from a seed takes the classic pieces' place; the looks stay, so they keep their side's paint.
+        void Lay(Board board)
+        {
+            foreach (var piece in scenery.Transform.Children.ToList()) Object.Destroy(piece.GameObject);
+            view.ladders = BoardLayout.Entries(board.Ladders);
+            view.snakes = BoardLayout.Entries(board.Snakes);
+            foreach (var l in view.ladders)
+                SceneAssets.Ladder(l.startPosition, l.endPosition, looks[PlayerController.SideOf(l, +1)]).Transform.SetParent(scenery.Transform, true);
+            foreach (var s in view.snakes)
+                SceneAssets.Snake(s.startPosition, s.endPosition, looks[PlayerController.SideOf(s, -1)]).Transform.SetParent(scenery.Transform, true);
+        }
+        Lay(Board.Classic);
+        env.layScenery = Lay;
 
         env.playAreaCollider = BuildWalls(root);
         return env;

@@ -1,3 +1,4 @@
+using Quelbrod.Game.Match;
 using Quelbrod.Game.Sound;
 using Quelbrod.Game.Ui.Pages;
 
@@ -39,7 +40,14 @@ internal static class MenuPage
         var group = SlideContent(menuGroup);
         // Two people on this machine; above the classic buttons, which keep their places.
         Kit.Button("PassAndPlay", group.GameObject, "PASS & PLAY", Theme.Purple, Kit.Center, new Vector2(820, 150), new Vector2(0, 430), buttons.PlayPassAndPlay, 66, Icons.Avatar);
-        Kit.Button("PlayOffline", group.GameObject, "PLAY VS BOT", Theme.Green, Kit.Center, new Vector2(820, 190), new Vector2(0, 230), buttons.PlayOffline, 76, Icons.SingleDie);
+        Kit.Button("PlayOffline", group.GameObject, "PLAY VS BOT", Theme.Green, Kit.Center, new Vector2(620, 190), new Vector2(-100, 230), buttons.PlayOffline, 60, Icons.SingleDie);
+        // Beside the bot's button, the bot's level: each press steps easy → normal → hard and keeps the choice.
+        var level = Kit.Button("BotLevel", group.GameObject, "BOT\nNORMAL", Theme.Green, Kit.Center, new Vector2(180, 190), new Vector2(320, 230), () =>
+        {
+            buttons.PlayButtonSound();
+            MatchChoices.BotLevel = MatchChoices.Next(MatchChoices.BotLevel);
+        }, 38);
+        level.GameObject.AddComponent<ChoiceLabel>().Follow(level, () => "BOT\n" + MatchChoices.BotLevel.ToString().ToUpperInvariant());
         Kit.Button("PlayOnline", group.GameObject, "PLAY ONLINE", Theme.Blue, Kit.Center, new Vector2(820, 190), new Vector2(0, 10), buttons.PlayMultiplayer, 76, Icons.DoubleDice);
         var row = Kit.Node("Row", group.GameObject, Kit.Center, new Vector2(820, 160), new Vector2(0, -200));
         row.GameObject.AddComponent<RowLayout>().spacing = 20;
@@ -54,21 +62,27 @@ internal static class MenuPage
         var settingsGroup = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(-600, -380));
         menu.settingsMoreButton = settingsGroup.GameObject;
         var settings = SlideContent(settingsGroup);
-        var sound = Kit.Button("Sound", settings.GameObject, "SOUND: ON", Theme.Blue, Kit.Center, new Vector2(820, 150), new Vector2(0, 270), buttons.ToggleSound, 66, Icons.SoundOn);
+        var sound = Kit.Button("Sound", settings.GameObject, "SOUND: ON", Theme.Blue, Kit.Center, new Vector2(820, 125), new Vector2(0, 280), buttons.ToggleSound, 62, Icons.SoundOn);
         sound.GameObject.AddComponent<SoundLabel>().label = sound.GameObject.Find("Face/Label")!.GetRequired<Text>();
         var soundIcon = settings.GameObject.AddComponent<UISound>();
         soundIcon.soundOnSprite = Icons.SoundOn;
         soundIcon.soundOffSprite = Icons.SoundOff;
         soundIcon.soundImage = sound.GameObject.Find("Face/Icon")!.GetComponent<Image>();
+        var newBoard = Kit.Button("NewBoard", settings.GameObject, "NEW BOARD EACH MATCH: OFF", Theme.Green, Kit.Center, new Vector2(820, 125), new Vector2(0, 140), () =>
+        {
+            buttons.PlayButtonSound();
+            MatchChoices.NewBoardEachMatch = !MatchChoices.NewBoardEachMatch;
+        }, 44);
+        newBoard.GameObject.AddComponent<ChoiceLabel>().Follow(newBoard, () => MatchChoices.NewBoardEachMatch ? "NEW BOARD EACH MATCH: ON" : "NEW BOARD EACH MATCH: OFF");
         var info = InfoPanel(page);
         PassAndPlayPanel.Build(page);
-        Kit.Button("HowToPlay", settings.GameObject, "HOW TO PLAY", Theme.Purple, Kit.Center, new Vector2(820, 150), new Vector2(0, 95), () =>
+        Kit.Button("HowToPlay", settings.GameObject, "HOW TO PLAY", Theme.Purple, Kit.Center, new Vector2(820, 125), new Vector2(0, 0), () =>
         {
             buttons.PlayButtonSound();
             info.SetActive(true);
-        }, 66);
-        Kit.Button("Rate", settings.GameObject, "RATE US", Theme.Orange, Kit.Center, new Vector2(820, 150), new Vector2(0, -80), buttons.Rate, 66);
-        Kit.Button("SettingsBack", settings.GameObject, "BACK", Theme.Slate, Kit.Center, new Vector2(820, 150), new Vector2(0, -255), menu.ToggleSettingsButton, 66);
+        }, 62);
+        Kit.Button("Rate", settings.GameObject, "RATE US", Theme.Orange, Kit.Center, new Vector2(820, 125), new Vector2(0, -140), buttons.Rate, 62);
+        Kit.Button("SettingsBack", settings.GameObject, "BACK", Theme.Slate, Kit.Center, new Vector2(820, 125), new Vector2(0, -280), menu.ToggleSettingsButton, 62);
 
         // Down by the window's whole height, however tall the window is.
         anim.Clip("HideHomeSection", _ => Widgets.MoveTo(home, new Vector2(0, -(home.Canvas?.Size.Y ?? Kit.Design.Y)), SlideIn));
@@ -117,6 +131,27 @@ internal static class MenuPage
         Kit.Button("GotIt", card.GameObject, "GOT IT", Theme.Green, Kit.Bottom, new Vector2(520, 150), new Vector2(0, 120), info.Hide, 64);
         root.GameObject.SetActive(false);
         return root.GameObject;
+    }
+}
+
+/// <summary>Keeps a button's label on a stored choice, whoever changed it.</summary>
+internal sealed class ChoiceLabel : Behaviour
+{
+    Text? label;
+    Func<string> say = () => "";
+
+    public void Follow(Button button, Func<string> text)
+    {
+        label = button.GameObject.Find("Face/Label")?.GetComponent<Text>();
+        say = text;
+        LateUpdate();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (label == null) return;
+        var text = say();
+        if (label.text != text) label.text = text;
     }
 }
 
