@@ -31,4 +31,6 @@ public static class Calls
     public static void InitPlayerSkin(string itemId) => RemoteCall.SendRPC(MatchCalls.InitPlayerSkin, itemId);
 
     public static void InitDiceSkin(string itemId) => RemoteCall.SendRPC(MatchCalls.InitDiceSkin, itemId);
+
+    public static void BoardSeed(int seed) => RemoteCall.SendRPC(MatchCalls.BoardSeed, seed);
 }

@@ -128,6 +128,7 @@ public sealed partial class MultiplayerController : Behaviour
         IsMultiplayer = true;
         AnalyticsService.Report("level_started_with_multiplayer");
         SendOwnSkins();
+        LayBoard();
         Calls.UpdateNameAndImage(Prefs.GetString(USER_ID_KEY), ProfileManager.GetName());
     }
 
@@ -142,6 +143,18 @@ public sealed partial class MultiplayerController : Behaviour
         var dice = PurchaseManager.GetCurrentItemId("dice", "dice_0");
         // One per networked die holder: the single die, the pair holder and the pair's two dice.
         for (int i = 0; i < 4; i++) Calls.InitDiceSkin(dice);
+    }
+
+    /// <summary>
+    /// The host lays the match's board and, for any but the classic one, sends its seed ahead of its name, so
+    /// the guest has it before either is ready. A guest starts from the classic board until a seed comes.
+    /// </summary>
+    static void LayBoard()
+    {
+        if (!Controllers.self.IsAlive()) return;
+        var seed = MultiplayerManager.IsHosting() ? MatchChoices.BoardSeed() : 0;
+        Controllers.self!.playerController.UseBoard(seed);
+        if (seed != 0) Calls.BoardSeed(seed);
     }
 
     void OnSelfPlayerJoinedRoom()

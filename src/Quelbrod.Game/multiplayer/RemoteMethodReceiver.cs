@@ -38,6 +38,7 @@ public sealed class RemoteMethodReceiver : Behaviour
     static bool Face(int n) => n is >= 1 and <= 6;
     static bool FaceOrNone(int n) => n is >= 0 and <= 6;
     static bool Turn(int n) => FaceTurns.IsTurn(n);
+    static bool Seed(int n) => n > 0;
     static bool OpponentSide(int n) => Players?.opponentPlayerView is { } o && o.IsAlive() && n == o.side;
     static bool OwnSide(int n) => Players?.selfPlayerView is { } me && me.IsAlive() && n == me.side;
 
@@ -52,6 +53,7 @@ public sealed class RemoteMethodReceiver : Behaviour
         [MatchCalls.TogglePlayerTurn] = [AnySide],
         [ServerCalls.DealtDice] = [AnySide, Power, Face, FaceOrNone],
         [MatchCalls.TurnDiceFaces] = [Turn, Turn],
+        [MatchCalls.BoardSeed] = [Seed],
     };
 
     public static bool Handles(string methodName) => rows.ContainsKey(methodName);
@@ -142,6 +144,14 @@ public sealed class RemoteMethodReceiver : Behaviour
     public void InitPlayerSkin(object[] p)
     {
         if (Fits(MatchCalls.InitPlayerSkin, p) && Players is { } players) players.opponentPlayerCharSkinId = (string)p[0];
+    }
+
+    /// <summary>The host laid the board of this seed: this guest plays on it too, unless the match began already.</summary>
+    public void BoardSeed(object[] p)
+    {
+        if (!Fits(MatchCalls.BoardSeed, p) || Players is not { } players) return;
+        if (MultiplayerManager.IsHosting()) DevLog.Write("A board seed came to the host; the host lays its own");
+        else players.UseBoard((int)p[0]);
     }
 
     public void InitDiceSkin(object[] p)

@@ -17,6 +17,7 @@ public static class MatchCalls
     public const string PlayerReadyInLobby = "PlayerReadyInLobby";
     public const string InitPlayerSkin = "InitPlayerSkin";
     public const string InitDiceSkin = "InitDiceSkin";
+    public const string BoardSeed = "BoardSeed";
 }
 
 /// <summary>Room names with a meaning of their own.</summary>

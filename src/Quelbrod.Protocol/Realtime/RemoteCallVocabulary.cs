@@ -37,6 +37,8 @@ public static class RemoteCallVocabulary
             [MatchCalls.PlayerReadyInLobby] = None,
             [MatchCalls.InitPlayerSkin] = OneText,
             [MatchCalls.InitDiceSkin] = OneText,
+            // The host's seed of the board both games lay and the referee follows; never sent for the classic board.
+            [MatchCalls.BoardSeed] = OneInt,
         };
 
     /// <summary>Checks a named call against its row; <paramref name="problem"/> says what is wrong.</summary>

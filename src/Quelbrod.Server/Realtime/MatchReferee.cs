@@ -14,7 +14,8 @@ namespace Quelbrod.Server.Realtime;
 /// The honest game's order, per turn: "ShowPowers" (again after the back button), "StopAllTimer" as it
 /// throws, which the referee answers with "DealtDice"; then "TurnDiceFaces" as its dice fly, "Move" of
 /// the dealt points and "DisableDice" (a double throw sends one "DisableDice" before the "Move"), or
-/// "BombedPlayer" of the dealt bomb, and last "TogglePlayerTurn". A turn nobody threw in is the
+/// "BombedPlayer" of the dealt bomb, and last "TogglePlayerTurn". Before the first turn the host may send
+/// "BoardSeed" once, for a board other than the classic one; the race is then followed on that board. A turn nobody threw in is the
 /// referee's own to pass when its timer runs out. A power chosen and not thrown stays in the hand: the
 /// next turn may throw it without choosing again, and a player may pick one while its bomb still pushes
 /// the other figure back (or a frame after the turn passed). Called under the room's lock; what the
@@ -66,6 +67,7 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
         [MatchCalls.InitDiceSkin] = new(Sender.AnySeat, Moment.BeforeFirstTurn, ItemId, Nothing, false),
         [MatchCalls.UpdateNameAndImage] = new(Sender.AnySeat, Moment.Greeting, FirstName, Introduce, true),
         [MatchCalls.PlayerReadyInLobby] = new(Sender.AnySeat, Moment.Greeting, ReadyAfterName, Ready, true),
+        [MatchCalls.BoardSeed] = new(Sender.AnySeat, Moment.Greeting, FirstSeedFromHost, LayBoard, false),
         [MatchCalls.TogglePlayerTurn] = new(Sender.AnySeat, Moment.AnyTime, Handover, HandOver, true),
         [MatchCalls.ShowPowers] = new(Sender.AnySeat, Moment.Playing, PowerOwned, ChoosePower, false),
         [MatchCalls.StopAllTimer] = new(Sender.TurnHolder, Moment.BeforeTheThrow, PowerInHand, Throw, true),
@@ -80,7 +82,9 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
 
     private readonly SideState _host = new();
     private readonly SideState _guest = new();
-    private readonly Race _race = new(Board.Classic, totalSteps);
+    // The classic board until the host sends the seed of another, once and before the first turn.
+    private Race _race = new(Board.Classic, totalSteps);
+    private bool _seeded;
     private readonly Func<int> _drawFace = drawFace ?? DiceDealer.Face;
     private readonly List<RemoteCallMessage> _said = [];
     private Phase _phase;
@@ -245,6 +249,12 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
         : !match.Of(-side).Named ? "ready before the opponent's name arrived"
         : null;
 
+    private static string? FirstSeedFromHost(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
+        side != HostSide ? "only the host lays the board"
+        : match._seeded ? "the board was laid already"
+        : args[0].Int < 0 ? "a board seed is 0 or more"
+        : null;
+
     private static string? Handover(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
         var to = args[0].Int;
@@ -307,6 +317,12 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
     private static void Introduce(MatchReferee match, int side, IReadOnlyList<WireValue> args) => match.Of(side).Named = true;
 
     private static void Ready(MatchReferee match, int side, IReadOnlyList<WireValue> args) => match.Of(side).IsReady = true;
+
+    private static void LayBoard(MatchReferee match, int side, IReadOnlyList<WireValue> args)
+    {
+        match._race = new Race(Board.FromSeed(args[0].Int), match._race.TotalSteps);
+        match._seeded = true;
+    }
 
     private static void HandOver(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {

@@ -107,6 +107,10 @@ public sealed class MatchRulesTests(ServerFixture fixture) : IClassFixture<Serve
         { "a skin that is no item id", [], new(Host, "InitDiceSkin", WireValue.Of("../dice")), "not an item id" },
         { "ready before the other's name", [Start(Host)[0]], P(Guest, "PlayerReadyInLobby"), "before the opponent's name arrived" },
         { "a second name", [Start(Host)[0]], new(Guest, "UpdateNameAndImage", WireValue.Of(""), WireValue.Of("again")), "the name was sent already" },
+        { "a board seed from the guest", [], P(Guest, "BoardSeed", 7), "only the host lays the board" },
+        { "a second board seed", [P(Host, "BoardSeed", 7)], P(Host, "BoardSeed", 8), "the board was laid already" },
+        { "a board seed once the match is on", Start(Guest), P(Host, "BoardSeed", 7), "after the match began" },
+        { "a negative board seed", [], P(Host, "BoardSeed", -5), "a board seed is 0 or more" },
     };
 
     [Theory]

@@ -17,6 +17,7 @@ public sealed class RemoteCallTests(ServerFixture fixture) : IClassFixture<Serve
         await using var __ = guest;
         Play[] match =
         [
+            new(MatchScript.Host, "BoardSeed", WireValue.Of(20270103)),
             .. MatchScript.Start(firstTurn: MatchScript.Guest),
             .. MatchScript.Throw(MatchScript.Guest, power: 1),
             .. MatchScript.Bomb(MatchScript.Host),
