@@ -13,7 +13,7 @@ public sealed partial class Board
     /// The board of a seed: 0 is the classic board; any other seed lays new ladders and snakes for side +1, each
     /// with its twin for side −1 on the squares turned half-way round the centre, so both sides meet the same
     /// race. No end lies on a corner (a start or the goal), on the centre (its own twin), or on another's end,
-    /// and no two pieces cross.
+    /// and no two pieces cross or lie close beside each other.
     /// </summary>
     public static Board FromSeed(int seed)
     {
@@ -76,7 +76,10 @@ public sealed partial class Board
 
     static bool IsReserved(Cell cell) => cell == Start(1) || cell == Start(-1) || cell == new Cell(0, 0);
 
-    /// <summary>Whether two pieces, as straight lines between their ends, touch or cross.</summary>
+    /// <summary>Squares kept between any two pieces, so a snake's curves never lie over another piece.</summary>
+    const double Clearance = 0.9;
+
+    /// <summary>Whether two pieces, as straight lines between their ends, cross or come closer than <see cref="Clearance"/>.</summary>
     static bool Cross(Jump a, Jump b)
     {
         int d1 = Turn(b.From, b.To, a.From), d2 = Turn(b.From, b.To, a.To);
@@ -85,14 +88,17 @@ public sealed partial class Board
         {
             return true;
         }
-        return (d1 == 0 && Within(b, a.From)) || (d2 == 0 && Within(b, a.To))
-            || (d3 == 0 && Within(a, b.From)) || (d4 == 0 && Within(a, b.To));
+        var apart = Math.Min(Math.Min(Distance(a.From, b), Distance(a.To, b)), Math.Min(Distance(b.From, a), Distance(b.To, a)));
+        return apart < Clearance;
+    }
+
+    static double Distance(Cell c, Jump j)
+    {
+        double dx = j.To.Column - j.From.Column, dz = j.To.Row - j.From.Row;
+        var t = Math.Clamp(((c.Column - j.From.Column) * dx + (c.Row - j.From.Row) * dz) / (dx * dx + dz * dz), 0, 1);
+        return Math.Sqrt(Math.Pow(j.From.Column + t * dx - c.Column, 2) + Math.Pow(j.From.Row + t * dz - c.Row, 2));
     }
 
     static int Turn(Cell p, Cell q, Cell r) =>
         Math.Sign((q.Column - p.Column) * (r.Row - p.Row) - (q.Row - p.Row) * (r.Column - p.Column));
-
-    static bool Within(Jump j, Cell c) =>
-        c.Column >= Math.Min(j.From.Column, j.To.Column) && c.Column <= Math.Max(j.From.Column, j.To.Column)
-        && c.Row >= Math.Min(j.From.Row, j.To.Row) && c.Row <= Math.Max(j.From.Row, j.To.Row);
 }

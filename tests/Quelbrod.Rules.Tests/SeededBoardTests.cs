@@ -42,6 +42,24 @@ public sealed class SeededBoardTests
     }
 
     [Fact]
+    public void Every_seed_keeps_its_pieces_clear_of_each_other()
+    {
+        // Points along each piece, so two pieces that cross or lie side by side show up however they lean.
+        static IEnumerable<(double X, double Z)> Along(Jump j) => Enumerable.Range(0, 21).Select(i =>
+            (j.From.Column + (j.To.Column - j.From.Column) * i / 20.0, j.From.Row + (j.To.Row - j.From.Row) * i / 20.0));
+        foreach (var seed in Seeds.Take(100))
+        {
+            var pieces = Board.FromSeed(seed).Jumps.Select(j => Along(j).ToList()).ToList();
+            for (var a = 0; a < pieces.Count; a++)
+                for (var b = a + 1; b < pieces.Count; b++)
+                {
+                    var closest = pieces[a].Min(p => pieces[b].Min(q => Math.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z))));
+                    Assert.True(closest > 0.8, $"seed {seed}: pieces {a} and {b} come within {closest:F2} squares");
+                }
+        }
+    }
+
+    [Fact]
     public void Every_seed_has_the_classic_counts_and_spans()
     {
         foreach (var seed in Seeds)
@@ -78,7 +96,7 @@ public sealed class SeededBoardTests
     }
 
     const string PINNED =
-        "Ladder (-1, 3)→(-2, 6) | Ladder (-4, -2)→(-4, 3) | Ladder (-3, 1)→(-3, 6) | Snake (4, 5)→(3, 1) | Snake (-2, 5)→(-2, 2) | Snake (2, 6)→(3, 2)";
+        "Ladder (-1, 3)→(-2, 6) | Ladder (-4, -2)→(-4, 3) | Ladder (-3, 1)→(-3, 6) | Snake (2, 6)→(3, 2) | Snake (1, 7)→(1, 2) | Snake (3, 7)→(4, 3)";
 
     [Fact]
     public void SplitMix_follows_its_published_sequence()

@@ -26,8 +26,8 @@ internal static class BotPowers
     /// <summary>Turns a bomb must win over moving before the hard bot spends it, while a later chance may be better.</summary>
     internal const double BombReserve = 0.35;
 
-    /// <summary>Squares from the goal within which the easy bot reaches for its doubles.</summary>
-    internal const int EasyRunIn = 6;
+    /// <summary>Squares from the goal at which the easy bot throws its doubles.</summary>
+    internal const int EasyFinish = 2;
 
     public static Power Choose(BotLevel level, Board board, int goal, BotView view) => level switch
     {
@@ -37,44 +37,44 @@ internal static class BotPowers
     };
 
     /// <summary>
-    /// A beginner's habits: the bomb goes at once, however little the other figure has walked, and the doubles
-    /// wait for the last few squares, where nearly every one overshoots the exact finish.
+    /// A beginner's habits: the bomb goes on its first turn, however little the other figure has walked, and the
+    /// doubles are kept for the finish and thrown with only a step or two to go, where they overshoot.
     /// </summary>
     static Power Easy(int goal, BotView view) =>
         view.Bombs > 0 ? Power.Bomb
-        : view.Doubles > 0 && goal - view.Square <= EasyRunIn ? Power.Double
+        : view.Doubles > 0 && goal - view.Square <= EasyFinish ? Power.Double
         : Power.Single;
 
-    /// <summary>
-    /// Weighs each power by the turns both figures still need afterwards, on average over the faces it may show:
-    /// a move by the thrower's own table, a bomb by how far back it sets the other figure against the turn it costs.
-    /// </summary>
+    /// <summary>The power that leaves the thrower best placed; the bomb only once it beats moving by a margin, unless it is the last chance.</summary>
     static Power Hard(Board board, int goal, BotView view)
+    {
+        var (single, pair, bomb) = Weigh(board, goal, view);
+        var (move, choice) = pair < single ? (pair, Power.Double) : (single, Power.Single);
+        // When the other figure may finish on its next throw there is no later chance to keep the bomb for.
+        var left = goal - view.OpponentSquare;
+        var reserve = left <= 6 || (view.OpponentDoubles > 0 && left <= 12) ? 0 : BombReserve;
+        return bomb + reserve < move ? Power.Bomb : choice;
+    }
+
+    /// <summary>
+    /// Each power by the turns the thrower still needs afterwards less the other's, on average over the faces it
+    /// may show (lower is better): a move by the thrower's own table, a bomb by how far back it sets the other
+    /// figure against the turn it costs. A power no longer in hand weighs infinitely.
+    /// </summary>
+    internal static (double Single, double Double, double Bomb) Weigh(Board board, int goal, BotView view)
     {
         var own = ExpectedTurns.For(board, goal, view.Side);
         var other = ExpectedTurns.For(board, goal, -view.Side);
-        var move = own.After(Power.Single, view.Square, view.Doubles);
-        var choice = Power.Single;
-        if (view.Doubles > 0 && own.After(Power.Double, view.Square, view.Doubles) < move)
-        {
-            move = own.After(Power.Double, view.Square, view.Doubles);
-            choice = Power.Double;
-        }
-        if (view.Bombs == 0) return choice;
-
         var otherNow = other[view.OpponentSquare, view.OpponentDoubles];
+        var single = own.After(Power.Single, view.Square, view.Doubles) - otherNow;
+        var pair = view.Doubles > 0 ? own.After(Power.Double, view.Square, view.Doubles) - otherNow : double.PositiveInfinity;
+        if (view.Bombs == 0) return (single, pair, double.PositiveInfinity);
         double otherBombed = 0;
         for (int points = 1; points <= 6; points++)
         {
             var to = view.OpponentSquare - 1 >= points ? view.OpponentSquare - points : view.OpponentSquare;
             otherBombed += other[to, view.OpponentDoubles] / 6;
         }
-        // Lower is better: the thrower's turns to go less the other's.
-        var byMoving = move - otherNow;
-        var byBombing = 1 + own[view.Square, view.Doubles] - otherBombed;
-        // When the other figure may finish on its next throw there is no later chance to keep the bomb for.
-        var left = goal - view.OpponentSquare;
-        var reserve = left <= 6 || (view.OpponentDoubles > 0 && left <= 12) ? 0 : BombReserve;
-        return byBombing + reserve < byMoving ? Power.Bomb : choice;
+        return (single, pair, 1 + own[view.Square, view.Doubles] - otherBombed);
     }
 }
