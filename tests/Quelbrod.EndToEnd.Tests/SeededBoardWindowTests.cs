@@ -10,48 +10,89 @@ using Raylib_cs;
 namespace Quelbrod.EndToEnd.Tests;
 
 /// <summary>
-/// A player who asked for a new board each match sees it in the window: the pieces of a seeded board where
-/// the classic ones lay, and a board laid again after the scene was drawn (a guest's, when the host's seed
-/// comes) shows at once, the still scenery's cached layer included, at every window size.
+/// A player chooses the hard bot and a new board each match on the menu and plays them: the pieces of a seeded
+/// board lie where the classic ones did, and a board laid again after the scene was drawn (a guest's, when the
+/// host's seed comes) shows at once, the still scenery's cached layer included, at every window size.
 /// </summary>
 [Collection(InProcess.Name)]
 public sealed class SeededBoardWindowTests
 {
     [WindowFact]
-    public void A_seeded_board_is_drawn_and_a_board_laid_again_shows_at_once_at_every_size()
+    public void Chosen_on_the_menu_a_seeded_board_and_the_hard_bot_play_and_a_board_laid_again_shows_at_once()
     {
         using var app = new App();
         var store = new KeyValueStore();
-        store.SetInt(StoredKeys.NewBoardEachMatch, 1);
+        store.SetString("pro_mng_p_name", "Seeda");
         using var host = new EngineHost(5) { Store = store };
         using var window = new RaylibBackend("Quelbrod seeded board test", 540, 960);
         var shots = Path.Combine(app.Folder, "shots");
         Directory.CreateDirectory(shots);
-        GameScene.Install(host, new GameLaunch(5, "offline", null, null, app.DataDir));
-        if (host.CurrentScene < 0) host.LoadSceneNow(0);
-        var play = new WindowDriver(host, window);
-        Assert.True(play.Until(() => GlobalData.isInGamePlay, 20), "the match never started");
-        play.Seconds(1.5f);
-        var environment = Controllers.self!.environmentController;
-        Assert.NotSame(Board.Classic, environment.board);
-        var seeded = window.CaptureScreen()!;
-        environment.ShowBoard(Board.Classic);
-        play.Frame(draw: true);
-        Assert.True(Differing(seeded, window.CaptureScreen()!) > 2000, "the seeded board looked like the classic one");
-
-        foreach (var (seed, w, h) in new[] { (31, 540, 960), (32, 1200, 700), (33, 400, 1000) })
+        Input.devicePointerIgnored = true;
+        try
         {
-            if (w != 540) Raylib.SetWindowSize(w, h);
-            environment.ShowBoard(Board.FromSeed(seed));
-            play.Frames(3);
-            var cached = window.CaptureScreen()!;
-            window.CacheStillScenery = false;
-            var direct = window.CaptureScreen()!;
-            window.CacheStillScenery = true;
-            Assert.True(Differing(cached, direct) <= cached.Width * cached.Height / 2000, $"seed {seed} at {w} x {h}: the cached layer kept the old board");
-            play.Shot(Path.Combine(shots, $"seeded-board-{w}x{h}.png"));
+            GameScene.Install(host, new GameLaunch(5, null, null, null, app.DataDir));
+            if (host.CurrentScene < 0) host.LoadSceneNow(0);
+            var play = new WindowDriver(host, window);
+            play.Seconds(1);
+
+            // The bot's level steps on from normal; the board's switch sits in the settings.
+            play.Tap("BotLevel");
+            play.Seconds(0.3f);
+            Assert.Equal((int)Game.Dice.BotLevel.Hard, store.GetInt(StoredKeys.BotLevel, -1));
+            play.Tap("Settings");
+            play.Seconds(1);
+            play.Tap("NewBoard");
+            play.Seconds(0.3f);
+            Assert.Equal(1, store.GetInt(StoredKeys.NewBoardEachMatch, -1));
+            foreach (var (w, h) in Sizes)
+            {
+                Raylib.SetWindowSize(w, h);
+                play.Seconds(0.5f);
+                play.Shot(Path.Combine(shots, $"settings-{w}x{h}.png"));
+            }
+            Raylib.SetWindowSize(540, 960);
+            play.Seconds(0.5f);
+            play.Tap("SettingsBack");
+            play.Seconds(1);
+            foreach (var (w, h) in Sizes)
+            {
+                Raylib.SetWindowSize(w, h);
+                play.Seconds(0.5f);
+                play.Shot(Path.Combine(shots, $"menu-{w}x{h}.png"));
+            }
+            Raylib.SetWindowSize(540, 960);
+            play.Seconds(0.5f);
+            play.Tap("PlayOffline");
+            Assert.True(play.Until(() => Controllers.self?.playerController.currentTurn != 0, 8), "no match started");
+            play.Seconds(1.5f);
+            var environment = Controllers.self!.environmentController;
+            Assert.NotSame(Board.Classic, environment.board);
+            Assert.Equal(Game.Dice.BotLevel.Hard, Controllers.self.playerController.opponentPlayerView.GetComponent<Game.Dice.AIPlayerView>()!.level);
+
+            var seeded = window.CaptureScreen()!;
+            environment.ShowBoard(Board.Classic);
+            play.Frame(draw: true);
+            Assert.True(Differing(seeded, window.CaptureScreen()!) > 2000, "the seeded board looked like the classic one");
+
+            // A board laid after the scene was drawn, as a guest's is when the host's seed comes.
+            foreach (var ((w, h), seed) in Sizes.Zip([31, 32, 33]))
+            {
+                Raylib.SetWindowSize(w, h);
+                environment.ShowBoard(Board.FromSeed(seed));
+                play.Frames(3);
+                var cached = window.CaptureScreen()!;
+                window.CacheStillScenery = false;
+                var direct = window.CaptureScreen()!;
+                window.CacheStillScenery = true;
+                Assert.True(Differing(cached, direct) <= cached.Width * cached.Height / 2000, $"seed {seed} at {w} x {h}: the cached layer kept the old board");
+                play.Shot(Path.Combine(shots, $"seeded-board-{w}x{h}.png"));
+            }
+            Assert.Empty(host.Errors);
         }
-        Assert.Empty(host.Errors);
+        finally
+        {
+            Input.devicePointerIgnored = false;
+        }
 
         foreach (var shot in Directory.GetFiles(shots))
         {
@@ -60,6 +101,8 @@ public sealed class SeededBoardWindowTests
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
         }
     }
+
+    static readonly (int W, int H)[] Sizes = [(540, 960), (1200, 700), (400, 1000)];
 
     static int Differing(Quelbrod.Engine.Rendering.Texture a, Quelbrod.Engine.Rendering.Texture b)
     {
