@@ -76,6 +76,7 @@ public static class MatchSummary
             ["mode"] = GameManager.CURRENT_MODE.ToString(),
             ["localSide"] = localSide,
             ["winnerSide"] = winner,
+            ["boardSeed"] = pc?.boardSeed ?? 0,
             ["turns"] = turns,
             ["steps"] = Sides(self, other, v => v.currentSteps),
             ["trails"] = Sides(self, other, v => v.spawnedBlocks.Where(b => b.IsAlive())

@@ -35,6 +35,9 @@ public sealed partial class PlayerController : Behaviour
     /// <summary>The ladders and snakes the race is played on: the scenery's (tests may lay others).</summary>
     internal Board board = Board.Classic;
 
+    /// <summary>The seed <see cref="board"/> was laid from; 0 for the classic board.</summary>
+    internal int boardSeed;
+
     /// <summary>This match's race: made afresh when the figures are set on their start squares.</summary>
     internal Race race { get; private set; } = new(Board.Classic);
     public Template blockTemplate = null!;
@@ -88,6 +91,7 @@ public sealed partial class PlayerController : Behaviour
             return false;
         }
         board = Board.FromSeed(seed);
+        boardSeed = seed;
         race = new Race(board, totalSteps);
         if (seed != 0) DevLog.Write($"Board of seed {seed}");
         if (Controllers.self.IsAlive() && Controllers.self!.environmentController.IsAlive()) Controllers.self.environmentController.ShowBoard(board);
