@@ -66,6 +66,20 @@ public sealed class BoardChoiceTests
         Assert.NotEqual(boards[0], boards[1]);
     }
 
+    [Fact]
+    public void A_bad_stored_board_choice_plays_the_classic_board_and_says_so()
+    {
+        var logged = new List<string>();
+        using var w = Match(5, () =>
+        {
+            Prefs.SetString(StoredKeys.NewBoardEachMatch, "yes");
+            DevLog.AddSink(logged.Add);
+        });
+        DevLog.ClearSinks();
+        Assert.Same(Board.Classic, w.Players.race.Board);
+        Assert.Contains(logged, l => l.Contains(StoredKeys.NewBoardEachMatch));
+    }
+
     [Theory]
     [InlineData(0, BotLevel.Easy)]
     [InlineData(2, BotLevel.Hard)]
