@@ -61,4 +61,44 @@ public sealed class BotInMatchTests
         Assert.True(w.Until(() => w.Players.race.Thrown, 7), "the bot never threw");
         Assert.Equal(power, w.Players.race.ThrownPower);
     }
+
+    [Theory]
+    [InlineData(11, BotLevel.Hard, BotLevel.Easy)]
+    [InlineData(12, BotLevel.Easy, BotLevel.Hard)]
+    public void Bots_that_throw_doubles_and_bombs_play_a_whole_match_to_its_end(int seed, BotLevel near, BotLevel far)
+    {
+        using var w = new MatchWorld(seed);
+        w.BotAgainstBot();
+        w.StartMatch();
+        var pc = w.Players;
+        pc.selfPlayerView.GetRequired<AIPlayerView>().level = near;
+        pc.opponentPlayerView.GetRequired<AIPlayerView>().level = far;
+        var problems = new List<string>();
+        void Check(int turn)
+        {
+            foreach (var v in new[] { pc.selfPlayerView, pc.opponentPlayerView })
+            {
+                try { w.AssertAgree(v, $"turn of side {turn}"); }
+                catch (Exception e) { problems.Add(e.Message); }
+            }
+        }
+        MatchEvents.TurnStarted += Check;
+        try
+        {
+            Assert.True(w.Until(() => GlobalData.isGameOver, maxSeconds: 60 * 40), "the match never ended");
+        }
+        finally
+        {
+            MatchEvents.TurnStarted -= Check;
+        }
+        Assert.Empty(problems);
+        var winner = pc.selfWin ? pc.selfPlayerView : pc.opponentPlayerView;
+        Assert.Equal(pc.totalSteps, winner.currentSteps);
+        // The easy bot's bomb goes on its first turn; whatever each threw, the counts on screen follow the race.
+        var easy = near == BotLevel.Easy ? pc.selfPlayerView : pc.opponentPlayerView;
+        Assert.Equal(0, pc.race[easy.side].Bombs);
+        foreach (var v in new[] { pc.selfPlayerView, pc.opponentPlayerView })
+            Assert.Equal((pc.race[v.side].Doubles, pc.race[v.side].Bombs), (v.remaingingDoubleDicePower, v.remaingingBombPower));
+        Assert.Empty(w.Host.Errors);
+    }
 }
