@@ -70,6 +70,7 @@ public sealed partial class PlayerController
     // Both seats are people here; no ticket is asked for, as nothing of this match is recorded.
     void SeatTwoPlayers()
     {
+        UseBoard(MatchChoices.BoardSeed());
         var first = Place(humanTemplate.Instantiate());
         selfPlayerView = first.GetRequired<PlayerView>();
         var second = Place((secondSeatTemplate ?? Scene.Templates.Figure("Seat2", -1, human: true)).Instantiate());

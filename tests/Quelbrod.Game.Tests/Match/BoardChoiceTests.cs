@@ -67,6 +67,19 @@ public sealed class BoardChoiceTests
     }
 
     [Fact]
+    public void Pass_and_play_lays_a_new_board_too()
+    {
+        using var w = new MatchWorld(5);
+        w.Frames(1);
+        MatchChoices.NewBoardEachMatch = true;
+        PassAndPlay.Seat("Ann", "Bo", "char0", "char0");
+        GameManager.Instance!.DoPlayPassAndPlay();
+        Assert.True(w.Until(() => w.Players.currentTurn != 0, 5), "the first turn never started");
+        Assert.NotSame(Board.Classic, w.Players.race.Board);
+        AssertSceneryShows(w.Players.race.Board);
+    }
+
+    [Fact]
     public void A_bad_stored_board_choice_plays_the_classic_board_and_says_so()
     {
         var logged = new List<string>();
