@@ -38,6 +38,18 @@ internal sealed partial class UIRenderer
             scale = canvas.ScaleFactor;
             DrawNode(canvas.GameObject);
         }
+        if (host.UI.FocusRing is { } ring) DrawFocusRing(ring, sorted.Length > 0 ? sorted[^1].ScaleFactor : 1f);
+    }
+
+    // Gold round a dark line, so the ring reads on light buttons and dark panels alike.
+    void DrawFocusRing(Quelbrod.Engine.UI.Rect ring, float canvasScale)
+    {
+        float thick = MathF.Max(3f, 10f * canvasScale);
+        var r = Conversions.ToScreen(ring, 1f, screenHeight);
+        var outer = new Rectangle(r.X - thick * 1.5f, r.Y - thick * 1.5f, r.Width + thick * 3, r.Height + thick * 3);
+        var inner = new Rectangle(r.X - thick * 0.5f, r.Y - thick * 0.5f, r.Width + thick, r.Height + thick);
+        DrawRectangleRoundedLinesEx(outer, 0.25f, 8, thick, new Color(255, 210, 63, 255));
+        DrawRectangleRoundedLinesEx(inner, 0.25f, 8, MathF.Max(1.5f, thick * 0.4f), new Color(27, 16, 56, 255));
     }
 
     void DrawNode(GameObject go)

@@ -22,6 +22,26 @@ internal static class WindowInput
         (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
         (Key.C, KeyboardKey.C, KeyboardKey.Null),
         (Key.P, KeyboardKey.P, KeyboardKey.Null),
+        (Key.One, KeyboardKey.One, KeyboardKey.Kp1),
+        (Key.Two, KeyboardKey.Two, KeyboardKey.Kp2),
+        (Key.Three, KeyboardKey.Three, KeyboardKey.Kp3),
+        (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+    };
+
+    static readonly (PadButton button, GamepadButton raylib)[] pad =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown),
+        (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft),
+        (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Up, GamepadButton.LeftFaceUp),
+        (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft),
+        (PadButton.Right, GamepadButton.LeftFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Select, GamepadButton.MiddleLeft),
     };
 
     static readonly StringBuilder typed = new();
@@ -78,6 +98,18 @@ internal static class WindowInput
 
         float wheel = GetMouseWheelMove();
         if (wheel != 0) Input.FeedScroll(wheel);
+        PollPad();
+    }
+
+    /// <summary>The first gamepad; with none plugged in nothing is fed and the pad reads as absent.</summary>
+    static void PollPad()
+    {
+        bool connected = IsGamepadAvailable(0);
+        Input.FeedPadConnected(connected);
+        if (!connected) return;
+        foreach (var (button, raylib) in pad) Input.FeedPadButton(button, IsGamepadButtonDown(0, raylib));
+        // Raylib's stick y grows downwards; the engine's grows up.
+        Input.FeedPadStick(new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
     }
 
     /// <summary>Feeds every press and release the X server saw since the last poll, in order, so a tap inside one

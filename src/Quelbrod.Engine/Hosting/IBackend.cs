@@ -24,9 +24,13 @@ public sealed class HeadlessBackend : IBackend
 
     public bool IsHeadless => true;
 
+    /// <summary>A gamepad that is not there, for tests; null, as with no pad plugged in.</summary>
+    public FakeGamepad? Gamepad { get; set; }
+
     public bool Poll(EngineHost host)
     {
         host.ScreenSize = new System.Numerics.Vector2(1080, 1920);
+        Gamepad?.Feed();
         return true;
     }
 

@@ -3,14 +3,17 @@ using System.Text;
 
 namespace Quelbrod.Engine;
 
-public enum Key { Escape, Enter, Backspace, Space, Left, Right, Up, Down, Tab, F12, C, P }
+public enum Key { Escape, Enter, Backspace, Space, Left, Right, Up, Down, Tab, F12, C, P, One, Two, Three, Shift }
+
+/// <summary>A gamepad's buttons by where they sit; the four directions also go down when the left stick is pushed that way.</summary>
+public enum PadButton { A, B, X, Y, LeftShoulder, RightShoulder, Up, Down, Left, Right, Start, Select }
 
 /// <summary>Pointer, keys and typed text for the current frame.</summary>
 /// <remarks>
 /// Screen positions are pixels with the origin at the bottom-left, y up. A backend (or a test) reports raw
 /// state with the <c>Feed</c> methods; the host turns it into per-frame edges at the start of each frame.
 /// </remarks>
-public static class Input
+public static partial class Input
 {
     static Vector2 fedPointer;
     static bool fedPressed, wasPressed, pressed;
@@ -38,6 +41,12 @@ public static class Input
 
     public static bool GetKeyDown(Key k) => downKeys.Contains(k);
     public static bool GetKey(Key k) => heldKeys.Contains(k);
+
+    /// <summary>Takes a key's press of this frame, so code that runs later in the frame no longer sees it.</summary>
+    public static void UseKeyDown(Key k) => downKeys.Remove(k);
+
+    /// <summary>The back action: Escape, or a gamepad's B.</summary>
+    public static bool backDown => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.B);
 
     public static void FeedPointer(Vector2 position, bool isPressed)
     {
@@ -91,6 +100,7 @@ public static class Input
         fedText.Clear();
         scrollDelta = fedScroll;
         fedScroll = 0;
+        BeginPadFrame();
     }
 
     internal static void EndFrame() { }
@@ -105,5 +115,6 @@ public static class Input
         typedText = "";
         fedScroll = scrollDelta = 0;
         multiTouchEnabled = true;
+        ResetPad();
     }
 }

@@ -33,6 +33,7 @@ public sealed partial class UISystem
         if (Input.pointerDown) Begin(at);
         else if (press.active && Input.pointerUp) Release(at);
         else if (press.active) Move(at);
+        Navigate();
         TypeIntoFocused();
         Glide(Time.unscaledDeltaTime);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quelbrod.Engine.UI;
 
-/// <summary>Pointer routing for the canvases: top-most hit testing, clicks, drags and text focus.</summary>
+/// <summary>Pointer routing for the canvases: top-most hit testing, clicks, drags, text focus and key navigation.</summary>
 /// <remarks>
 /// The host calls <see cref="ProcessPointer"/> once per frame, after the physics steps and before Update, so a
 /// behaviour's Update already sees this frame's clicks and <see cref="IsPointerOverUI"/>.

@@ -6,7 +6,7 @@ using Quelbrod.Game.Ui.Pages;
 namespace Quelbrod.Game.Dice;
 
 /// <summary>The local player's throw: press, drag and release over the board.</summary>
-public sealed class SelfControl : Behaviour
+public sealed partial class SelfControl : Behaviour
 {
     public PlayerView playerView = null!;
     public Vector3 startPosition;
@@ -14,9 +14,19 @@ public sealed class SelfControl : Behaviour
     // One throw a turn: a refused move leaves the figure idle for a second before the turn passes.
     bool thrownThisTurn;
 
-    protected override void OnEnable() => MatchEvents.TurnStarted += OnTurnStarted;
+    protected override void OnEnable()
+    {
+        MatchEvents.TurnStarted += OnTurnStarted;
+        claim ??= Claims;
+        Host.UI.AddClaim(claim);
+    }
 
-    protected override void OnDisable() => MatchEvents.TurnStarted -= OnTurnStarted;
+    protected override void OnDisable()
+    {
+        MatchEvents.TurnStarted -= OnTurnStarted;
+        if (claim != null) Host.UI.RemoveClaim(claim);
+        ShowAim(false);
+    }
 
     void OnTurnStarted(int side) => thrownThisTurn = false;
 
@@ -28,6 +38,7 @@ public sealed class SelfControl : Behaviour
 
     protected override void Update()
     {
+        UpdateKeys();
         if (Input.pointerDown)
         {
             // A press on a button or panel is the UI's, not a throw.
@@ -48,17 +59,19 @@ public sealed class SelfControl : Behaviour
         // are not thrown: a throw out of turn would walk this figure on this screen alone.
         var players = Controllers.self!.playerController;
         bool ourTurn = playerView.side == players.currentTurn;
+        // The swipe is read as the camera sees it, which looks from the local player's end (seat 1's in pass-and-play).
         if (Vector3.Distance(a, b) > 0.5f && playerView.readyToSwipe && ourTurn && !thrownThisTurn)
-        {
-            thrownThisTurn = true;
-            // The swipe is read as the camera sees it, which looks from the local player's end (seat 1's in pass-and-play).
-            var dir = SwipeDirection(startPosition, e, players.selfPlayerView.side);
-            SoundManager.PlaySound(SoundManager.Instance?.swipe);
-            SoundManager.HapticLight();
-            playerView.GameObject.SendMessage("Throw", dir);
-        }
+            ThrowNow(SwipeDirection(startPosition, e, players.selfPlayerView.side));
         if (playerView.side != players.currentTurn && !PassAndPlay.IsOn)
             UIGamePlay.Instance?.opponentIsPlaying?.GameObject.SetActive(true);
+    }
+
+    void ThrowNow(Vector3 dir)
+    {
+        thrownThisTurn = true;
+        SoundManager.PlaySound(SoundManager.Instance?.swipe);
+        SoundManager.HapticLight();
+        playerView.GameObject.SendMessage("Throw", dir);
     }
 
     /// <summary>

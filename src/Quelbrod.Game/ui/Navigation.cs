@@ -22,7 +22,7 @@ public sealed class Navigation : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Back();
+        if (Input.backDown) Back();
     }
 
     public void LoadScene(int level, bool isToAnimate)

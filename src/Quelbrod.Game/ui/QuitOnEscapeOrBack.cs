@@ -5,6 +5,6 @@ public sealed class QuitOnEscapeOrBack : Behaviour
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Host.Quit();
+        if (Input.backDown) Host.Quit();
     }
 }

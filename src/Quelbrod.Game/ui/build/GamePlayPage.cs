@@ -141,6 +141,8 @@ internal static class GamePlayPage
         ui.bombPowerSpent = PowerButton(panel.GameObject, "BombDie", "BOMB", Icons.Bomb, Theme.Red, 335, () => ui.ChoosePower(2), out var bombs, "1");
         ui.remainingDoubleDicePower = doubles;
         ui.remainingBombDicePower = bombs;
+        string[] names = { "SingleDie", "DoubleDice", "BombDie" };
+        for (int i = 0; i < names.Length; i++) ui.powerButtons[i] = panel.GameObject.Find(names[i])?.GetComponent<Button>();
         return panel;
     }
 

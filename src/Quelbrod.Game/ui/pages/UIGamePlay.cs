@@ -23,6 +23,8 @@ public sealed class UIGamePlay : Behaviour
     public GameObject? pauseButton, pausePanel;
     /// <summary>The bar's coin counter; a pass-and-play match has no coins to show.</summary>
     public GameObject? coinPill;
+    /// <summary>The power buttons by power (single, double, bomb), for the keys that press them.</summary>
+    public readonly Button?[] powerButtons = new Button?[3];
 
     static PlayerController? Controller => Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
 

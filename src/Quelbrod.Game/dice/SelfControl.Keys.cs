@@ -1,0 +1,90 @@
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Dice;
+
+// The throw from the keyboard or a gamepad: 1 / 2 / 3 (X / Y / right shoulder) press the power buttons as a
+// click would; Left / Right lean the throw; Space, Enter or A throw it. The key sets only the direction, as a
+// swipe does: the dice fly by physics and the number is theirs.
+public sealed partial class SelfControl
+{
+    /// <summary>How far the keys lean the throw: -1 fully left, +1 fully right, on this player's screen.</summary>
+    public float aim;
+    /// <summary>One key press of lean, and the lean of a full one in degrees from straight up the screen.</summary>
+    internal const float AimStep = 0.25f, MaxLeanDegrees = 30f;
+    // A hand is never quite steady: each key throw wanders by up to this many degrees.
+    const float WobbleDegrees = 4f;
+    // Pixels of the swipe a key throw stands for; only its direction counts, the length makes it a swipe.
+    const float SwipeLength = 300f;
+
+    Func<NavMove, bool>? claim;
+    bool keysUsed;
+    GameObject? aimArrow;
+
+    /// <summary>The dice are in the hand on this player's turn and nothing is over the board.</summary>
+    bool CanThrowByKey =>
+        playerView.IsAlive() && playerView.readyToSwipe && !thrownThisTurn && Controllers.self.IsAlive()
+        && playerView.side == Controllers.self!.playerController.currentTurn
+        && !PopUp.IsOpen() && Host.UI.FocusedField == null;
+
+    // While the dice can be thrown the arrows aim and Enter throws; the buttons keep Up, Down and Tab.
+    bool Claims(NavMove move) => move is NavMove.Left or NavMove.Right or NavMove.Press && CanThrowByKey;
+
+    void UpdateKeys()
+    {
+        if (Input.pointerDown) keysUsed = false;
+        if (Host.UI.FocusedField == null) PickByKey();
+        if (CanThrowByKey)
+        {
+            int lean = (Pressed(Key.Right, PadButton.Right) ? 1 : 0) - (Pressed(Key.Left, PadButton.Left) ? 1 : 0);
+            if (lean != 0)
+            {
+                aim = Math.Clamp(aim + lean * AimStep, -1f, 1f);
+                keysUsed = true;
+            }
+            if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A))
+            {
+                keysUsed = true;
+                ThrowNow(KeyDirection(aim, Rand.Range(-WobbleDegrees, WobbleDegrees), playerView.side));
+            }
+        }
+        ShowAim(keysUsed && CanThrowByKey);
+    }
+
+    static bool Pressed(Key key, PadButton pad) => Input.GetKeyDown(key) || Input.GetPadButtonDown(pad);
+
+    void PickByKey()
+    {
+        int power = Pressed(Key.One, PadButton.X) ? 0 : Pressed(Key.Two, PadButton.Y) ? 1 : Pressed(Key.Three, PadButton.RightShoulder) ? 2 : -1;
+        if (power < 0) return;
+        keysUsed = true;
+        // The button is pressed only where a pointer could press it: on this player's turn, with the panel up.
+        if (UIGamePlay.Instance?.powerButtons[power] is { } button && Host.UI.IsReachable(button)) button.Click();
+    }
+
+    /// <summary>The throw a key gives: a swipe straight up the screen leaned by <paramref name="aim"/>, wandering by
+    /// <paramref name="wobble"/> degrees, turned for the side as a swipe is.</summary>
+    internal static Vector3 KeyDirection(float aim, float wobble, int side)
+    {
+        float a = MathX.Rad(Math.Clamp(aim, -1f, 1f) * MaxLeanDegrees + wobble);
+        var end = new Vector3(MathF.Sin(a), MathF.Cos(a), 0) * SwipeLength;
+        return SwipeDirection(Vector3.Zero, end, side);
+    }
+
+    /// <summary>A flat gold arrow from the hand along the board, where the dice will head.</summary>
+    void ShowAim(bool show)
+    {
+        if (!show)
+        {
+            if (aimArrow.IsAlive() && aimArrow!.ActiveSelf) aimArrow.SetActive(false);
+            return;
+        }
+        aimArrow ??= AimArrow.Make(GameObject);
+        if (!aimArrow.ActiveSelf) aimArrow.SetActive(true);
+        var force = playerView.singleDiceView.force;
+        var dir = Vector3.Normalize(KeyDirection(aim, 0, playerView.side));
+        var flat = new Vector3(dir.X * force.X, 0, force.Z * playerView.side);
+        AimArrow.Place(aimArrow, playerView.powerHolderTransform.Position, flat);
+    }
+}
