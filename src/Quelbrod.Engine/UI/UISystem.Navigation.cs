@@ -182,8 +182,8 @@ public sealed partial class UISystem
         {
             if (c == self) continue;
             var r = ScreenRect(c);
-            float along = Vector2.Dot(r.Center - from.Center, d);
-            if (along <= 1f) continue;
+            // Both its edges past the matching edges of the focused one: a wide row below is not to the right.
+            if (Vector2.Dot(r.Min - from.Min, d) <= 0.5f || Vector2.Dot(r.Max - from.Max, d) <= 0.5f) continue;
             bool vertical = d.X == 0;
             float gap = vertical
                 ? MathF.Max(0, d.Y > 0 ? r.y - (from.y + from.height) : from.y - (r.y + r.height))

@@ -1,0 +1,180 @@
+using Quelbrod.Engine;
+using Quelbrod.Engine.Hosting;
+using Quelbrod.Game.Dice;
+using Quelbrod.Game.Match;
+using Quelbrod.Game.Scene.Content;
+using Quelbrod.Game.Ui;
+using Quelbrod.Game.Ui.Pages;
+
+namespace Quelbrod.Game.Tests.Match;
+
+public class KeyPlayTests
+{
+    static PlayerView Self(MatchWorld w) => w.Players.selfPlayerView;
+
+    static void Tap(MatchWorld w, Key k)
+    {
+        Input.TapKey(k);
+        w.Frames(1);
+    }
+
+    /// <summary>A match against the bot, run on to the local player's turn with the power panel up.</summary>
+    static MatchWorld OurTurn(int seed = 5)
+    {
+        var w = new MatchWorld(seed);
+        w.StartMatch();
+        Assert.True(w.Until(() => w.Players.currentTurn == Self(w).side && w.Host.UI.IsReachable(UIGamePlay.Instance!.powerButtons[0]!), 30),
+            "the local player's turn never came with the power panel up");
+        return w;
+    }
+
+    public enum Case { Single, Double, Bomb, DoublesSpent, OpponentsTurn, PopUpOpen }
+
+    [Theory]
+    [InlineData(Case.Single, Key.One, 0)]
+    [InlineData(Case.Double, Key.Two, 1)]
+    [InlineData(Case.Bomb, Key.Three, 2)]
+    [InlineData(Case.DoublesSpent, Key.Two, -1)]
+    [InlineData(Case.OpponentsTurn, Key.Two, -1)]
+    [InlineData(Case.PopUpOpen, Key.Three, -1)]
+    public void A_number_key_picks_a_die_only_where_a_click_on_its_button_could(Case situation, Key key, int picked)
+    {
+        using var w = OurTurn();
+        var self = Self(w);
+        switch (situation)
+        {
+            case Case.DoublesSpent:
+                self.remaingingDoubleDicePower = 0;
+                UIGamePlay.Instance!.UpdatePowerUI();
+                break;
+            case Case.OpponentsTurn:
+                // The panel slides away with the turn, as after a throw.
+                w.Players.SetTurn(w.Players.opponentPlayerView.side, false);
+                UIGamePlay.Instance!.anim!.SetTrigger("HideBackButton");
+                w.Seconds(1);
+                break;
+            case Case.PopUpOpen:
+                UIGamePlay.Instance!.Leave();
+                w.Seconds(0.6f);
+                break;
+        }
+        int powerBefore = self.currentPower;
+
+        Tap(w, key);
+        w.Seconds(0.5f);
+
+        if (picked < 0)
+        {
+            Assert.Equal(powerBefore, self.currentPower);
+            Assert.False(self.readyToSwipe, "dice came into the hand");
+            if (situation == Case.DoublesSpent) Assert.Equal("You don't have this power any more!", UIGamePlay.Instance!.messageView!.text.text);
+        }
+        else
+        {
+            Assert.Equal(picked, self.currentPower);
+            Assert.True(self.readyToSwipe, "the dice never came into the hand");
+        }
+        Assert.Empty(w.Host.Errors);
+    }
+
+    [Fact]
+    public void Arrows_aim_the_dice_and_Space_throws_them_by_physics_to_a_number_read_like_any_throw()
+    {
+        using var w = OurTurn();
+        var self = Self(w);
+        var control = self.GetComponent<SelfControl>()!;
+        Tap(w, Key.One);
+        Assert.True(w.Until(() => self.readyToSwipe, 2), "the die never came into the hand");
+
+        var arrow = () => self.GameObject.Find("AimArrow");
+        Assert.Null(arrow());
+        Tap(w, Key.Right);
+        Tap(w, Key.Right);
+        Tap(w, Key.Right);
+        Tap(w, Key.Left);
+        Assert.Equal(2 * SelfControl.AimStep, control.aim);
+        Assert.True(arrow()?.ActiveSelf, "no arrow shows the aim");
+        // The arrows went to the aim, not to the focus ring over the page.
+        Assert.False(w.Host.UI.FocusVisible);
+
+        var die = self.singleDiceView.diceView;
+        int read = -1, top = -1;
+        void OnLine(string l)
+        {
+            if (!l.StartsWith("Dice result ") || !l.EndsWith("for side 1") || read >= 0) return;
+            read = int.Parse(l.Split(' ')[2]);
+            top = DiceFaces.TopNumber(die.Transform.Rotation);
+        }
+        DevLog.AddSink(OnLine);
+        int stepsBefore = self.currentSteps;
+        try
+        {
+            Tap(w, Key.Space);
+            w.Frames(2);
+            Assert.True(die.isThrown);
+            Assert.False(die.rb.isKinematic, "a key throw must be a physics throw");
+            Assert.False(arrow()!.ActiveSelf, "the arrow stayed after the throw");
+            // Leaned right on this player's screen, as a swipe up and to the right sends them.
+            var swipe = SelfControl.SwipeDirection(default, new(100, 300, 0), self.side);
+            Assert.Equal(MathF.Sign(swipe.X * self.singleDiceView.force.X), MathF.Sign(die.rb.velocity.X));
+            Assert.True(w.Until(() => read >= 0, 20), "the die was never read");
+        }
+        finally { DevLog.ClearSinks(); }
+        Assert.Equal(top, read);
+        Assert.True(w.Until(() => self.currentSteps != stepsBefore || w.Players.currentTurn != self.side, 15), "the figure never walked");
+
+        // A second press in the same turn throws nothing.
+        Tap(w, Key.Space);
+        Assert.Empty(w.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_key_lean_sends_the_dice_the_way_a_swipe_to_that_side_does(int side)
+    {
+        var right = SelfControl.KeyDirection(1, 0, side);
+        var swipe = SelfControl.SwipeDirection(default, new(100, 300, 0), side);
+        Assert.Equal(MathF.Sign(swipe.X), MathF.Sign(right.X));
+        Assert.True(right.Y > 0, "a key throw goes up the board");
+        Assert.Equal(-right.X, SelfControl.KeyDirection(-1, 0, side).X, 3);
+        Assert.Equal(0, SelfControl.KeyDirection(0, 0, side).X, 3);
+    }
+
+    [Fact]
+    public void A_gamepad_picks_aims_and_throws_and_its_B_asks_to_leave()
+    {
+        using var w = OurTurn();
+        var self = Self(w);
+        var control = self.GetComponent<SelfControl>()!;
+        var pad = new FakeGamepad();
+        var backend = new HeadlessBackend { Gamepad = pad };
+        void Press(PadButton b)
+        {
+            pad.Tap(b);
+            backend.Poll(w.Host);
+            w.Frames(1);
+        }
+
+        Press(PadButton.Y);
+        Assert.True(w.Until(() => self.readyToSwipe, 2), "Y did not take the double dice");
+        Assert.Equal(1, self.currentPower);
+        Press(PadButton.Left);
+        Assert.Equal(-SelfControl.AimStep, control.aim);
+
+        Press(PadButton.B);
+        w.Seconds(0.6f);
+        Assert.True(PopUp.IsOpen());
+        Assert.Equal(UIGamePlay.LeaveQuestion, PopUp.Instance!.details.text);
+        // With the question up, A answers it and throws nothing.
+        Press(PadButton.Down);
+        Press(PadButton.B);
+        w.Seconds(0.6f);
+        Assert.False(PopUp.IsOpen());
+
+        Press(PadButton.A);
+        w.Frames(2);
+        Assert.True(self.doubleDiceView.singleDiceList[0].diceView.isThrown, "A did not throw the dice");
+        Assert.Empty(w.Host.Errors);
+    }
+}
