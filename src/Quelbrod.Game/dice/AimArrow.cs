@@ -5,15 +5,18 @@ internal static class AimArrow
 {
     static readonly Color Gold = Color.Hex(0xFFD23F);
     // Below the die in the hand and ahead of it, so the die never hides the arrow.
-    const float Lift = 0.9f, Ahead = 0.8f;
+    const float Lift = 0.9f, Ahead = 0.7f;
 
     public static GameObject Make(GameObject owner)
     {
         var root = new GameObject("AimArrow", owner);
         var material = new Material("AimArrow") { Color = Gold, Unlit = true };
-        Part(root, "Shaft", new Vector3(0, 0, 0.6f), new Vector3(0.14f, 0.04f, 1.2f), 0, material);
-        Part(root, "HeadLeft", new Vector3(-0.13f, 0, 1.05f), new Vector3(0.12f, 0.04f, 0.5f), -40, material);
-        Part(root, "HeadRight", new Vector3(0.13f, 0, 1.05f), new Vector3(0.12f, 0.04f, 0.5f), 40, material);
+        Part(root, "Shaft", new Vector3(0, 0, 0.65f), new Vector3(0.16f, 0.05f, 1.3f), 0, material);
+        // Two bars meeting at the tip, each turned 35 degrees off the shaft.
+        const float tip = 1.45f, head = 0.55f, spread = 35f;
+        float s = MathF.Sin(MathX.Rad(spread)) * head / 2, c = MathF.Cos(MathX.Rad(spread)) * head / 2;
+        Part(root, "HeadLeft", new Vector3(-s, 0, tip - c), new Vector3(0.16f, 0.05f, head), spread, material);
+        Part(root, "HeadRight", new Vector3(s, 0, tip - c), new Vector3(0.16f, 0.05f, head), -spread, material);
         return root;
     }
 

@@ -116,6 +116,17 @@ public sealed class Navigation : Behaviour
             UIPassAndPlay.Instance.Close();
             return;
         }
+        // On the menu the how-to-play card and then the settings group close before the game asks to quit.
+        if (UIGameInfo.Instance.IsAlive() && UIGameInfo.Instance!.GameObject.ActiveInHierarchy)
+        {
+            UIGameInfo.Instance.Hide();
+            return;
+        }
+        if (UIMenu.Instance.IsAlive() && UIMenu.Instance!.settingsMoreButton.ActiveInHierarchy)
+        {
+            if (!UIMenu.Instance.isTogglingSettingsButton) UIMenu.Instance.ToggleSettingsButton();
+            return;
+        }
         // During a match the back key asks, as the header's leave button does.
         if (GlobalData.isInGamePlay)
         {

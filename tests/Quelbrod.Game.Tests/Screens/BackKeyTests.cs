@@ -1,6 +1,7 @@
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Ui;
 using Quelbrod.Game.Ui.Build;
+using Quelbrod.Game.Ui.Pages;
 
 namespace Quelbrod.Game.Tests.Screens;
 
@@ -89,5 +90,38 @@ public class BackKeyTests
 
         Assert.False(PopUp.IsOpen());
         Assert.False(w.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_on_the_menu_closes_the_how_to_play_card_then_the_settings_before_asking_to_quit(bool howToPlay)
+    {
+        using var w = new ScreensWorld();
+        w.Seconds(0.6f);
+        var menu = UIMenu.Instance!;
+        menu.ToggleSettingsButton();
+        w.Seconds(1);
+        var card = w.Host.Objects.Single(o => o.Name == "GameInfo");
+        if (howToPlay)
+        {
+            w.Host.Objects.Single(o => o.Name == "HowToPlay" && o.ActiveInHierarchy).GetComponent<Quelbrod.Engine.UI.Button>()!.Click();
+            w.Frames(1);
+            Assert.True(card.ActiveInHierarchy, "HOW TO PLAY did not open its card");
+            w.PressBack();
+            w.Seconds(0.5f);
+            Assert.False(card.ActiveInHierarchy);
+            Assert.True(menu.settingsMoreButton.ActiveInHierarchy, "one back closed more than the card");
+        }
+
+        w.PressBack();
+        w.Seconds(1);
+        Assert.False(menu.settingsMoreButton.ActiveInHierarchy);
+        Assert.True(menu.menuButtons.ActiveInHierarchy);
+        Assert.False(PopUp.IsOpen());
+
+        w.PressBack();
+        w.Seconds(0.5f);
+        Assert.Equal("ARE YOU SURE YOU WANT TO EXIT?", PopUp.Instance!.details.text);
     }
 }
