@@ -14,12 +14,16 @@ public sealed partial class UISystem
     const int HistoryLength = 8;
 
     Behaviour? current;
+    float recoverAt;
     readonly List<Behaviour> history = new();
     readonly List<Behaviour> candidates = new();
     readonly List<Func<NavMove, bool>> claims = new();
 
     /// <summary>The ring is shown: a navigation key was pressed since the last pointer press.</summary>
     public bool FocusVisible { get; private set; }
+
+    /// <summary>Unscaled time of the last key move of the focus (-1: none yet).</summary>
+    public float FocusMovedAt { get; private set; } = -1;
 
     /// <summary>The control the keys act on (a <see cref="Button"/> or an <see cref="InputField"/>), shown or not.</summary>
     public Behaviour? FocusedControl => current;
@@ -69,8 +73,13 @@ public sealed partial class UISystem
         if (move != NavMove.None)
             foreach (var claim in claims)
                 if (claim(move)) return;
-        // A ring left on a control a pop-up now covers moves to the pop-up by itself.
-        if (FocusVisible && (current == null || !Reachable(current))) Recover();
+        // A ring left on a control a pop-up now covers moves to the pop-up by itself; a screen with nothing to
+        // focus (a fade over everything) is looked over again a few times a second, not every frame.
+        if (FocusVisible && move == NavMove.None && Time.unscaledTime >= recoverAt && (current == null || !Reachable(current)))
+        {
+            Recover();
+            if (current == null) recoverAt = Time.unscaledTime + 0.1f;
+        }
         if (move == NavMove.None) return;
         if (move == NavMove.Press)
         {
@@ -111,6 +120,7 @@ public sealed partial class UISystem
     void MoveTo(Behaviour next)
     {
         SetCurrent(next);
+        FocusMovedAt = Time.unscaledTime;
         RevealInScroll(next);
         // Moving on from a field being edited ends that edit; moving onto a field starts one, as forms do.
         if (focused != null && focused != next) Unfocus();

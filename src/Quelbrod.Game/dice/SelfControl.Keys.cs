@@ -5,8 +5,8 @@ using Quelbrod.Game.Ui.Pages;
 namespace Quelbrod.Game.Dice;
 
 // The throw from the keyboard or a gamepad: 1 / 2 / 3 (X / Y / right shoulder) press the power buttons as a
-// click would; Left / Right lean the throw; Space, Enter or A throw it. The key sets only the direction, as a
-// swipe does: the dice fly by physics and the number is theirs.
+// click would, and Backspace (left shoulder) presses "← CHANGE"; Left / Right lean the throw; Space, Enter or A
+// throw it. The key sets only the direction, as a swipe does: the dice fly by physics and the number is theirs.
 public sealed partial class SelfControl
 {
     /// <summary>How far the keys lean the throw: -1 fully left, +1 fully right, on this player's screen.</summary>
@@ -19,7 +19,8 @@ public sealed partial class SelfControl
     const float SwipeLength = 300f;
 
     Func<NavMove, bool>? claim;
-    bool keysUsed;
+    bool keysUsed, wasReady;
+    float inHandSince;
     GameObject? aimArrow;
 
     /// <summary>The dice are in the hand on this player's turn and nothing is over the board.</summary>
@@ -28,12 +29,21 @@ public sealed partial class SelfControl
         && playerView.side == Controllers.self!.playerController.currentTurn
         && !PopUp.IsOpen() && Host.UI.FocusedField == null;
 
-    // While the dice can be thrown the arrows aim and Enter throws; the buttons keep Up, Down and Tab.
-    bool Claims(NavMove move) => move is NavMove.Left or NavMove.Right or NavMove.Press && CanThrowByKey;
+    // While the dice can be thrown the arrows aim and Enter throws; the buttons keep Up, Down and Tab, and Enter
+    // presses a button the player moved the ring onto since the dice came into the hand ("← CHANGE", say).
+    bool Claims(NavMove move) => CanThrowByKey && move switch
+    {
+        NavMove.Left or NavMove.Right => true,
+        NavMove.Press => !(Host.UI.FocusVisible && Host.UI.FocusMovedAt >= inHandSince) || Input.GetKeyDown(Key.Space),
+        _ => false,
+    };
 
     void UpdateKeys()
     {
         if (Input.pointerDown) keysUsed = false;
+        bool ready = playerView.IsAlive() && playerView.readyToSwipe;
+        if (ready && !wasReady) inHandSince = Time.unscaledTime;
+        wasReady = ready;
         if (Host.UI.FocusedField == null) PickByKey();
         if (CanThrowByKey)
         {
@@ -56,6 +66,13 @@ public sealed partial class SelfControl
 
     void PickByKey()
     {
+        // Backspace or the left shoulder puts the dice back, as "← CHANGE" does.
+        if (Pressed(Key.Backspace, PadButton.LeftShoulder) && UIGamePlay.Instance?.changeButton is { } change && Host.UI.IsReachable(change))
+        {
+            keysUsed = true;
+            change.Click();
+            return;
+        }
         int power = Pressed(Key.One, PadButton.X) ? 0 : Pressed(Key.Two, PadButton.Y) ? 1 : Pressed(Key.Three, PadButton.RightShoulder) ? 2 : -1;
         if (power < 0) return;
         keysUsed = true;

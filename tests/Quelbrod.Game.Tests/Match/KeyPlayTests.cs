@@ -128,6 +128,30 @@ public class KeyPlayTests
         Assert.Empty(w.Host.Errors);
     }
 
+    [Fact]
+    public void With_the_dice_in_hand_Enter_presses_a_button_the_ring_was_moved_to_and_Backspace_puts_them_back()
+    {
+        using var w = OurTurn();
+        var self = Self(w);
+        var change = UIGamePlay.Instance!.changeButton!;
+        Tap(w, Key.Two);
+        Assert.True(w.Until(() => self.readyToSwipe && w.Host.UI.IsReachable(change), 2));
+
+        Tap(w, Key.Backspace);
+        Assert.True(w.Until(() => w.Host.UI.IsReachable(UIGamePlay.Instance.powerButtons[0]!), 2), "Backspace did not bring the panel back");
+        Assert.False(self.readyToSwipe);
+
+        Tap(w, Key.One);
+        Assert.True(w.Until(() => self.readyToSwipe && w.Host.UI.IsReachable(change), 2));
+        // The first key shows the ring, the next ones move it down to "← CHANGE".
+        for (int i = 0; i < 6 && w.Host.UI.FocusedControl != change; i++) Tap(w, Key.Down);
+        Assert.Same(change, w.Host.UI.FocusedControl);
+        Tap(w, Key.Enter);
+        Assert.True(w.Until(() => w.Host.UI.IsReachable(UIGamePlay.Instance.powerButtons[0]!), 2), "Enter did not press \"← CHANGE\"");
+        Assert.False(self.singleDiceView.diceView.isThrown);
+        Assert.Empty(w.Host.Errors);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(-1)]

@@ -25,6 +25,8 @@ public sealed class UIGamePlay : Behaviour
     public GameObject? coinPill;
     /// <summary>The power buttons by power (single, double, bomb), for the keys that press them.</summary>
     public readonly Button?[] powerButtons = new Button?[3];
+    /// <summary>"← CHANGE", which puts the dice in the hand back.</summary>
+    public Button? changeButton;
 
     static PlayerController? Controller => Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
 
