@@ -110,14 +110,8 @@ public sealed class SocialLoginView : Behaviour, ISocialLoginDialog
     protected override void Update()
     {
         if (prompt == null) return;
-        // The keyboard as a form expects it: Enter sends, Tab goes to the next field.
+        // Enter sends, as a form does; Tab to the next field is the UI's own key navigation.
         if (Input.GetKeyDown(Key.Enter)) Submit();
-        else if (Input.GetKeyDown(Key.Tab))
-        {
-            if (userNameInput.isFocused) passwordInput.Focus();
-            else if (passwordInput.isFocused && creating) displayNameInput.Focus();
-            else userNameInput.Focus();
-        }
     }
 
     protected override void LateUpdate()

@@ -145,6 +145,27 @@ public class ProfileTests
     }
 
     [Fact]
+    public void In_the_sign_in_dialog_Tab_goes_on_to_the_password_and_Enter_sends()
+    {
+        using var w = new SocialWorld();
+        ProfileManager.ShowProfile(null);
+        w.Pm.ConnectOrLogOutToFacebook();
+        w.Seconds(0.5f);
+        w.Login.userNameInput.Focus();
+        Input.FeedText("ann");
+        w.Frames();
+        Input.TapKey(Key.Tab);
+        w.Frames();
+        Assert.True(w.Login.passwordInput.isFocused, "Tab did not reach the password");
+        Input.FeedText("nope");
+        w.Frames();
+        Input.TapKey(Key.Enter);
+        w.Frames(3);
+        Assert.Equal(("ann", "nope"), (w.Login.userNameInput.text, w.Login.passwordInput.text));
+        Assert.Equal("Wrong user name or password.", w.Login.message.text);
+    }
+
+    [Fact]
     public void A_wrong_password_is_said_in_the_dialog_which_keeps_the_name_for_the_next_try()
     {
         using var w = new SocialWorld();
