@@ -111,12 +111,12 @@ public sealed class RaylibBackend : IBackend
         if (++framesDrawn % 300 == 0) gpu.ReleaseDropped();
     }
 
-    void DrawFrame(EngineHost host)
+    void DrawFrame(EngineHost host, bool focusRing = true)
     {
         host.ScreenSize = RenderSize;
         // The scene clears the window itself: a frame put back from the cached layer needs no clear.
         scene.Draw(host);
-        ui.Draw(host);
+        ui.Draw(host, focusRing);
     }
 
     /// <summary>Draws the last frame again and reads it back before it is shown, so the capture never depends on
@@ -141,7 +141,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (lastDrawn == null || disposed) return null;
         BeginDrawing();
-        DrawFrame(lastDrawn);
+        // The game shares this picture: the keyboard's focus ring is no part of it.
+        DrawFrame(lastDrawn, focusRing: false);
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         EndDrawing();

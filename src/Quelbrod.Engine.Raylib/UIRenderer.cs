@@ -25,7 +25,7 @@ internal sealed partial class UIRenderer
         this.fonts = fonts;
     }
 
-    public void Draw(EngineHost host)
+    public void Draw(EngineHost host, bool focusRing = true)
     {
         screenHeight = host.ScreenSize.Y;
         order.Clear();
@@ -38,7 +38,7 @@ internal sealed partial class UIRenderer
             scale = canvas.ScaleFactor;
             DrawNode(canvas.GameObject);
         }
-        if (host.UI.FocusRing is { } ring) DrawFocusRing(ring, sorted.Length > 0 ? sorted[^1].ScaleFactor : 1f);
+        if (focusRing && host.UI.FocusRing is { } ring) DrawFocusRing(ring, sorted.Length > 0 ? sorted[^1].ScaleFactor : 1f);
     }
 
     // Gold round a dark line, so the ring reads on light buttons and dark panels alike.

@@ -20,7 +20,7 @@ public sealed partial class SelfControl
 
     Func<NavMove, bool>? claim;
     bool keysUsed, wasReady;
-    float inHandSince;
+    float inHandSince, turnSince;
     GameObject? aimArrow;
 
     /// <summary>The dice are in the hand on this player's turn and nothing is over the board.</summary>
@@ -29,14 +29,18 @@ public sealed partial class SelfControl
         && playerView.side == Controllers.self!.playerController.currentTurn
         && !PopUp.IsOpen() && Host.UI.FocusedField == null;
 
-    // While the dice can be thrown the arrows aim and Enter throws; the buttons keep Up, Down and Tab, and Enter
-    // presses a button the player moved the ring onto since the dice came into the hand ("← CHANGE", say).
-    bool Claims(NavMove move) => CanThrowByKey && move switch
+    // While the dice can be thrown the arrows aim. Through the whole match Space is the throw's and never presses a
+    // button, and Enter presses one only if the player moved the ring onto it since the turn began or the dice came
+    // up ("← CHANGE", a power): mashed early or late, neither can press the leave button.
+    bool Claims(NavMove move) => move switch
     {
-        NavMove.Left or NavMove.Right => true,
-        NavMove.Press => !(Host.UI.FocusVisible && Host.UI.FocusMovedAt >= inHandSince) || Input.GetKeyDown(Key.Space),
+        NavMove.Left or NavMove.Right => CanThrowByKey,
+        NavMove.Press => InMatch && !PopUp.IsOpen() && Host.UI.FocusedField == null
+                         && (Input.GetKeyDown(Key.Space) || !(Host.UI.FocusVisible && Host.UI.FocusMovedAt >= Math.Max(inHandSince, turnSince))),
         _ => false,
     };
+
+    static bool InMatch => GlobalData.isInGamePlay && !GlobalData.isGameOver;
 
     void UpdateKeys()
     {

@@ -28,7 +28,11 @@ public sealed partial class SelfControl : Behaviour
         ShowAim(false);
     }
 
-    void OnTurnStarted(int side) => thrownThisTurn = false;
+    void OnTurnStarted(int side)
+    {
+        thrownThisTurn = false;
+        turnSince = Time.unscaledTime;
+    }
 
     protected override void Start()
     {

@@ -1,5 +1,6 @@
 using Quelbrod.Engine;
 using Quelbrod.Engine.Hosting;
+using Quelbrod.Engine.UI;
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Scene.Content;
@@ -150,6 +151,33 @@ public class KeyPlayTests
         Assert.True(w.Until(() => w.Host.UI.IsReachable(UIGamePlay.Instance.powerButtons[0]!), 2), "Enter did not press \"← CHANGE\"");
         Assert.False(self.singleDiceView.diceView.isThrown);
         Assert.Empty(w.Host.Errors);
+    }
+
+    [Fact]
+    public void Enter_or_Space_mashed_in_a_match_never_presses_the_leave_button_the_ring_was_not_moved_to()
+    {
+        using var w = OurTurn();
+        var leave = UIGamePlay.Instance!.GameObject.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Back");
+        w.Host.UI.FocusControl(leave);
+        foreach (var opponents in new[] { false, true })
+        {
+            if (opponents) w.Players.SetTurn(w.Players.opponentPlayerView.side, false);
+            Tap(w, Key.Enter);
+            Tap(w, Key.Space);
+            w.Seconds(0.5f);
+            Assert.False(PopUp.IsOpen(), opponents ? "a key in the opponent's turn pressed the leave button" : "a key pressed the leave button");
+        }
+
+        // Moved onto it on purpose, Enter presses it.
+        Tap(w, Key.Tab);
+        Input.FeedKey(Key.Shift, true);
+        Tap(w, Key.Tab);
+        Input.FeedKey(Key.Shift, false);
+        Assert.Same(leave, w.Host.UI.FocusedControl);
+        Tap(w, Key.Enter);
+        w.Seconds(0.5f);
+        Assert.True(PopUp.IsOpen());
+        Assert.Equal(UIGamePlay.LeaveQuestion, PopUp.Instance!.details.text);
     }
 
     [Theory]
