@@ -75,16 +75,18 @@ public sealed partial class UISystem
                 if (claim(move)) return;
         // A ring left on a control a pop-up now covers moves to the pop-up by itself; a screen with nothing to
         // focus (a fade over everything) is looked over again a few times a second, not every frame.
-        if (FocusVisible && move == NavMove.None && Time.unscaledTime >= recoverAt && (current == null || !Reachable(current)))
+        bool lost = FocusVisible && (current == null || !Reachable(current));
+        if (lost && (move != NavMove.None || Time.unscaledTime >= recoverAt))
         {
-            Recover();
+            Recover(move == NavMove.Previous);
             if (current == null) recoverAt = Time.unscaledTime + 0.1f;
         }
         if (move == NavMove.None) return;
         if (move == NavMove.Press)
         {
-            // Unseen focus presses nothing: Enter keeps whatever meaning the page gives it.
-            if (!FocusVisible || current == null) return;
+            // Unseen focus presses nothing: Enter keeps whatever meaning the page gives it. Nor does a focus just
+            // found again: the player has not seen where it landed.
+            if (!FocusVisible || lost || current == null) return;
             UseMoveKeys(move);
             PressFocused(current);
             return;
@@ -103,9 +105,8 @@ public sealed partial class UISystem
             if (current == null || !Reachable(current)) Recover(move == NavMove.Previous);
             return;
         }
-        var next = current == null ? null : Step(current, move);
-        if (current == null) Recover(move == NavMove.Previous);
-        else if (next != null) MoveTo(next);
+        if (lost || current == null) return;
+        if (Step(current, move) is { } next) MoveTo(next);
     }
 
     void PressFocused(Behaviour control)

@@ -143,7 +143,9 @@ public class KeyNavigationTests
         UiScene.ImageAt(popUp, "Backdrop", 0, 0, 1080, 1920);
         UiScene.ButtonAt(popUp, "Yes", 100, 800, 300, 200, page.Clicks);
         UiScene.ButtonAt(popUp, "No", 600, 800, 300, 200, page.Clicks);
-        page.Ui.Host.Frame(UiScene.Dt);
+        // Enter the very frame the pop-up came presses neither the covered button nor one the player has not seen.
+        page.Key("Enter");
+        Assert.Empty(page.Clicks);
         // The ring leaves the covered page by itself.
         Assert.Equal("Yes", page.Focused);
         page.Keys("Tab Tab Tab Down Up");
