@@ -60,7 +60,11 @@ public static partial class Input
         StickZone(PadButton.Up, s.Y);
         StickZone(PadButton.Down, -s.Y);
         heldPad.UnionWith(stickHeld);
+        // Pad ids sit apart from the keys' in the one table of repeat times.
+        foreach (var b in padRepeating) if (Repeats(1000 + (int)b, heldPad.Contains(b), downPad.Contains(b))) downPad.Add(b);
     }
+
+    static readonly PadButton[] padRepeating = { PadButton.Up, PadButton.Down, PadButton.Left, PadButton.Right };
 
     static void StickZone(PadButton b, float push)
     {

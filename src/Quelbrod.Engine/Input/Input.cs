@@ -96,6 +96,7 @@ public static partial class Input
         pendingTaps.Clear();
         heldKeys.Clear();
         heldKeys.UnionWith(fedKeys);
+        foreach (var k in repeating) if (Repeats(k, heldKeys.Contains(k), downKeys.Contains(k))) downKeys.Add(k);
         typedText = fedText.ToString();
         fedText.Clear();
         scrollDelta = fedScroll;
@@ -104,6 +105,25 @@ public static partial class Input
     }
 
     internal static void EndFrame() { }
+
+    // An arrow held down goes down again and again, as in a text editor, so a long list or the aim can be walked
+    // by holding it; the gamepad's directions share the timing.
+    const float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
+    static readonly Key[] repeating = { Key.Up, Key.Down, Key.Left, Key.Right };
+    static readonly Dictionary<int, float> repeatAt = new();
+
+    static bool Repeats(Key k, bool held, bool down) => Repeats((int)k, held, down);
+
+    static bool Repeats(int id, bool held, bool down)
+    {
+        float now = Time.unscaledTime;
+        if (down) { repeatAt[id] = now + RepeatDelay; return false; }
+        if (!held) { repeatAt.Remove(id); return false; }
+        if (!repeatAt.TryGetValue(id, out var at)) { repeatAt[id] = now + RepeatDelay; return false; }
+        if (now < at) return false;
+        repeatAt[id] = now + RepeatInterval;
+        return true;
+    }
 
     internal static void Reset()
     {
@@ -115,6 +135,7 @@ public static partial class Input
         typedText = "";
         fedScroll = scrollDelta = 0;
         multiTouchEnabled = true;
+        repeatAt.Clear();
         ResetPad();
     }
 }

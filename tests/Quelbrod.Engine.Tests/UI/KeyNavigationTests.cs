@@ -73,6 +73,25 @@ public class KeyNavigationTests
     }
 
     [Fact]
+    public void An_arrow_held_down_repeats_after_a_pause_and_stops_when_let_go()
+    {
+        using var page = new Page();
+        void For(float seconds) { for (float t = 0; t < seconds; t += UiScene.Dt) page.Ui.Host.Frame(UiScene.Dt); }
+        Input.FeedKey(Key.Down, true);
+        page.Ui.Host.Frame(UiScene.Dt);
+        Assert.Equal("A", page.Focused);
+        For(0.3f);
+        Assert.Equal("A", page.Focused);
+        For(0.15f);
+        Assert.Equal("C", page.Focused);
+        For(0.12f);
+        Assert.Equal("Field", page.Focused);
+        Input.FeedKey(Key.Down, false);
+        For(1);
+        Assert.Equal("Field", page.Focused);
+    }
+
+    [Fact]
     public void The_ring_stays_hidden_for_the_pointer_and_Enter_presses_only_a_shown_focus()
     {
         using var page = new Page();
