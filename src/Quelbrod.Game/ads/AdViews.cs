@@ -106,6 +106,15 @@ public sealed class AdViews : Behaviour
         closed?.Invoke();
     }
 
+    /// <summary>The back key over a full-screen ad: it closes the ad as the close button does once that shows, and
+    /// is taken either way, so nothing under the ad answers it.</summary>
+    public static bool BackOut()
+    {
+        if (AdService.Instance is not { } service || !service.IsAlive() || !service.views.IsAlive() || !service.views.fullScreen.ActiveSelf) return false;
+        if (service.views.closeButton.ActiveSelf) service.views.Close();
+        return true;
+    }
+
     public void ClickBanner() => onBannerClick?.Invoke();
 
     public void ClickFullScreen() => onFullClick?.Invoke();

@@ -66,6 +66,8 @@ public sealed class Navigation : Behaviour
             Store.PurchaseSheet.Instance.Cancel();
             return;
         }
+        if (Ads.AdViews.BackOut())
+            return;
         if (PopUp.IsOpen())
         {
             PopUp.Close(null);

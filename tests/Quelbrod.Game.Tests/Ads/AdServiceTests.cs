@@ -1,3 +1,4 @@
+using Quelbrod.Engine;
 using Quelbrod.Game.Ads;
 using Quelbrod.Game.Platform;
 using Quelbrod.Game.Store;
@@ -48,6 +49,29 @@ public sealed class AdServiceTests
         Assert.Equal([1, 3, 5], shownAfter);
         // Every closed ad is replaced by a fresh one.
         Assert.Equal(4, w.Net.LoadsOf(AdKind.Interstitial));
+    }
+
+    [Fact]
+    public void Back_over_a_full_screen_ad_closes_it_once_it_may_close_and_reaches_nothing_under_it()
+    {
+        using var w = new AdWorld();
+        w.Service.CheckToShowFullScreenAd();
+        Assert.True(w.Views.IsShowingFullScreen);
+        void Back() { Input.TapKey(Key.Escape); w.World.Frames(2); }
+
+        Back();
+        Assert.True(w.Views.IsShowingFullScreen, "the picture closed before its close button showed");
+        Assert.False(Quelbrod.Game.Ui.PopUp.IsOpen(), "the back key went through the ad to the page");
+        w.World.Seconds(3.1f);
+        Back();
+        Assert.False(w.Views.IsShowingFullScreen);
+
+        var answers = new List<bool>();
+        w.Service.ShowVideoAd(answers.Add);
+        w.World.Frames(2);
+        Back();
+        Assert.Equal([false], answers);
+        Assert.False(Quelbrod.Game.Ui.PopUp.IsOpen());
     }
 
     // A lost match against the bot with a video ready: the page opens the revive offer first.
