@@ -45,6 +45,7 @@ internal static class WindowInput
     };
 
     static readonly StringBuilder typed = new();
+    static bool padConnected;
 
     /// <summary>Whether the last poll saw F11 or Alt+Enter pressed: the window's own full-screen switch.</summary>
     public static bool FullScreenAsked { get; private set; }
@@ -105,6 +106,11 @@ internal static class WindowInput
     static void PollPad()
     {
         bool connected = IsGamepadAvailable(0);
+        if (connected != padConnected)
+        {
+            padConnected = connected;
+            DevLog.Write(connected ? $"Gamepad plugged in: {GetGamepadName_(0)}" : "Gamepad unplugged");
+        }
         Input.FeedPadConnected(connected);
         if (!connected) return;
         foreach (var (button, raylib) in pad) Input.FeedPadButton(button, IsGamepadButtonDown(0, raylib));
