@@ -29,6 +29,8 @@ public sealed class EngineFrameBench : IBenchmark
         }
         using (var idle = new MatchSizedScene(dice: 0, ui: true))
             Harness.Measure("frame (no dice in flight)", idle.Frame, warmup, samples);
+        using (var keys = new MatchSizedScene(dice: 0, ui: true, keys: true))
+            Harness.Measure("frame (no dice, focus ring shown)", keys.Frame, warmup, samples);
     }
 }
 
@@ -41,8 +43,13 @@ internal sealed class MatchSizedScene : IDisposable
     int frame;
     static int clicks;
 
-    public MatchSizedScene(int dice, bool ui)
+    readonly bool keys;
+
+    /// <param name="keys">Instead of taps, an arrow key every half second moves the focus ring, which a window
+    /// would look up each frame to draw it.</param>
+    public MatchSizedScene(int dice, bool ui, bool keys = false)
     {
+        this.keys = keys;
         Host = new EngineHost(seed: 42);
         Host.ScreenSize = new Vector2(540, 960);
         using (Host.Construct())
@@ -57,6 +64,13 @@ internal sealed class MatchSizedScene : IDisposable
 
     public void Frame()
     {
+        if (keys)
+        {
+            if (frame++ % 30 == 0) Input.TapKey(frame / 30 % 2 == 0 ? Key.Down : Key.Up);
+            Host.Frame(Dt);
+            if (Host.UI.FocusRing == null) throw new InvalidOperationException("no focus ring on the page");
+            return;
+        }
         // A tap on the page every half second (press, then release two frames later).
         var button = new Vector2(270, 120);
         int phase = frame++ % 30;

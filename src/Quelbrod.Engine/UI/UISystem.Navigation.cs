@@ -244,8 +244,9 @@ public sealed partial class UISystem
     void Collect(GameObject go)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        foreach (var c in go.Components)
-            if (c is Behaviour b && Focusable(b)) { candidates.Add(b); break; }
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && Focusable(b)) { candidates.Add(b); break; }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject);
     }
@@ -283,8 +284,12 @@ public sealed partial class UISystem
     static Behaviour? Owner(GameObject? go)
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is Button { IsActiveAndEnabled: true } or InputField { IsActiveAndEnabled: true }) return (Behaviour)c;
+        {
+            // Indexed, not foreach: this runs for every probe of every frame the ring shows.
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Button { IsActiveAndEnabled: true } or InputField { IsActiveAndEnabled: true }) return (Behaviour)components[i];
+        }
         return null;
     }
 
