@@ -19,7 +19,7 @@ public sealed partial class SelfControl
     const float SwipeLength = 300f;
 
     Func<NavMove, bool>? claim;
-    bool keysUsed, wasReady;
+    bool keysUsed, padUsed, wasReady;
     float inHandSince, turnSince;
     GameObject? aimArrow;
 
@@ -57,16 +57,27 @@ public sealed partial class SelfControl
                 aim = Math.Clamp(aim + lean * AimStep, -1f, 1f);
                 keysUsed = true;
             }
-            if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A))
+            if (Pressed(Key.Space, PadButton.A) || Pressed(Key.Enter, PadButton.A))
             {
                 keysUsed = true;
                 ThrowNow(KeyDirection(aim, Rand.Range(-WobbleDegrees, WobbleDegrees), playerView.side));
             }
         }
         ShowAim(keysUsed && CanThrowByKey);
+        // The hint under the hand names the way the player plays now.
+        if (UIGamePlay.Instance?.throwHint is { } hint)
+        {
+            var say = !keysUsed ? UIGamePlay.SwipeHint : padUsed ? UIGamePlay.PadHint : UIGamePlay.KeyHint;
+            if (hint.text != say) hint.text = say;
+        }
     }
 
-    static bool Pressed(Key key, PadButton pad) => Input.GetKeyDown(key) || Input.GetPadButtonDown(pad);
+    bool Pressed(Key key, PadButton pad)
+    {
+        if (Input.GetKeyDown(key)) { padUsed = false; return true; }
+        if (Input.GetPadButtonDown(pad)) { padUsed = true; return true; }
+        return false;
+    }
 
     void PickByKey()
     {

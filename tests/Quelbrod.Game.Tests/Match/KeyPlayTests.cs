@@ -95,6 +95,7 @@ public class KeyPlayTests
         Tap(w, Key.Left);
         Assert.Equal(2 * SelfControl.AimStep, control.aim);
         Assert.True(arrow()?.ActiveSelf, "no arrow shows the aim");
+        Assert.Equal(UIGamePlay.KeyHint, UIGamePlay.Instance!.throwHint!.text);
         // The arrows went to the aim, not to the focus ring over the page.
         Assert.False(w.Host.UI.FocusVisible);
 
@@ -213,6 +214,7 @@ public class KeyPlayTests
         Assert.Equal(1, self.currentPower);
         Press(PadButton.Left);
         Assert.Equal(-SelfControl.AimStep, control.aim);
+        Assert.Equal(UIGamePlay.PadHint, UIGamePlay.Instance!.throwHint!.text);
 
         Press(PadButton.B);
         w.Seconds(0.6f);

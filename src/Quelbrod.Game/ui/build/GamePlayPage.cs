@@ -170,7 +170,7 @@ internal static class GamePlayPage
         ui.changeButton = Kit.Button("BackToPowers", hint.GameObject, "← CHANGE", Theme.Slate, new Vector2(0, 0.5f), new Vector2(380, 116), new Vector2(200, 0), ui.BackToPowerPanel, 50);
         // Gold on the dark pill reads against any board theme.
         var pill = Kit.Panel("SwipePill", hint.GameObject, new Vector2(1, 0.5f), new Vector2(600, 110), new Vector2(-320, 0), Theme.Ink.WithAlpha(0.9f), 55);
-        Kit.Label("SwipeHint", pill.GameObject, "SWIPE UP TO THROW!", 54, Kit.Center, new Vector2(560, 96), Vector2.Zero, Theme.Gold);
+        ui.throwHint = Kit.Label("SwipeHint", pill.GameObject, UIGamePlay.SwipeHint, 54, Kit.Center, new Vector2(560, 96), Vector2.Zero, Theme.Gold);
         return hint;
     }
 }

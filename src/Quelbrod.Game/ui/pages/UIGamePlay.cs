@@ -27,6 +27,9 @@ public sealed class UIGamePlay : Behaviour
     public readonly Button?[] powerButtons = new Button?[3];
     /// <summary>"← CHANGE", which puts the dice in the hand back.</summary>
     public Button? changeButton;
+    /// <summary>The line under the dice in the hand that says how to throw them.</summary>
+    public Text? throwHint;
+    public const string SwipeHint = "SWIPE UP TO THROW!", KeyHint = "SPACE TO THROW!", PadHint = "PRESS A TO THROW!";
 
     static PlayerController? Controller => Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
 
