@@ -27,7 +27,7 @@ public sealed partial class SelfControl
     bool CanThrowByKey =>
         playerView.IsAlive() && playerView.readyToSwipe && !thrownThisTurn && Controllers.self.IsAlive()
         && playerView.side == Controllers.self!.playerController.currentTurn
-        && !PopUp.IsOpen() && Host.UI.FocusedField == null;
+        && !PopUp.IsOpen() && !MatchPause.IsPaused && Host.UI.FocusedField == null;
 
     // While the dice can be thrown the arrows aim. Through the whole match Space is the throw's and never presses a
     // button, and Enter presses one only if the player moved the ring onto it since the turn began or the dice came
@@ -40,7 +40,7 @@ public sealed partial class SelfControl
         _ => false,
     };
 
-    static bool InMatch => GlobalData.isInGamePlay && !GlobalData.isGameOver;
+    static bool InMatch => GlobalData.isInGamePlay && !GlobalData.isGameOver && !MatchPause.IsPaused;
 
     void UpdateKeys()
     {
@@ -48,6 +48,12 @@ public sealed partial class SelfControl
         bool ready = playerView.IsAlive() && playerView.readyToSwipe;
         if (ready && !wasReady) inHandSince = Time.unscaledTime;
         wasReady = ready;
+        // In pass-and-play both seats carry this controller: only the one on turn takes the keys.
+        if (!OnTurn)
+        {
+            ShowAim(false);
+            return;
+        }
         if (Host.UI.FocusedField == null) PickByKey();
         if (CanThrowByKey)
         {
@@ -60,7 +66,7 @@ public sealed partial class SelfControl
             if (Pressed(Key.Space, PadButton.A) || Pressed(Key.Enter, PadButton.A))
             {
                 keysUsed = true;
-                ThrowNow(KeyDirection(aim, Rand.Range(-WobbleDegrees, WobbleDegrees), playerView.side));
+                ThrowNow(KeyDirection(aim, Rand.Range(-WobbleDegrees, WobbleDegrees), ViewSide));
             }
         }
         ShowAim(keysUsed && CanThrowByKey);
@@ -71,6 +77,13 @@ public sealed partial class SelfControl
             if (hint.text != say) hint.text = say;
         }
     }
+
+    bool OnTurn => playerView.IsAlive() && Controllers.self.IsAlive() && playerView.side == Controllers.self!.playerController.currentTurn;
+
+    // Keys aim as the camera sees the board, as a swipe does: from the local player's end (seat 1's in pass-and-play).
+    int ViewSide => Controllers.self.IsAlive() && Controllers.self!.playerController.selfPlayerView.IsAlive()
+        ? Controllers.self.playerController.selfPlayerView.side
+        : playerView.side;
 
     bool Pressed(Key key, PadButton pad)
     {
@@ -115,7 +128,7 @@ public sealed partial class SelfControl
         aimArrow ??= AimArrow.Make(GameObject);
         if (!aimArrow.ActiveSelf) aimArrow.SetActive(true);
         var force = playerView.singleDiceView.force;
-        var dir = Vector3.Normalize(KeyDirection(aim, 0, playerView.side));
+        var dir = Vector3.Normalize(KeyDirection(aim, 0, ViewSide));
         var flat = new Vector3(dir.X * force.X, 0, force.Z * playerView.side);
         AimArrow.Place(aimArrow, playerView.powerHolderTransform.Position, flat);
     }

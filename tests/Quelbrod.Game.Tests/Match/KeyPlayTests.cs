@@ -181,6 +181,67 @@ public class KeyPlayTests
         Assert.Equal(UIGamePlay.LeaveQuestion, PopUp.Instance!.details.text);
     }
 
+    [Fact]
+    public void In_pass_and_play_the_keys_play_the_seat_on_turn_alone_on_both_turns()
+    {
+        using var w = new MatchWorld();
+        w.Frames(1);
+        PassAndPlay.Seat("Ann", "Bo", "char0", "char0");
+        GameManager.Instance!.DoPlayPassAndPlay();
+        var pc = w.Players;
+        var single = () => UIGamePlay.Instance!.powerButtons[0]!;
+        static bool Thrown(PlayerView v) => v.singleDiceView.diceView.isThrown || v.doubleDiceView.singleDiceList.Any(d => d.diceView.isThrown);
+        for (int turn = 0; turn < 2; turn++)
+        {
+            Assert.True(w.Until(() => pc.currentTurn != 0 && w.Host.UI.IsReachable(single()), 30), $"turn {turn + 1} never offered the powers");
+            var seat = pc.TurnView;
+            var other = seat == pc.selfPlayerView ? pc.opponentPlayerView : pc.selfPlayerView;
+            Tap(w, Key.Two);
+            Assert.True(w.Until(() => seat.readyToSwipe, 2), "2 did not give the seat on turn the double dice");
+            Assert.False(other.readyToSwipe);
+            Tap(w, Key.Right);
+            Assert.True(seat.GameObject.Find("AimArrow")?.ActiveSelf, "no arrow on the seat on turn");
+            Assert.False(other.GameObject.Find("AimArrow")?.ActiveSelf ?? false, "an arrow on the seat waiting");
+            Tap(w, Key.Space);
+            w.Frames(2);
+            Assert.True(Thrown(seat));
+            Assert.False(Thrown(other));
+            // Right as the one screen shows it, from the first seat's end, for either seat.
+            var right = SelfControl.SwipeDirection(default, new(100, 300, 0), pc.selfPlayerView.side);
+            Assert.Equal(MathF.Sign(right.X), MathF.Sign(seat.doubleDiceView.singleDiceList[0].diceView.rb.velocity.X));
+            // One throw counted, not one per seat's controller.
+            Assert.Equal(1, seat.remaingingDoubleDicePower);
+            Assert.True(w.Until(() => pc.currentTurn == other.side, 30), "the turn never passed");
+        }
+        Assert.Empty(w.Host.Errors);
+    }
+
+    [Fact]
+    public void Paused_the_keys_throw_nothing_and_Enter_presses_resume()
+    {
+        using var w = OurTurn();
+        var self = Self(w);
+        Tap(w, Key.One);
+        Assert.True(w.Until(() => self.readyToSwipe, 2));
+        Tap(w, Key.P);
+        w.Seconds(0.3f);
+        Assert.True(MatchPause.IsPaused);
+
+        Tap(w, Key.Space);
+        Tap(w, Key.Enter);
+        Assert.True(MatchPause.IsPaused, "Enter with no ring shown did something in the pause");
+        Assert.False(self.singleDiceView.diceView.isThrown, "a key threw in the pause");
+        for (int i = 0; i < 8 && w.Host.UI.FocusedControl?.GameObject.Name != "Resume"; i++) Tap(w, Key.Tab);
+        Assert.Equal("Resume", w.Host.UI.FocusedControl?.GameObject.Name);
+        Tap(w, Key.Enter);
+        w.Seconds(0.3f);
+        Assert.False(MatchPause.IsPaused, "Enter on RESUME did not resume");
+
+        Tap(w, Key.Space);
+        w.Frames(2);
+        Assert.True(self.singleDiceView.diceView.isThrown);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(-1)]
