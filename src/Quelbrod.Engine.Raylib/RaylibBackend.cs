@@ -12,7 +12,7 @@ namespace Quelbrod.Engine.Raylib;
 /// Check <see cref="Display.IsAvailable"/> before creating one: raylib crashes the process when there is no
 /// display. Escape does not close the window; it reaches the game as its back key.
 /// </remarks>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IWindowMode
 {
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly GpuCache gpu;
@@ -93,6 +93,15 @@ public sealed class RaylibBackend : IBackend
     /// Switches between the window and a borderless window covering the whole monitor. Borderless rather than a
     /// video-mode change: the desktop keeps its resolution, so switching is instant and other windows stay put.
     /// </summary>
+    public bool FullScreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != FullScreen) ToggleFullScreen();
+        }
+    }
+
     public void ToggleFullScreen()
     {
         ToggleBorderlessWindowed();

@@ -40,7 +40,11 @@ internal static class Runner
         }
         // Made once the window is open: by then the physics warm-up it waits for is done on its worker thread.
         using var host = new EngineHost(settings.Seed) { Store = OpenStore(settings.DataDir) };
-        if (backend is RaylibBackend window) host.Audio = window.Audio;
+        if (backend is RaylibBackend window)
+        {
+            host.Audio = window.Audio;
+            host.Set<IWindowMode>(window);
+        }
         Time.targetFrameRate = settings.TargetFrameRate;
 
         // A stop signal ends the run as closing the window does: after this frame, through the same shutdown.

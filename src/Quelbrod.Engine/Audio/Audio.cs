@@ -46,7 +46,12 @@ public sealed class AudioSource : Behaviour
 
     public AudioClip? clip { get; set; }
     public float pitch { get; set; } = 1f;
-    public float volume { get; set; } = 1f;
+    float ownVolume = 1f, mixGain = 1f;
+
+    /// <summary>The clip's own loudness; a change reaches a voice that is playing.</summary>
+    public float volume { get => ownVolume; set { ownVolume = value; Remix(); } }
+    /// <summary>The mixer's share on top of <see cref="volume"/> (the player's music or effects level).</summary>
+    public float gain { get => mixGain; set { mixGain = value; Remix(); } }
     public bool loop { get; set; }
     public bool playOnAwake { get; set; }
 
@@ -70,7 +75,14 @@ public sealed class AudioSource : Behaviour
         Stop();
         if (clip == null) return;
         startedAt = Time.unscaledTime;
-        voice = Host.Audio.Play(clip, pitch, volume * AudioListener.volume, loop);
+        voice = Host.Audio.Play(clip, pitch, Heard, loop);
+    }
+
+    float Heard => ownVolume * mixGain * AudioListener.volume;
+
+    void Remix()
+    {
+        if (voice != 0) Host.Audio.SetVolume(voice, Heard);
     }
 
     public void Stop()

@@ -92,10 +92,23 @@ public static class TextLayout
     public const float SmallestBestFit = 0.2f;
 
     /// <summary>Wraps the text into its rectangle; with best fit, shrinks the size until every line fits.</summary>
+    /// <remarks>
+    /// A text scale above 1 (the player's larger text) grows the font only as far as the rectangle has room:
+    /// a text that does not fit at the larger size shrinks back, never below the size it has unscaled.
+    /// </remarks>
     public static (List<string> lines, float size) Fit(Text text, Rect rect, Func<string, float, float> measure)
     {
-        float size = text.fontSize;
+        float scale = text.gameObject?.Host.UI.TextScale ?? 1f;
+        float size = text.fontSize * scale;
         var lines = Wrap(text.text, rect.width, size, measure, text.wrap);
+        if (scale > 1f)
+        {
+            while (size > text.fontSize && !Fits(lines, size, rect, measure))
+            {
+                size = MathF.Max(text.fontSize, size * 0.95f);
+                lines = Wrap(text.text, rect.width, size, measure, text.wrap);
+            }
+        }
         if (!text.bestFit) return (lines, size);
         float floor = text.fontSize * SmallestBestFit;
         while (size > floor && !Fits(lines, size, rect, measure))

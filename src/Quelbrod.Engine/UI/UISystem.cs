@@ -15,6 +15,9 @@ public sealed partial class UISystem
 
     internal UISystem(EngineHost host) => this.host = host;
 
+    /// <summary>How much larger than laid out the texts are drawn (the player's text size); 1 is as laid out.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Enabled canvases in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 

@@ -39,6 +39,7 @@ internal static partial class SceneBuilder
         BuildAds();
         CrossPromotion.Build(CrossPromotionOrder);
         BuildSound();
+        new GameObject("DisplaySettings").AddComponent<Ui.DisplaySettings>();
         BuildOverlays();
         BuildSocial();
         if (GameServices.Current.Realtime != null) OnlineScene.Build(host);

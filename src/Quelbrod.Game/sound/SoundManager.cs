@@ -2,7 +2,7 @@ using Quelbrod.Game.Platform;
 
 namespace Quelbrod.Game.Sound;
 
-/// <summary>Every sound slot of the game, the stored on/off setting, and the vibrations.</summary>
+/// <summary>Every sound slot of the game, the stored on/off setting, the music and effects levels, and the vibrations.</summary>
 public sealed class SoundManager : Behaviour
 {
     public const string IS_SOUND = "isSound";
@@ -13,8 +13,17 @@ public sealed class SoundManager : Behaviour
     public static SoundManager? Instance;
     // Read from the store each time the sound manager starts; a new launch starts with it off until then.
     [ProcessWide] public static bool isSound;
+    /// <summary>The music and effects levels in tenths, as stored; read with the sound switch.</summary>
+    [ProcessWide] public static int musicLevel = MaxLevel, effectsLevel = MaxLevel;
+    [ProcessWide] public static bool isVibration = true;
+    public const int MaxLevel = 10;
 
-    internal static void ResetProcess() => isSound = false;
+    internal static void ResetProcess()
+    {
+        isSound = false;
+        musicLevel = effectsLevel = MaxLevel;
+        isVibration = true;
+    }
     /// <summary>Where vibrations go on a desktop: a short camera nudge (set by the scene) and a log line.</summary>
 
     public AudioSource? button, coin, levelFinish, boost, blast, steppedOnSnake, hop, target, gotNormalPoint,
@@ -34,14 +43,51 @@ public sealed class SoundManager : Behaviour
     public void CheckSound()
     {
         isSound = Store.GetInt(IS_SOUND) == 0;
+        musicLevel = StoredSetting.Read(Store, StoredKeys.MusicVolume, 0, MaxLevel, MaxLevel);
+        effectsLevel = StoredSetting.Read(Store, StoredKeys.EffectsVolume, 0, MaxLevel, MaxLevel);
+        isVibration = StoredSetting.Read(Store, StoredKeys.Vibration, 0, 1, 1) == 1;
+        ApplyMusicLevel();
         UISound.UpdateSoundIcon(isSound);
     }
 
     public static void PlaySound(AudioSource? audio)
     {
         if (!isSound || audio == null || audio.IsDestroyed) return;
+        bool music = IsMusic(audio);
+        // Music plays on at level 0, silently, so raising the level later is heard at once.
+        if (!music && effectsLevel == 0) return;
+        audio.gain = (music ? musicLevel : effectsLevel) / (float)MaxLevel;
         audio.pitch = 1;
         audio.Play();
+    }
+
+    static bool IsMusic(AudioSource audio) => Instance != null && (audio == Instance.menuBG || audio == Instance.gameplayBG);
+
+    /// <summary>Sets and stores the music level (held to 0 to 10); the music playing follows at once.</summary>
+    public void SetMusicLevel(int level)
+    {
+        musicLevel = Math.Clamp(level, 0, MaxLevel);
+        Store.SetInt(StoredKeys.MusicVolume, musicLevel);
+        ApplyMusicLevel();
+    }
+
+    /// <summary>Sets and stores the effects level (held to 0 to 10), for the next effect played.</summary>
+    public void SetEffectsLevel(int level)
+    {
+        effectsLevel = Math.Clamp(level, 0, MaxLevel);
+        Store.SetInt(StoredKeys.EffectsVolume, effectsLevel);
+    }
+
+    public void SetVibration(bool on)
+    {
+        isVibration = on;
+        Store.SetInt(StoredKeys.Vibration, on ? 1 : 0);
+    }
+
+    void ApplyMusicLevel()
+    {
+        foreach (var music in new[] { menuBG, gameplayBG })
+            if (music != null && !music.IsDestroyed) music.gain = musicLevel / (float)MaxLevel;
     }
 
     public void PoolAndPlay(Template soundObj)
@@ -57,7 +103,9 @@ public sealed class SoundManager : Behaviour
             isSound = false;
             Store.SetInt(IS_SOUND, 1);
             isSoundOn(false);
+            // Off is silence: the menu's loop stops with the match's.
             gameplayBG?.Stop();
+            menuBG?.Stop();
         }
         else
         {
@@ -85,7 +133,10 @@ public sealed class SoundManager : Behaviour
     public static void HapticFail() => Haptic("failure", 0.08f);
 
     // A pulse on every throw is no news for the log; the device's nudge is the whole of it.
-    static void Haptic(string kind, float strength) => GameServices.Current.Haptics?.Pulse(strength);
+    static void Haptic(string kind, float strength)
+    {
+        if (isVibration) GameServices.Current.Haptics?.Pulse(strength);
+    }
 }
 
 /// <summary>A pooled copy of a sound: plays on activation, switches off when done.</summary>

@@ -59,35 +59,95 @@ internal static class MenuPage
         Kit.Button("Leaderboard", games.GameObject, "LEADERBOARD", Theme.Blue, Kit.Center, new Vector2(400, 140), Vector2.Zero, buttons.Leaderboard, 46);
         Kit.Button("Achievements", games.GameObject, "ACHIEVEMENTS", Theme.Slate, Kit.Center, new Vector2(400, 140), Vector2.Zero, buttons.Achievements, 46);
 
-        var settingsGroup = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 700), new Vector2(-600, -380));
+        // Taller than the play buttons' group: eight rows, reaching a little further down than the play buttons.
+        var settingsGroup = Kit.Node("SettingsMore", home.GameObject, Kit.Center, new Vector2(900, 1100), new Vector2(-600, -380));
         menu.settingsMoreButton = settingsGroup.GameObject;
         var settings = SlideContent(settingsGroup);
-        var sound = Kit.Button("Sound", settings.GameObject, "SOUND: ON", Theme.Blue, Kit.Center, new Vector2(820, 125), new Vector2(0, 280), buttons.ToggleSound, 62, Icons.SoundOn);
-        sound.GameObject.AddComponent<SoundLabel>().label = sound.GameObject.Find("Face/Label")!.GetRequired<Text>();
-        var soundIcon = settings.GameObject.AddComponent<UISound>();
-        soundIcon.soundOnSprite = Icons.SoundOn;
-        soundIcon.soundOffSprite = Icons.SoundOff;
-        soundIcon.soundImage = sound.GameObject.Find("Face/Icon")!.GetComponent<Image>();
-        var newBoard = Kit.Button("NewBoard", settings.GameObject, "NEW BOARD EACH MATCH: OFF", Theme.Green, Kit.Center, new Vector2(820, 125), new Vector2(0, 140), () =>
-        {
-            buttons.PlayButtonSound();
-            MatchChoices.NewBoardEachMatch = !MatchChoices.NewBoardEachMatch;
-        }, 44);
-        newBoard.GameObject.AddComponent<ChoiceLabel>().Follow(newBoard, () => MatchChoices.NewBoardEachMatch ? "NEW BOARD EACH MATCH: ON" : "NEW BOARD EACH MATCH: OFF");
         var info = InfoPanel(page);
         PassAndPlayPanel.Build(page);
-        Kit.Button("HowToPlay", settings.GameObject, "HOW TO PLAY", Theme.Purple, Kit.Center, new Vector2(820, 125), new Vector2(0, 0), () =>
-        {
-            buttons.PlayButtonSound();
-            info.SetActive(true);
-        }, 62);
-        Kit.Button("Rate", settings.GameObject, "RATE US", Theme.Orange, Kit.Center, new Vector2(820, 125), new Vector2(0, -140), buttons.Rate, 62);
-        Kit.Button("SettingsBack", settings.GameObject, "BACK", Theme.Slate, Kit.Center, new Vector2(820, 125), new Vector2(0, -280), menu.ToggleSettingsButton, 62);
+        SettingsRows(settings.GameObject, buttons, menu, info);
 
         // Down by the window's whole height, however tall the window is.
         anim.Clip("HideHomeSection", _ => Widgets.MoveTo(home, new Vector2(0, -(home.Canvas?.Size.Y ?? Kit.Design.Y)), SlideIn));
         anim.Clip("Home", _ => Widgets.MoveTo(home, Vector2.Zero, SlideIn));
         return page;
+    }
+
+    const float RowHeight = 120, RowStep = 135, FullRow = 820, HalfRow = 400;
+    static float RowY(int row) => 475 - row * RowStep;
+    static Vector2 Row(int row, float x = 0) => new(x, RowY(row));
+
+    /// <summary>Sound, its two levels, vibration, full screen, text size and the board's choice, then how to play,
+    /// rating and back.</summary>
+    static void SettingsRows(GameObject settings, UIButton buttons, UIMenu menu, GameObject info)
+    {
+        var sound = Kit.Button("Sound", settings, "SOUND: ON", Theme.Blue, Kit.Center, new Vector2(FullRow, RowHeight), Row(0), buttons.ToggleSound, 60, Icons.SoundOn);
+        sound.GameObject.AddComponent<SoundLabel>().label = sound.GameObject.Find("Face/Label")!.GetRequired<Text>();
+        var soundIcon = settings.AddComponent<UISound>();
+        soundIcon.soundOnSprite = Icons.SoundOn;
+        soundIcon.soundOffSprite = Icons.SoundOff;
+        soundIcon.soundImage = sound.GameObject.Find("Face/Icon")!.GetComponent<Image>();
+
+        LevelRow(settings, "Music", 1, () => SoundManager.musicLevel, level => SoundManager.Instance?.SetMusicLevel(level), buttons);
+        LevelRow(settings, "Effects", 2, () => SoundManager.effectsLevel, level => SoundManager.Instance?.SetEffectsLevel(level), buttons);
+
+        const float Left = -(FullRow - HalfRow) / 2, Right = (FullRow - HalfRow) / 2;
+        Switch(settings, "Vibration", Row(3, Left), HalfRow, () => SoundManager.isVibration ? "VIBRATION: ON" : "VIBRATION: OFF", () =>
+        {
+            SoundManager.Instance?.SetVibration(!SoundManager.isVibration);
+            // A nudge the player can feel at once says what the switch does.
+            SoundManager.HapticMedium();
+        }, buttons);
+        Switch(settings, "FullScreen", Row(3, Right), HalfRow, () => DisplaySettings.Instance is { isFullScreen: true } ? "FULL SCREEN: ON" : "FULL SCREEN: OFF",
+            () => DisplaySettings.Instance?.SetFullScreen(!DisplaySettings.Instance.isFullScreen), buttons);
+        Switch(settings, "TextSize", Row(4), FullRow, () => DisplaySettings.Instance is { isLargeText: true } ? "TEXT SIZE: LARGE" : "TEXT SIZE: NORMAL",
+            () => DisplaySettings.Instance?.SetLargeText(!DisplaySettings.Instance.isLargeText), buttons);
+
+        var newBoard = Kit.Button("NewBoard", settings, "NEW BOARD EACH MATCH: OFF", Theme.Green, Kit.Center, new Vector2(FullRow, RowHeight), Row(5), () =>
+        {
+            buttons.PlayButtonSound();
+            MatchChoices.NewBoardEachMatch = !MatchChoices.NewBoardEachMatch;
+        }, 44);
+        newBoard.GameObject.AddComponent<ChoiceLabel>().Follow(newBoard, () => MatchChoices.NewBoardEachMatch ? "NEW BOARD EACH MATCH: ON" : "NEW BOARD EACH MATCH: OFF");
+
+        Kit.Button("HowToPlay", settings, "HOW TO PLAY", Theme.Purple, Kit.Center, new Vector2(HalfRow, RowHeight), Row(6, Left), () =>
+        {
+            buttons.PlayButtonSound();
+            info.SetActive(true);
+        }, 50);
+        Kit.Button("Rate", settings, "RATE US", Theme.Orange, Kit.Center, new Vector2(HalfRow, RowHeight), Row(6, Right), buttons.Rate, 50);
+        Kit.Button("SettingsBack", settings, "BACK", Theme.Slate, Kit.Center, new Vector2(FullRow, RowHeight), Row(7), menu.ToggleSettingsButton, 60);
+    }
+
+    /// <summary>A level in tenths between a minus and a plus button, shown as a share ("MUSIC 70%").</summary>
+    static void LevelRow(GameObject settings, string name, int row, Func<int> level, Action<int> set, UIButton buttons)
+    {
+        const float Step = 170;
+        Kit.Button(name + "Down", settings, "-", Theme.Slate, Kit.Center, new Vector2(Step, RowHeight), Row(row, -(FullRow - Step) / 2), () =>
+        {
+            set(level() - 1);
+            buttons.PlayButtonSound();
+        }, 80);
+        Kit.Button(name + "Up", settings, "+", Theme.Slate, Kit.Center, new Vector2(Step, RowHeight), Row(row, (FullRow - Step) / 2), () =>
+        {
+            set(level() + 1);
+            buttons.PlayButtonSound();
+        }, 80);
+        var pill = Kit.Panel(name + "Level", settings, Kit.Center, new Vector2(FullRow - 2 * Step - 40, RowHeight - Kit.Raise), Row(row), Theme.Card, RowHeight * 0.3f);
+        var label = Kit.Label("Label", pill.GameObject, "", 54, Kit.Center, new Vector2(FullRow - 2 * Step - 80, RowHeight - 30), Vector2.Zero);
+        var caption = name.ToUpperInvariant();
+        pill.GameObject.AddComponent<ChoiceLabel>().Follow(label, () => $"{caption} {level() * 100 / SoundManager.MaxLevel}%");
+    }
+
+    /// <summary>An on/off button whose label says the setting as it stands.</summary>
+    static void Switch(GameObject settings, string name, Vector2 at, float width, Func<string> says, Action toggle, UIButton buttons)
+    {
+        var button = Kit.Button(name, settings, says(), Theme.Blue, Kit.Center, new Vector2(width, RowHeight), at, () =>
+        {
+            toggle();
+            buttons.PlayButtonSound();
+        }, width < FullRow ? 44 : 60);
+        button.GameObject.AddComponent<ChoiceLabel>().Follow(button, says);
     }
 
     // The slide moves each group by 600 units; its buttons travel twice that, so the group that waits is off screen.
@@ -140,10 +200,12 @@ internal sealed class ChoiceLabel : Behaviour
     Text? label;
     Func<string> say = () => "";
 
-    public void Follow(Button button, Func<string> text)
+    public void Follow(Button button, Func<string> text) => Follow(button.GameObject.Find("Face/Label")?.GetComponent<Text>(), text);
+
+    public void Follow(Text? text, Func<string> value)
     {
-        label = button.GameObject.Find("Face/Label")?.GetComponent<Text>();
-        say = text;
+        label = text;
+        say = value;
         LateUpdate();
     }
 
