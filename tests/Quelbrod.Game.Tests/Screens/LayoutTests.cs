@@ -28,9 +28,10 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Menu_settings_and_how_to_play_lay_out(int width, int height)
+    [MemberData(nameof(LargeText))]
+    public void Menu_settings_and_how_to_play_lay_out(int width, int height, bool largeText = false)
     {
-        using var w = World(width, height);
+        using var w = World(width, height, largeText: largeText);
         var menu = UI.Instance!.currentActivePage!;
         Check(menu, "menu", "PlayOffline", "PlayOnline", "Settings", "Title", "Subtitle", "PlayerCard", "Coins");
 
@@ -55,9 +56,10 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Enter_name_and_the_search_card_lay_out(int width, int height)
+    [MemberData(nameof(LargeText))]
+    public void Enter_name_and_the_search_card_lay_out(int width, int height, bool largeText = false)
     {
-        using var w = World(width, height);
+        using var w = World(width, height, largeText: largeText);
         ProfileManager.ShowEnterName(_ => { });
         w.Seconds(0.5f);
         Check(ProfileManager.Instance!.enterNameSection, "enter name", "SaveName", "CloseName", "Title", "NameInput");
@@ -75,9 +77,10 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void A_match_keeps_the_board_and_the_hand_clear_of_the_panels(int width, int height)
+    [MemberData(nameof(LargeText))]
+    public void A_match_keeps_the_board_and_the_hand_clear_of_the_panels(int width, int height, bool largeText = false)
     {
-        using var w = World(width, height);
+        using var w = World(width, height, largeText: largeText);
         w.SetUpFigures();
         var page = UIGamePlay.Instance!;
         w.Seconds(1f);
@@ -133,6 +136,44 @@ public class LayoutTests
         BoardClear(w, hud, "opponent is playing", hand: true);
     }
 
+    /// <summary>The player's large text, in the three shapes a window most often has.</summary>
+    public static TheoryData<int, int, bool> LargeText => new() { { 540, 960, true }, { 1200, 700, true }, { 400, 1000, true } };
+
+    public static TheoryData<int, int> HandSizes => new() { { 540, 960 }, { 1200, 700 }, { 400, 1000 }, { 360, 640 }, { 1920, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(HandSizes))]
+    public void Dice_resting_in_either_hand_cover_no_square(int width, int height)
+    {
+        using var w = World(width, height);
+        w.SetUpFigures();
+        w.Seconds(1f);
+        var cam = CameraController.cam!;
+        // Each square's outline on screen, as a box round its projected corners (the squares are one unit wide).
+        var squares = new List<Rect>();
+        for (int col = -4; col <= 4; col++)
+            for (int row = -7; row <= 7; row++)
+            {
+                var ends = new[] { (-0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, -0.5f), (0.5f, 0.5f) }
+                    .Select(c => cam.WorldToScreenPoint(new Vector3(col + c.Item1, 0, row + c.Item2))).ToList();
+                float x0 = ends.Min(e => e.X), y0 = ends.Min(e => e.Y);
+                squares.Add(new Rect(x0, y0, ends.Max(e => e.X) - x0, ends.Max(e => e.Y) - y0));
+            }
+        var problems = new List<string>();
+        foreach (var power in new[] { 0, 1, 2 })
+            foreach (var view in new[] { w.Players.selfPlayerView, w.Players.opponentPlayerView })
+            {
+                view.ChoosePower(power, false);
+                w.Seconds(0.8f);
+                var dice = HandDice(cam, view.powerHolderTransform).ToList();
+                Assert.NotEmpty(dice);
+                foreach (var (die, r) in dice)
+                    if (squares.FindIndex(q => Overlap(q, r) > 1) is var i and >= 0)
+                        problems.Add($"side {view.side}'s {die} {Show(r)} lies over the square at {Show(squares[i])}");
+            }
+        Assert.True(problems.Count == 0, $"at {width} x {height}:\n" + string.Join("\n", problems));
+    }
+
     [Fact]
     public void A_window_resized_mid_turn_keeps_the_message_off_the_dice()
     {
@@ -158,11 +199,12 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Game_over_lays_out_won_and_lost_with_the_pop_up(int width, int height)
+    [MemberData(nameof(LargeText))]
+    public void Game_over_lays_out_won_and_lost_with_the_pop_up(int width, int height, bool largeText = false)
     {
         foreach (var won in new[] { true, false })
         {
-            using var w = World(width, height);
+            using var w = World(width, height, largeText: largeText);
             w.SetUpFigures();
             GameManager.Instance!.DoGameOver(won);
             w.Seconds(1.5f);
@@ -243,14 +285,15 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Profile_friends_error_and_sign_in_views_lay_out(int width, int height)
+    [MemberData(nameof(LargeText))]
+    public void Profile_friends_error_and_sign_in_views_lay_out(int width, int height, bool largeText = false)
     {
         var network = new Social.ScriptedSocialNetwork
         {
             IsLoggedIn = true,
             FriendsAnswer = """{"data":[{"name":"Somebody With A Long Name","id":"2"},{"name":"Bo","id":"3"},{"name":"Cy","id":"4"},{"name":"Dee","id":"5"},{"name":"Eve","id":"6"},{"name":"Flo","id":"7"},{"name":"Gus","id":"8"}]}""",
         };
-        using var w = World(width, height, new GameServices { Social = network, Backend = new Social.ScriptedBackend() });
+        using var w = World(width, height, new GameServices { Social = network, Backend = new Social.ScriptedBackend() }, largeText);
         var pm = ProfileManager.Instance!;
 
         ProfileManager.ShowProfile(null);
@@ -296,10 +339,11 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Leaderboard_and_achievements_lay_out_loaded_and_unreachable(int width, int height)
+    [MemberData(nameof(LargeText))]
+    public void Leaderboard_and_achievements_lay_out_loaded_and_unreachable(int width, int height, bool largeText = false)
     {
         var games = new ScriptedGames { Board = ScriptedGames.MakeBoard(80, ownRank: 57), Achievements = ScriptedGames.MakeAchievements(unlocked: 3) };
-        using var w = World(width, height, new GameServices { Games = games });
+        using var w = World(width, height, new GameServices { Games = games }, largeText);
         var screens = UIGamesScreens.Instance!;
         // Opened from the game-over page, where the banner runs along the bottom.
         var banner = ShowBanner();
@@ -327,11 +371,16 @@ public class LayoutTests
         Check([screens.achievementsView, banner], "achievements unreachable", "Status", "Retry", "Back");
     }
 
-    static MatchWorld World(int width, int height, GameServices? services = null)
+    static MatchWorld World(int width, int height, GameServices? services = null, bool largeText = false)
     {
         var w = new MatchWorld(seed: 5, services: services);
         w.Host.ScreenSize = new Vector2(width, height);
         w.Frames(3);
+        if (largeText)
+        {
+            DisplaySettings.Instance!.SetLargeText(true);
+            w.Frames(1);
+        }
         return w;
     }
 
