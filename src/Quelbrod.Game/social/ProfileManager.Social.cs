@@ -17,10 +17,10 @@ public sealed partial class ProfileManager
             social.LogOut();
             return;
         }
-        ConnectToFacebook(ok =>
+        ConnectToFacebook(outcome =>
         {
-            if (IsDestroyed) return;
-            if (!ok) { ShowError(CONNECT_FAILED); return; }
+            if (IsDestroyed || outcome == SignInOutcome.Cancelled) return;
+            if (outcome == SignInOutcome.Failed) { ShowError(CONNECT_FAILED); return; }
             SignedIn();
         });
     }
@@ -37,23 +37,27 @@ public sealed partial class ProfileManager
     /// <summary>The friends view's sign-in: on success the friends are listed at once.</summary>
     public void ConnectFromFriends()
     {
-        ConnectToFacebook(ok =>
+        ConnectToFacebook(outcome =>
         {
-            if (IsDestroyed) return;
-            if (!ok) { ShowError(CONNECT_FAILED); return; }
+            if (IsDestroyed || outcome == SignInOutcome.Cancelled) return;
+            if (outcome == SignInOutcome.Failed) { ShowError(CONNECT_FAILED); return; }
             SignedIn();
             loginOption.SetActive(false);
             LoadFriends();
         });
     }
 
-    /// <summary>Signs in through the login dialog; answers true only when a user is signed in afterwards.</summary>
-    public static void ConnectToFacebook(Action<bool> response)
+    /// <summary>How a sign-in through the dialog ended: the player closing it is no failure to report.</summary>
+    public enum SignInOutcome { SignedIn, Cancelled, Failed }
+
+    /// <summary>Signs in through the login dialog; answers <see cref="SignInOutcome.SignedIn"/> only when a user is
+    /// signed in afterwards.</summary>
+    public static void ConnectToFacebook(Action<SignInOutcome> response)
     {
         if (Social is not { } social)
         {
             DevLog.Write("No social network to sign in to");
-            response(false);
+            response(SignInOutcome.Failed);
             return;
         }
         social.LogInWithReadPermissions(READ_PERMISSIONS, result =>
@@ -61,12 +65,12 @@ public sealed partial class ProfileManager
             if (!social.IsLoggedIn)
             {
                 DevLog.Write("Sign-in not completed: " + (result.Error ?? "no answer"));
-                response(false);
+                response(result.Cancelled ? SignInOutcome.Cancelled : SignInOutcome.Failed);
                 return;
             }
             DevLog.Write(social.UserId ?? "");
             foreach (var permission in social.GrantedPermissions) DevLog.Write(permission);
-            response(true);
+            response(SignInOutcome.SignedIn);
         });
     }
 

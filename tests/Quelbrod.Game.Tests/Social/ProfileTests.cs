@@ -126,20 +126,35 @@ public class ProfileTests
         Assert.Contains("Annie", updates);
     }
 
-    [Fact]
-    public void A_cancelled_sign_in_shows_the_error_and_stores_nothing()
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "Failed to connect to Facebook!")]
+    public void A_closed_sign_in_says_nothing_a_failed_one_says_so_and_neither_stores_anything(bool failed, string? said)
     {
         using var w = new SocialWorld();
         ProfileManager.ShowProfile(null);
+        var profile = w.Pm.openedSection;
         w.Pm.ConnectOrLogOutToFacebook();
         w.Frames();
         Assert.True(w.Login.IsOpen);
         Assert.Contains("user_friends", w.Login.permissions.text);
-        w.Login.Cancel();
+        // The scripted network settles every new account as a failure, as one that cannot be reached does.
+        if (failed)
+        {
+            w.Login.ToggleCreate();
+            w.Login.userNameInput.text = "ann";
+            w.Login.passwordInput.text = "secret";
+            w.Login.Submit();
+        }
+        else w.Login.Cancel();
         w.Frames(3);
         Assert.False(w.Login.IsOpen);
-        Assert.Equal(w.Pm.errorSection, w.Pm.openedSection);
-        Assert.Equal("Failed to connect to Facebook!", w.Pm.errorMessage.text);
+        if (said == null) Assert.Equal(profile, w.Pm.openedSection);
+        else
+        {
+            Assert.Equal(w.Pm.errorSection, w.Pm.openedSection);
+            Assert.Equal(said, w.Pm.errorMessage.text);
+        }
         Assert.Equal("", ProfileManager.GetUserId());
         Assert.Empty(w.Push.Registered);
     }
@@ -199,7 +214,8 @@ public class ProfileTests
         Navigation.Instance!.Back();
         w.Frames(2);
         Assert.False(w.Login.IsOpen);
-        Assert.Equal(w.Pm.errorSection, w.Pm.openedSection);
+        // A cancel is no failure: the view it left is back, and says nothing of it.
+        Assert.Equal(w.Pm.profileSection, w.Pm.openedSection);
         Navigation.Instance.Back();
         w.Seconds(0.3f);
         Assert.False(w.Pm.IsOpen);
