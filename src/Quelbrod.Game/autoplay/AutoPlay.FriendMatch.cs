@@ -46,12 +46,13 @@ public sealed partial class AutoPlay
 
         if (SnackBarService.IsShown() && SnackBarService.Instance!.imageView.GameObject.ActiveSelf)
         {
-            var wanted = friendMode == "accept" ? "Accept" : "Play Now";
+            var wanted = friendMode == "accept" ? "ACCEPT" : "PLAY NOW";
             var bar = SnackBarService.Instance.imageView;
             if (bar.submitMessage?.text == wanted && bar.GameObject.Find("Submit") is { } submit)
             {
                 Act();
-                DevLog.Write("Autoplay: " + wanted);
+                // The log keeps its words whatever the button's case.
+                DevLog.Write("Autoplay: " + (friendMode == "accept" ? "Accept" : "Play Now"));
                 steps.Enqueue(Tap(submit));
                 steps.Enqueue(Frames(5));
                 return;

@@ -26,14 +26,14 @@ public sealed partial class MultiplayerManager
     {
         if (additionalData.TryGetValue(PushVocabulary.Challenge, out var challenger) && !string.IsNullOrEmpty(challenger))
             ProfileManager.DownloadProfilePic(challenger, picture =>
-                ShowOffer(message, "Accept", picture, () => AcceptChallenge(challenger, FriendNameIn(message, ChallengeSuffix))));
+                ShowOffer(message, "ACCEPT", picture, () => AcceptChallenge(challenger, FriendNameIn(message, ChallengeSuffix))));
         else if (additionalData.TryGetValue(PushVocabulary.Accepted, out var friend) && !string.IsNullOrEmpty(friend))
             ProfileManager.DownloadProfilePic(friend, picture =>
-                ShowOffer(message, "Play Now", picture, () => PlayAcceptedChallenge(friend, FriendNameIn(message, AcceptedSuffix))));
+                ShowOffer(message, "PLAY NOW", picture, () => PlayAcceptedChallenge(friend, FriendNameIn(message, AcceptedSuffix))));
     }
 
     // A text bar's timer closes whatever bar is up when it fires ("Challenge sent to ..." has one): an offer
-    // waits for it, or a friend who accepts at once would find the challenger's "Play Now" gone unseen.
+    // waits for it, or a friend who accepts at once would find the challenger's "PLAY NOW" gone unseen.
     void ShowOffer(string message, string button, Texture? picture, Action submit)
     {
         if (IsDestroyed) return;

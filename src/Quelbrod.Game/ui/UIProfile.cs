@@ -167,7 +167,7 @@ public sealed class UIProfile : Behaviour
         challengeButtonImage?.GameObject.SetActive(true);
         challengeButtonText?.GameObject.SetActive(true);
         if (challengeButtonImage != null) challengeButtonImage.color = colour;
-        if (challengeButtonText != null) challengeButtonText.text = "Sent";
+        if (challengeButtonText != null) challengeButtonText.text = "SENT";
     }
 
     public void ChallengeSendFailed()

@@ -1,9 +1,11 @@
 using Quelbrod.Engine;
+using Quelbrod.Engine.UI;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Ui;
 using Quelbrod.Game.Ui.Pages;
 using Quelbrod.Game.Store;
+using Quelbrod.Game.Tests.Match;
 
 namespace Quelbrod.Game.Tests.Screens;
 
@@ -91,5 +93,28 @@ public class PagesTests
         Assert.Equal(0, profile.dt);
         w.Seconds(1.1f);
         Assert.Equal(!ends, profile.isToStartTimer);
+    }
+}
+
+public class ButtonLabelTests
+{
+    /// <summary>Every page built once, with the overlays and the purchase sheet: a button says its word in capitals
+    /// like the rest (the challenge bar's words are checked where a push brings them).</summary>
+    [Fact]
+    public void Every_button_label_is_in_capitals()
+    {
+        using var w = new MatchWorld();
+        var ui = UI.Instance!;
+        var pages = new[] { ui.menuTemplate, ui.storeTemplate, ui.gamePlayTemplate, ui.gameOverTemplate, ui.freeGiftTemplate, ui.characterGiftTemplate };
+        var built = pages.OfType<Template>().Select(t => t.Instantiate()).ToList();
+        w.Frames(2);
+
+        var mixed = w.Host.Objects.Where(o => !o.IsDestroyed && o.GetComponent<Button>() != null)
+            // A button's word sits in its label; a card's name or a cell's caption beside it is no word of the button.
+            .SelectMany(b => b.GetComponentsInChildren<Text>(includeInactive: true).Where(t => t.Name is "Label" or "Text").Select(t => (b.Name, t.text)))
+            .Where(l => l.text != l.text.ToUpperInvariant())
+            .Select(l => $"{l.Name}: \"{l.text}\"").Distinct().ToList();
+        Assert.True(mixed.Count == 0, string.Join("\n", mixed));
+        foreach (var page in built) Engine.Object.Destroy(page);
     }
 }

@@ -106,7 +106,7 @@ public class FriendsAndChallengeTests
         bob.Challenge();
         w.Frames();
         Assert.Equal(("2002", "challenge", "1001", "Ann Example is challenging you!"), w.Backend.Pushes[1]);
-        Assert.Equal("Sent", bob.challengeButtonText!.text);
+        Assert.Equal("SENT", bob.challengeButtonText!.text);
         Assert.Equal(ProfileManager.SENT_COLOR, bob.challengeButtonImage!.color);
         Assert.Equal("Challenge sent to Bob", SnackBarService.Instance.textOnlyView.text.text);
         bob.Challenge();
@@ -138,7 +138,7 @@ public class FriendsAndChallengeTests
         var bar = SnackBarService.Instance!;
         Assert.True(bar.imageView.GameObject.ActiveSelf);
         Assert.Equal("Bob is challenging you!", bar.imageView.text.text);
-        Assert.Equal("Accept", bar.imageView.submitMessage!.text);
+        Assert.Equal("ACCEPT", bar.imageView.submitMessage!.text);
         Assert.NotNull(bar.imageView.image!.texture);
 
         bar.Submit();
@@ -175,7 +175,7 @@ public class FriendsAndChallengeTests
         Assert.False(SnackBarService.Instance.imageView.GameObject.ActiveSelf);
         w.Seconds(4.5f);
         Assert.True(SnackBarService.IsShown());
-        Assert.Equal("Play Now", SnackBarService.Instance.imageView.submitMessage!.text);
+        Assert.Equal("PLAY NOW", SnackBarService.Instance.imageView.submitMessage!.text);
         w.Seconds(6);
         Assert.True(SnackBarService.IsShown(), "the offer was closed by a timer, not by the player");
     }
@@ -195,8 +195,8 @@ public class FriendsAndChallengeTests
     }
 
     [Theory]
-    [InlineData(new[] { "accepted" }, "Play Now")]
-    [InlineData(new[] { "accepted", "challenge" }, "Accept")]
+    [InlineData(new[] { "accepted" }, "PLAY NOW")]
+    [InlineData(new[] { "accepted", "challenge" }, "ACCEPT")]
     [InlineData(new[] { "other" }, null)]
     public void A_push_shows_the_bar_of_its_key_and_the_challenge_wins_over_the_acceptance(string[] keys, string? button)
     {
@@ -207,7 +207,7 @@ public class FriendsAndChallengeTests
         Assert.Equal(button != null, SnackBarService.IsShown());
         if (button == null) return;
         Assert.Equal(button, bar.imageView.submitMessage!.text);
-        if (button != "Play Now") return;
+        if (button != "PLAY NOW") return;
         bar.Submit();
         w.Frames();
         w.Net.ServerConnected();

@@ -73,8 +73,8 @@ internal static class StoreOverlays
         var price = Kit.Label("Price", sheet.GameObject, "", 80, Kit.Top, new Vector2(960, 110), new Vector2(0, -270), dark);
         price.shadow = Color.White.WithAlpha(0);
         var view = go.AddComponent<PurchaseSheet>();
-        Kit.Button("Buy", sheet.GameObject, "Buy", Theme.Blue, Kit.Bottom, new Vector2(900, 140), new Vector2(0, 230), view.Buy, 64);
-        Kit.Button("Cancel", sheet.GameObject, "Cancel", Theme.Slate, Kit.Bottom, new Vector2(900, 120), new Vector2(0, 80), view.Cancel, 56);
+        Kit.Button("Buy", sheet.GameObject, "BUY", Theme.Blue, Kit.Bottom, new Vector2(900, 140), new Vector2(0, 230), view.Buy, 64);
+        Kit.Button("Cancel", sheet.GameObject, "CANCEL", Theme.Slate, Kit.Bottom, new Vector2(900, 120), new Vector2(0, 80), view.Cancel, 56);
         view.root = canvasGo;
         view.title = title;
         view.price = price;

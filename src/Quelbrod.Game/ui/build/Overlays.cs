@@ -62,7 +62,7 @@ internal static class Overlays
         // Round like every other player picture: a mask in the bar's colour over the square picture.
         Kit.Icon("Round", view.image.GameObject, Icons.RoundMask, Kit.Center, new Vector2(152, 152), Vector2.Zero).color = Theme.Ink;
         view.text = Kit.Label("Message", withImage.GameObject, "", 42, Kit.Center, new Vector2(400, 170), new Vector2(-70, 0), align: TextAlign.MiddleLeft, bold: false);
-        var action = Kit.Button("Submit", withImage.GameObject, "Play Now", Theme.Green, new Vector2(1, 0.5f), new Vector2(250, 120), new Vector2(-230, 0), service.Submit, 46);
+        var action = Kit.Button("Submit", withImage.GameObject, "PLAY NOW", Theme.Green, new Vector2(1, 0.5f), new Vector2(250, 120), new Vector2(-230, 0), service.Submit, 46);
         view.submitMessage = action.GameObject.Find("Face/Label")!.GetRequired<Text>();
         // Inside the corner, not over it.
         Kit.RoundButton("Close", withImage.GameObject, null, "×", Theme.Slate, new Vector2(1, 1), 70, new Vector2(-50, -52), service.Close);

@@ -207,7 +207,7 @@ internal static class ProfilePanel
         var face = Kit.Image(Kit.Stretched("Image", button.GameObject).GameObject, Theme.Orange.Face, 36, catchesPointer: true);
         // A shade rather than a colour, so the edge goes grey with the face once sent.
         Kit.Image(Kit.Stretched("Edge", face.GameObject).GameObject, Color.Black.WithAlpha(0.3f), 36).outlineWidth = 5;
-        var text = Kit.Label("Text", button.GameObject, "Challenge", 44, Kit.Center, new Vector2(220, 100), Vector2.Zero);
+        var text = Kit.Label("Text", button.GameObject, "CHALLENGE", 44, Kit.Center, new Vector2(220, 100), Vector2.Zero);
         text.shadow = Theme.Orange.Edge;
         var wait = Kit.Icon("Loading", button.GameObject, Icons.Spinner, Kit.Center, new Vector2(80, 80), Vector2.Zero);
         wait.GameObject.AddComponent<Loading>();
