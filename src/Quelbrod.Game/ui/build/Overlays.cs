@@ -64,6 +64,8 @@ internal static class Overlays
         view.text = Kit.Label("Message", withImage.GameObject, "", 42, Kit.Center, new Vector2(400, 170), new Vector2(-70, 0), align: TextAlign.MiddleLeft, bold: false);
         var action = Kit.Button("Submit", withImage.GameObject, "PLAY NOW", Theme.Green, new Vector2(1, 0.5f), new Vector2(250, 120), new Vector2(-230, 0), service.Submit, 46);
         view.submitMessage = action.GameObject.Find("Face/Label")!.GetRequired<Text>();
+        // One line, a little smaller if need be: a button's word broken in two reads as two words.
+        view.submitMessage.wrap = false;
         // Inside the corner, not over it.
         Kit.RoundButton("Close", withImage.GameObject, null, "×", Theme.Slate, new Vector2(1, 1), 70, new Vector2(-50, -52), service.Close);
         service.imageView = view;
