@@ -10,15 +10,15 @@ public static class StoredKeys
 {
     // Settings
     /// <summary>Music level in tenths, 0 to 10 (default 10); the sound switch still mutes it.</summary>
-    public const string MusicVolume = "musicVolume";
+    public const string MusicVolume = "MusicVolume";
     /// <summary>Effects level in tenths, 0 to 10 (default 10).</summary>
-    public const string EffectsVolume = "effectsVolume";
+    public const string EffectsVolume = "EffectsVolume";
     /// <summary>1 when vibrations nudge the camera (default), 0 when they are off.</summary>
-    public const string Vibration = "vibration";
+    public const string Vibration = "Vibration";
     /// <summary>0 for the normal text size (default), 1 for large.</summary>
-    public const string TextSize = "textSize";
+    public const string TextSize = "TextSize";
     /// <summary>1 when the window covers the monitor, 0 for a window (default).</summary>
-    public const string FullScreen = "fullScreen";
+    public const string FullScreen = "FullScreen";
 
     // Ways to play
     /// <summary>The second player's name in pass-and-play, as last entered.</summary>
