@@ -24,7 +24,7 @@ namespace Quelbrod.Game.Tests.Screens;
 /// </summary>
 public class LayoutTests
 {
-    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1200, 700 }, { 400, 1000 }, { 360, 640 }, { 1920, 1080 }, { 2560, 1080 }, { 1000, 1000 }, { 1280, 800 }, { 800, 1280 }, { 360, 1200 } };
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1200, 700 }, { 400, 1000 }, { 360, 640 }, { 1920, 1080 }, { 2560, 1080 }, { 1000, 1000 }, { 1280, 800 }, { 800, 1280 }, { 360, 1200 }, { 1280, 1024 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -172,6 +172,30 @@ public class LayoutTests
                         problems.Add($"side {view.side}'s {die} {Show(r)} lies over the square at {Show(squares[i])}");
             }
         Assert.True(problems.Count == 0, $"at {width} x {height}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(1280, 1024)]
+    [InlineData(1024, 768)]
+    public void A_window_near_square_keeps_the_column_narrow_and_the_board_on_screen(int width, int height)
+    {
+        using var w = World(width, height);
+        w.SetUpFigures();
+        w.Seconds(1f);
+        var cam = CameraController.cam!;
+        // The squares' extent across the screen, from the near row's outer corners.
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var col in new[] { -4.5f, 4.5f })
+            foreach (var row in new[] { -7.5f, 7.5f })
+            {
+                var p = cam.WorldToScreenPoint(new Vector3(col, 0, row));
+                (left, right) = (MathF.Min(left, p.X), MathF.Max(right, p.X));
+            }
+        Assert.True(left >= 0 && right <= width, $"at {width} x {height} the board runs off the screen: {left:0} to {right:0}");
+        Assert.True((right - left) / width >= 0.45f, $"at {width} x {height} the board spans only {(right - left) / width:P0} of the width");
+        // The column of cards and dice buttons beside the board: at 5:4 it once took almost half the window.
+        var hud = UIGamePlay.Instance!.GameObject.Find("Hud")!.GetComponent<RectTransform>()!;
+        Assert.True(hud.WorldRect.width / hud.Canvas!.Size.X <= 0.38f, $"at {width} x {height} the column takes {hud.WorldRect.width / hud.Canvas.Size.X:P0} of the width");
     }
 
     [Fact]

@@ -187,6 +187,8 @@ internal sealed class HudLayout : Behaviour
     const float Column = 1080, Margin = 24;
     // Width over height of the board as the camera frames it, roughly: enough to pick the larger layout.
     const float BoardAspect = 0.85f;
+    // How far the column may shrink in a window near square.
+    const float MinColumnScale = 0.7f;
 
     Vector2 laidOut;
 
@@ -205,22 +207,31 @@ internal sealed class HudLayout : Behaviour
         ViewFrame frame;
         if (Wide(size))
         {
+            float needed = (size.Y - 2 * Margin) * BoardAspect;
+            // In a window near square (5:4, 4:3) the whole column would leave the board narrower than the
+            // window's height allows: the column shrinks instead, as far as it stays easy to read.
+            float scale = Math.Clamp((size.X - 2 * Margin - needed) / Column, MinColumnScale, 1);
+            float column = Column * scale;
             hud.anchorMin = new Vector2(1, 0);
             hud.anchorMax = Vector2.One;
             hud.pivot = new Vector2(1, 0.5f);
-            hud.sizeDelta = new Vector2(Column, 0);
-            hud.anchoredPosition = Vector2.Zero;
+            // The banner runs along the whole bottom on the opponent's turns; the board stays clear of it, and a
+            // shrunk column starts that much higher that what it keeps above the banner stays above it.
+            float banner = StoreManager.IsPurchasedRemoveAd() ? 0 : AdViews.BannerHeight;
+            float raised = banner * (1 - scale);
+            hud.sizeDelta = new Vector2(Column, (size.Y - raised) / scale - size.Y);
+            hud.anchoredPosition = new Vector2(0, raised / 2);
+            hud.Transform.LocalScale = new Vector3(scale, scale, 1);
             // The board keeps to the middle of a very wide window, as far as the column allows.
-            float needed = (size.Y - 2 * Margin) * BoardAspect;
-            float left = Math.Clamp(size.X - Column - Margin - needed, Margin, Column);
-            // The banner runs along the whole bottom on the opponent's turns; the board stays clear of it.
-            float bottom = Margin + (StoreManager.IsPurchasedRemoveAd() ? 0 : AdViews.BannerHeight);
-            var free = Fraction(size, left, bottom, size.X - Column - Margin, size.Y - Margin);
+            float left = Math.Clamp(size.X - column - Margin - needed, Margin, column);
+            float bottom = Margin + banner;
+            var free = Fraction(size, left, bottom, size.X - column - Margin, size.Y - Margin);
             frame = new ViewFrame(free, free);
         }
         else
         {
             hud.Stretch();
+            hud.Transform.LocalScale = Vector3.One;
             float top = size.Y - GamePlayPage.BarBottom - Margin;
             frame = new ViewFrame(
                 Fraction(size, Margin, GamePlayPage.PanelTop + Margin, size.X - Margin, top),
