@@ -31,6 +31,14 @@ public static class StoredKeys
     public const string NewBoardEachMatch = "NewBoardEachMatch";
 
     // Progress
+    public const string ProgressWins = "progress_wins", ProgressLosses = "progress_losses",
+        ProgressWinStreak = "progress_win_streak", ProgressBestStreak = "progress_best_streak";
+    /// <summary>Days in a row on which a gift was claimed, and the last such day as yyyy-MM-dd (local).</summary>
+    public const string GiftStreakDays = "progress_gift_streak_days", GiftStreakLastDay = "progress_gift_streak_last_day";
 
     // The first match's hints
+    /// <summary>1 once a match has ended with the hints armed: later matches teach nothing.</summary>
+    public const string HintsFirstMatchDone = "hints_first_match_done";
+    /// <summary>One flag per hint, 1 once shown; the hint's own name follows the prefix.</summary>
+    public const string HintSeenPrefix = "hints_seen_";
 }

@@ -36,6 +36,8 @@ public sealed partial class ProfileManager : Behaviour
     public GameObject profileSection = null!;
     public RawImage profilePicture = null!;
     public Text starInfo = null!;
+    /// <summary>The record's numbers: games, wins, losses, best streak.</summary>
+    public Text? gamesValue, winsValue, lossesValue, bestStreakValue;
     public InputField profileNameInput = null!;
     public Text facebookButtonText = null!;
     public GameObject saveButton = null!;
@@ -197,10 +199,20 @@ public sealed partial class ProfileManager : Behaviour
         m.SayNameProblem(null);
         m.profilePicture.texture = GetProfileTexure();
         m.starInfo.text = "BEST " + ScoreManager.GetBestScore();
+        m.ShowRecord();
         m.SetButtonStatus();
         // Filled in after the name: only the player's own edit shows "Save".
         m.saveButton.SetActive(false);
         m.OpenView(m.profileSection);
+    }
+
+    public void ShowRecord()
+    {
+        var record = MatchRecord.Read();
+        if (gamesValue != null) gamesValue.text = record.Games.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (winsValue != null) winsValue.text = record.Wins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (lossesValue != null) lossesValue.text = record.Losses.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (bestStreakValue != null) bestStreakValue.text = record.BestStreak.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void OnProfileNameEdit()

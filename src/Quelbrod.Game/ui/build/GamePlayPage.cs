@@ -69,6 +69,7 @@ internal static class GamePlayPage
         ui.messageView = MessageLine(hud.GameObject);
         GiveWay(panel.GameObject.Find("Heading")!, ui.messageView);
         GiveWay(ui.opponentIsPlaying.GameObject.Find("Look")!, ui.messageView);
+        HintStrip(hud.GameObject);
         ui.pausePanel = PausePanel(page, ui);
 
         anim.Clip("Intro", a => Enter(a, bar));
@@ -108,6 +109,17 @@ internal static class GamePlayPage
         var view = strip.GameObject.AddComponent<GamePlayMessageView>();
         view.text = Kit.Label("Message", strip.GameObject, "", 62, Kit.Center, new Vector2(840, 96), Vector2.Zero);
         return view;
+    }
+
+    // Just under the players' bar: over the far end of the board for a few seconds, clear of the hand and the panel.
+    static void HintStrip(GameObject hud)
+    {
+        var root = Kit.Node("Hints", hud, Kit.Top, new Vector2(940, 150), new Vector2(0, -BarBottom - 95));
+        var hints = root.GameObject.AddComponent<UIHints>();
+        var strip = Kit.Panel("Strip", root.GameObject, Kit.Center, new Vector2(940, 150), Vector2.Zero, Theme.Ink.WithAlpha(0.88f), 40);
+        Kit.Image(Kit.Stretched("Edge", strip.GameObject).GameObject, Theme.Gold.WithAlpha(0.8f), 40).outlineWidth = 4;
+        hints.label = Kit.Label("Text", strip.GameObject, "", 44, Kit.Center, new Vector2(880, 130), Vector2.Zero, Theme.Text);
+        hints.panel = strip.GameObject;
     }
 
     static OpponentIsPlaying OpponentIndicator(GameObject page)

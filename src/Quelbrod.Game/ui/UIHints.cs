@@ -1,0 +1,103 @@
+using Quelbrod.Game.Match;
+using Hint = Quelbrod.Game.Ui.FirstMatchHints.Hint;
+
+namespace Quelbrod.Game.Ui;
+
+/// <summary>
+/// The gameplay page's hint strip: one hint at a time, under the players' bar, for a few seconds or until its
+/// moment has passed. It never catches the pointer and never stops the turn's clock.
+/// </summary>
+public sealed class UIHints : Behaviour
+{
+    public const float ShowSeconds = 6f;
+    /// <summary>Squares the opponent must have walked before a bomb is worth mentioning.</summary>
+    public const int BombWorthAfter = 6;
+    /// <summary>Squares from the goal at which the exact finish starts to matter: one die's reach.</summary>
+    public const int FinishWithin = 6;
+
+    public GameObject panel = null!;
+    public Text label = null!;
+    /// <summary>The hint on screen, if any.</summary>
+    public Hint? shown;
+
+    readonly List<Hint> waiting = new();
+    float hideAt;
+    bool armed;
+
+    protected override void Start()
+    {
+        panel.SetActive(false);
+        armed = FirstMatchHints.Armed;
+    }
+
+    protected override void OnEnable() => MatchEvents.TurnStarted += TurnStarted;
+
+    protected override void OnDisable() => MatchEvents.TurnStarted -= TurnStarted;
+
+    static PlayerController? Players => Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
+
+    static bool OwnTurn(PlayerController pc) =>
+        !GlobalData.isGameOver && pc.selfPlayerView.IsAlive() && pc.currentTurn == pc.selfPlayerView.side;
+
+    void TurnStarted(int side)
+    {
+        if (!armed || Players is not { } pc || !pc.selfPlayerView.IsAlive() || side != pc.selfPlayerView.side) return;
+        Want(Hint.Pick);
+        var me = pc.selfPlayerView;
+        if (me.remaingingBombPower > 0 && pc.opponentPlayerView.IsAlive() && pc.opponentPlayerView.currentSteps >= BombWorthAfter)
+            Want(Hint.Bomb);
+    }
+
+    protected override void Update()
+    {
+        if (!armed) return;
+        if (GlobalData.isGameOver || Players is not { } pc || !pc.selfPlayerView.IsAlive())
+        {
+            Hide();
+            return;
+        }
+        var me = pc.selfPlayerView;
+        if (OwnTurn(pc) && me.readyToSwipe) Want(Hint.Swipe);
+        if (me.isMoving) Want(Hint.Sides);
+        if (me.currentSteps > 0 && pc.totalSteps - me.currentSteps <= FinishWithin) Want(Hint.Finish);
+
+        if (shown is { } now && (Time.time >= hideAt || !Timely(now, pc))) Hide();
+        while (shown == null && waiting.Count > 0)
+        {
+            var next = waiting[0];
+            waiting.RemoveAt(0);
+            // A hint whose moment passed while another was up waits for its moment to come again.
+            if (Timely(next, pc)) Show(next);
+        }
+    }
+
+    /// <summary>Whether the moment a hint speaks of is still on.</summary>
+    static bool Timely(Hint hint, PlayerController pc) => hint switch
+    {
+        Hint.Pick or Hint.Bomb => OwnTurn(pc) && !pc.selfPlayerView.readyToSwipe && !pc.selfPlayerView.isMoving,
+        Hint.Swipe => OwnTurn(pc) && pc.selfPlayerView.readyToSwipe,
+        _ => true,
+    };
+
+    void Want(Hint hint)
+    {
+        if (shown == hint || waiting.Contains(hint) || FirstMatchHints.Seen(hint)) return;
+        waiting.Add(hint);
+    }
+
+    void Show(Hint hint)
+    {
+        FirstMatchHints.MarkSeen(hint);
+        shown = hint;
+        label.text = FirstMatchHints.Text(hint);
+        panel.SetActive(true);
+        hideAt = Time.time + ShowSeconds;
+        DevLog.Write("Hint: " + label.text);
+    }
+
+    void Hide()
+    {
+        shown = null;
+        if (panel.ActiveSelf) panel.SetActive(false);
+    }
+}
