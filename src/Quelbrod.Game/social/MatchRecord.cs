@@ -58,6 +58,8 @@ public static class MatchRecord
     /// <summary>The match that just ended, if its kind counts; a no-contest counts for nobody.</summary>
     public static void MatchEnded(bool won, bool noContest)
     {
+        // The wins taken from the best score are fixed now, before this match's game over can raise it.
+        if (!Prefs.HasKey(StoredKeys.ProgressWins)) Prefs.SetInt(StoredKeys.ProgressWins, Read().Wins);
         if (noContest || !CountsFor(GameManager.CURRENT_MODE)) return;
         var c = Record(won);
         DevLog.Write($"Record: {c.Games} games, {c.Wins} wins, {c.Losses} losses, best streak {c.BestStreak}");

@@ -75,7 +75,7 @@ public sealed class UIHints : Behaviour
     static bool Timely(Hint hint, PlayerController pc) => hint switch
     {
         Hint.Pick or Hint.Bomb => OwnTurn(pc) && !pc.selfPlayerView.readyToSwipe && !pc.selfPlayerView.isMoving,
-        Hint.Swipe => OwnTurn(pc) && pc.selfPlayerView.readyToSwipe,
+        Hint.Swipe => OwnTurn(pc) && pc.selfPlayerView.readyToSwipe && !pc.selfPlayerView.isMoving,
         _ => true,
     };
 
