@@ -18,11 +18,11 @@ public static class FirstMatchHints
 
     public static string Text(Hint hint) => hint switch
     {
-        Hint.Pick => "PICK A DIE BELOW: SINGLE IS FREE, DOUBLE TWICE A MATCH",
+        Hint.Pick => "PICK A DIE: SINGLE IS FREE, DOUBLE TWICE A MATCH",
         Hint.Swipe => "PRESS ON THE BOARD AND SWIPE UP TO THROW",
-        Hint.Sides => "ONLY THE BLUE LADDERS AND SNAKES ACT ON YOU; YOU PASS OVER THE RED ONES",
+        Hint.Sides => "ONLY THE BLUE LADDERS AND SNAKES ACT ON YOU",
         Hint.Finish => "LAND EXACTLY ON THE LAST SQUARE: A THROW PAST IT IS LOST",
-        Hint.Bomb => "THE BOMB, ONCE A MATCH: YOU STAY, YOUR OPPONENT GOES BACK BY ITS THROW",
+        Hint.Bomb => "THE BOMB, ONCE A MATCH, SENDS YOUR OPPONENT BACK",
         _ => throw new ArgumentOutOfRangeException(nameof(hint)),
     };
 

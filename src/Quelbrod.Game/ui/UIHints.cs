@@ -1,3 +1,4 @@
+using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Hint = Quelbrod.Game.Ui.FirstMatchHints.Hint;
 
@@ -17,6 +18,9 @@ public sealed class UIHints : Behaviour
 
     public GameObject panel = null!;
     public Text label = null!;
+    /// <summary>Where the strip stands: under the bar, or over the panel when a figure is under the bar.</summary>
+    public RectTransform spot = null!;
+    public Vector2 high, low;
     /// <summary>The hint on screen, if any.</summary>
     public Hint? shown;
 
@@ -62,6 +66,7 @@ public sealed class UIHints : Behaviour
         if (me.currentSteps > 0 && pc.totalSteps - me.currentSteps <= FinishWithin) Want(Hint.Finish);
 
         if (shown is { } now && (Time.time >= hideAt || !Timely(now, pc))) Hide();
+        else if (shown != null && Covers(pc)) Move(pc);
         while (shown == null && waiting.Count > 0)
         {
             var next = waiting[0];
@@ -91,8 +96,47 @@ public sealed class UIHints : Behaviour
         shown = hint;
         label.text = FirstMatchHints.Text(hint);
         panel.SetActive(true);
+        SetSpot(false);
+        if (Players is { } pc && Covers(pc)) Move(pc);
         hideAt = Time.time + ShowSeconds;
         DevLog.Write("Hint: " + label.text);
+    }
+
+    bool isLow;
+
+    // To the other spot, unless a figure stands there too.
+    void Move(PlayerController pc)
+    {
+        SetSpot(!isLow);
+        if (Covers(pc)) SetSpot(!isLow);
+    }
+
+    void SetSpot(bool toLow)
+    {
+        isLow = toLow;
+        spot.anchorMin = spot.anchorMax = new Vector2(0.5f, toLow ? 0 : 1);
+        spot.anchoredPosition = toLow ? low : high;
+    }
+
+    /// <summary>Whether the strip lies over either figure (its feet, middle or head), as the camera shows it.</summary>
+    bool Covers(PlayerController pc)
+    {
+        var cam = CameraController.cam;
+        var canvas = spot.Canvas;
+        if (cam == null || canvas == null) return false;
+        var r = spot.WorldRect;
+        float k = canvas.ScaleFactor;
+        var onScreen = new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+        foreach (var v in new[] { pc.selfPlayerView, pc.opponentPlayerView })
+        {
+            if (!v.IsAlive()) continue;
+            for (float lift = 0; lift <= 1.2f; lift += 0.6f)
+            {
+                var s = cam.WorldToScreenPoint(v.characterTransform.Position + new Vector3(0, lift, 0));
+                if (s.Z > 0 && onScreen.Contains(new Vector2(s.X, s.Y))) return true;
+            }
+        }
+        return false;
     }
 
     void Hide()

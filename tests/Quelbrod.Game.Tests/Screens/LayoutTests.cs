@@ -104,6 +104,28 @@ public class LayoutTests
         w.Seconds(0.6f);
         Check(hud, "swipe hint", "Hints", "BackToPowers", "SwipeHint");
         BoardClear(w, hud, "swipe hint", hand: true);
+        FiguresClearOfHint(w, hud, "swipe hint");
+
+        // Near the goal the figure stands at the far end, where the strip would be: the strip makes way.
+        w.Players.selfPlayerView.ResetSwipe();
+        page.BackToPowerPanel();
+        w.Place(w.Players.selfPlayerView, w.Players.totalSteps - 3);
+        w.Seconds(0.6f);
+        Assert.Equal(FirstMatchHints.Hint.Finish, hud.Find("Hints")!.GetRequired<UIHints>().shown);
+        Check(hud, "finish hint", "Hints");
+        FiguresClearOfHint(w, hud, "finish hint");
+    }
+
+    static void FiguresClearOfHint(MatchWorld w, GameObject hud, string state)
+    {
+        var cam = CameraController.cam!;
+        var strip = Scaled(hud.Find("Hints/Strip")!.GetRequired<RectTransform>().WorldRect, hud.GetComponentInParent<Canvas>()!.ScaleFactor);
+        foreach (var v in new[] { w.Players.selfPlayerView, w.Players.opponentPlayerView })
+            foreach (var lift in new[] { 0f, 0.6f, 1.2f })
+            {
+                var s = cam.WorldToScreenPoint(v.characterTransform.Position + new Vector3(0, lift, 0));
+                Assert.False(strip.Contains(new Vector2(s.X, s.Y)), $"{state} at {w.Host.ScreenSize}: the hint {Show(strip)} covers the figure of side {v.side} at {s}");
+            }
     }
 
     [Theory]

@@ -112,13 +112,20 @@ internal static class GamePlayPage
     }
 
     // Just under the players' bar: over the far end of the board for a few seconds, clear of the hand and the panel.
+    const float HintWidth = 460, HintHeight = 190;
+
     static void HintStrip(GameObject hud)
     {
-        var root = Kit.Node("Hints", hud, Kit.Top, new Vector2(940, 150), new Vector2(0, -BarBottom - 95));
+        // Narrower than the board, so the figures on its corner squares (where both start) stay in sight.
+        var root = Kit.Node("Hints", hud, Kit.Top, new Vector2(HintWidth, HintHeight), new Vector2(0, -BarBottom - 20 - HintHeight / 2));
         var hints = root.GameObject.AddComponent<UIHints>();
-        var strip = Kit.Panel("Strip", root.GameObject, Kit.Center, new Vector2(940, 150), Vector2.Zero, Theme.Ink.WithAlpha(0.88f), 40);
+        // Over the panel instead while a figure stands under the bar.
+        hints.spot = root;
+        hints.high = root.anchoredPosition;
+        hints.low = new Vector2(0, PanelTop + 20 + HintHeight / 2);
+        var strip = Kit.Panel("Strip", root.GameObject, Kit.Center, new Vector2(HintWidth, HintHeight), Vector2.Zero, Theme.Ink.WithAlpha(0.88f), 40);
         Kit.Image(Kit.Stretched("Edge", strip.GameObject).GameObject, Theme.Gold.WithAlpha(0.8f), 40).outlineWidth = 4;
-        hints.label = Kit.Label("Text", strip.GameObject, "", 44, Kit.Center, new Vector2(880, 130), Vector2.Zero, Theme.Text);
+        hints.label = Kit.Label("Text", strip.GameObject, "", 40, Kit.Center, new Vector2(HintWidth - 40, HintHeight - 24), Vector2.Zero, Theme.Text);
         hints.panel = strip.GameObject;
     }
 
