@@ -209,10 +209,14 @@ public sealed partial class ProfileManager : Behaviour
     public void ShowRecord()
     {
         var record = MatchRecord.Read();
-        if (gamesValue != null) gamesValue.text = record.Games.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (winsValue != null) winsValue.text = record.Wins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (lossesValue != null) lossesValue.text = record.Losses.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (bestStreakValue != null) bestStreakValue.text = record.BestStreak.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        static void Set(Text? label, int n)
+        {
+            if (label != null) label.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Set(gamesValue, record.Games);
+        Set(winsValue, record.Wins);
+        Set(lossesValue, record.Losses);
+        Set(bestStreakValue, record.BestStreak);
     }
 
     public void OnProfileNameEdit()

@@ -38,9 +38,6 @@ public static class FirstMatchHints
 
     public static bool Seen(Hint hint) => Flag(SeenKey(hint)) == 1;
 
-    /// <summary>The hint is due: armed and not yet seen.</summary>
-    public static bool Due(Hint hint) => Armed && !Seen(hint);
-
     public static void MarkSeen(Hint hint) => Prefs.SetInt(SeenKey(hint), 1);
 
     /// <summary>A match ended: hints never come on their own again.</summary>

@@ -26,7 +26,7 @@ public sealed class UIHints : Behaviour
 
     readonly List<Hint> waiting = new();
     float hideAt;
-    bool armed;
+    bool armed, isLow;
 
     protected override void Start()
     {
@@ -102,8 +102,6 @@ public sealed class UIHints : Behaviour
         DevLog.Write("Hint: " + label.text);
     }
 
-    bool isLow;
-
     // To the other spot, unless a figure stands there too.
     void Move(PlayerController pc)
     {
@@ -118,7 +116,7 @@ public sealed class UIHints : Behaviour
         spot.anchoredPosition = toLow ? low : high;
     }
 
-    /// <summary>Whether the strip lies over either figure (its feet, middle or head), as the camera shows it.</summary>
+    /// <summary>Whether the strip lies over either figure, as the camera shows it.</summary>
     bool Covers(PlayerController pc)
     {
         var cam = CameraController.cam;
@@ -127,14 +125,17 @@ public sealed class UIHints : Behaviour
         var r = spot.WorldRect;
         float k = canvas.ScaleFactor;
         var onScreen = new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
-        foreach (var v in new[] { pc.selfPlayerView, pc.opponentPlayerView })
+        return Over(onScreen, cam, pc.selfPlayerView) || Over(onScreen, cam, pc.opponentPlayerView);
+    }
+
+    // The figure's feet, middle or head.
+    static bool Over(Rect onScreen, Camera cam, PlayerView v)
+    {
+        if (!v.IsAlive()) return false;
+        for (int i = 0; i < 3; i++)
         {
-            if (!v.IsAlive()) continue;
-            for (float lift = 0; lift <= 1.2f; lift += 0.6f)
-            {
-                var s = cam.WorldToScreenPoint(v.characterTransform.Position + new Vector3(0, lift, 0));
-                if (s.Z > 0 && onScreen.Contains(new Vector2(s.X, s.Y))) return true;
-            }
+            var s = cam.WorldToScreenPoint(v.characterTransform.Position + new Vector3(0, 0.6f * i, 0));
+            if (s.Z > 0 && onScreen.Contains(new Vector2(s.X, s.Y))) return true;
         }
         return false;
     }
