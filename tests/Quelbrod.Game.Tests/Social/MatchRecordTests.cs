@@ -32,7 +32,7 @@ public class MatchRecordTests
     [InlineData("lost", false, GameMode.Multiplayer, "0 1")]
     [InlineData("lost to a friend", false, GameMode.PlayWithFriends, "0 1")]
     [InlineData("no contest", false, GameMode.Multiplayer, "0 0")]
-    [InlineData("a way to play that seats both players here", true, (GameMode)42, "0 0")]
+    [InlineData("pass and play, where both players sit here", true, GameMode.PassAndPlay, "0 0")]
     public void A_game_over_counts_once_for_the_kinds_of_match_that_count(string how, bool won, GameMode mode, string winsLosses)
     {
         using var w = new MatchWorld();
