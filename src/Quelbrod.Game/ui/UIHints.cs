@@ -18,9 +18,11 @@ public sealed class UIHints : Behaviour
 
     public GameObject panel = null!;
     public Text label = null!;
-    /// <summary>Where the strip stands: under the bar, or over the panel when a figure is under the bar.</summary>
+    /// <summary>Where the strip stands: its top edge under the bar, or its bottom edge over the panel when a figure is under the bar.</summary>
     public RectTransform spot = null!;
     public Vector2 high, low;
+    /// <summary>The strip's size in a tall window (narrower than the board) and in a wide one (the column's).</summary>
+    public Vector2 narrow, wide;
     /// <summary>The hint on screen, if any.</summary>
     public Hint? shown;
 
@@ -112,7 +114,8 @@ public sealed class UIHints : Behaviour
     void SetSpot(bool toLow)
     {
         isLow = toLow;
-        spot.anchorMin = spot.anchorMax = new Vector2(0.5f, toLow ? 0 : 1);
+        if (spot.Canvas is { } canvas) spot.sizeDelta = Ui.Build.HudLayout.Wide(canvas.Size) ? wide : narrow;
+        spot.anchorMin = spot.anchorMax = spot.pivot = new Vector2(0.5f, toLow ? 0 : 1);
         spot.anchoredPosition = toLow ? low : high;
     }
 
