@@ -129,6 +129,20 @@ public class FirstMatchHintsTests
     }
 
     [Fact]
+    public void A_hint_flag_that_reads_back_wrong_counts_as_unset_and_says_so()
+    {
+        var log = new List<string>();
+        using var w = new MatchWorld();
+        DevLog.AddSink(log.Add);
+        Prefs.SetInt(Platform.StoredKeys.HintsFirstMatchDone, 7);
+        Prefs.SetString(Platform.StoredKeys.HintSeenPrefix + "pick", "yes");
+        Assert.True(FirstMatchHints.Armed);
+        Assert.False(FirstMatchHints.Seen(Hint.Pick));
+        Assert.Equal(2, log.Count(l => l.Contains("is not a flag; it counts as unset", StringComparison.Ordinal)));
+        DevLog.ClearSinks();
+    }
+
+    [Fact]
     public void How_to_play_lists_every_hint_and_goes_back_to_the_rules()
     {
         using var w = new MatchWorld();
