@@ -26,7 +26,7 @@ public static class FirstMatchHints
         _ => throw new ArgumentOutOfRangeException(nameof(hint)),
     };
 
-    static string SeenKey(Hint hint) => StoredKeys.HintSeenPrefix + hint.ToString().ToLowerInvariant();
+    static string SeenKey(Hint hint) => StoredKeys.HintSeenPrefix + hint;
 
     /// <summary>True while this is the player's first match (or the next one after HOW TO PLAY's replay).</summary>
     public static bool Armed => Flag(StoredKeys.HintsFirstMatchDone) switch

@@ -56,9 +56,10 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_hints_the_gift_corner_and_the_gift_streak_lay_out(int width, int height)
+    [MemberData(nameof(LargeText))]
+    public void The_hints_the_gift_corner_and_the_gift_streak_lay_out(int width, int height, bool largeText = false)
     {
-        using var w = World(width, height);
+        using var w = World(width, height, largeText: largeText);
         var menu = UI.Instance!.currentActivePage!;
         UIMenu.Instance!.ToggleSettingsButton();
         w.Seconds(1f);
@@ -90,9 +91,10 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void A_first_match_hint_keeps_clear_of_the_bar_and_the_panel(int width, int height)
+    [MemberData(nameof(LargeText))]
+    public void A_first_match_hint_keeps_clear_of_the_bar_and_the_panel(int width, int height, bool largeText = false)
     {
-        using var w = World(width, height);
+        using var w = World(width, height, largeText: largeText);
         w.SetUpFigures();
         var page = UIGamePlay.Instance!;
         w.GiveTurn(w.Players.selfPlayerView);

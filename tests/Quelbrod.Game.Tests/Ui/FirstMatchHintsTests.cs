@@ -135,7 +135,7 @@ public class FirstMatchHintsTests
         using var w = new MatchWorld();
         DevLog.AddSink(log.Add);
         Prefs.SetInt(Platform.StoredKeys.HintsFirstMatchDone, 7);
-        Prefs.SetString(Platform.StoredKeys.HintSeenPrefix + "pick", "yes");
+        Prefs.SetString(Platform.StoredKeys.HintSeenPrefix + "Pick", "yes");
         Assert.True(FirstMatchHints.Armed);
         Assert.False(FirstMatchHints.Seen(Hint.Pick));
         Assert.Equal(2, log.Count(l => l.Contains("is not a flag; it counts as unset", StringComparison.Ordinal)));
