@@ -59,6 +59,7 @@ public sealed class GameManager : Behaviour
     public void DoPlay(bool isToThrow)
     {
         GlobalData.isGameOver = false;
+        matchEnded = false;
         UI.Instance?.Show(UI.Instance.gamePlayTemplate, true, true);
         AnalyticsService.Report(AnalyticsService.GAME_PLAY_SCENE);
         GlobalData.isInGamePlay = true;
@@ -69,10 +70,23 @@ public sealed class GameManager : Behaviour
         GlobalData.isGameOver = true;
         GlobalData.isInGamePlay = false;
         if (selfWinner && Controllers.self.IsAlive()) Controllers.self!.playerController.selfWin = true;
+        MatchEnded();
         UI.Instance?.Show(UI.Instance.gameOverTemplate, true, true);
         AnalyticsService.Report(AnalyticsService.GAME_OVER_SCENE);
         DevLog.Write("Game Over");
         MatchEvents.RaiseGameOver();
+    }
+
+    // Once per match, however it ends: the player's record and the first match's hints hear of it.
+    bool matchEnded;
+
+    void MatchEnded()
+    {
+        if (matchEnded) return;
+        matchEnded = true;
+        var players = Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
+        MatchRecord.MatchEnded(players?.selfWin == true, players?.noContest == true);
+        FirstMatchHints.MatchEnded();
     }
 
     public void DoPlayOffline()
@@ -126,6 +140,8 @@ public sealed class GameManager : Behaviour
             players.selfWin = false;
             players.StopAllTimer();
         }
+        // Leaving gives the match up, so it counts as lost.
+        MatchEnded();
         DevLog.Write("Left the match");
         if (MultiplayerController.IsMultiplayer)
         {

@@ -31,6 +31,15 @@ public static class StoredKeys
     public const string NewBoardEachMatch = "NewBoardEachMatch";
 
     // Progress
+    /// <summary>The player's record: wins, losses, the current run of wins and the longest; counts, 0 and up.</summary>
+    public const string ProgressWins = "Progress.Wins", ProgressLosses = "Progress.Losses",
+        ProgressWinStreak = "Progress.WinStreak", ProgressBestStreak = "Progress.BestStreak";
+    /// <summary>Days in a row on which a gift was claimed, and the last such day as yyyy-MM-dd (local).</summary>
+    public const string GiftStreakDays = "Progress.GiftStreakDays", GiftStreakLastDay = "Progress.GiftStreakLastDay";
 
     // The first match's hints
+    /// <summary>1 once a match has ended with the hints armed (later matches teach nothing); -1 when HOW TO PLAY asked for them again.</summary>
+    public const string HintsFirstMatchDone = "Hints.FirstMatchDone";
+    /// <summary>One flag per hint, 1 once shown; the hint's own name follows the prefix.</summary>
+    public const string HintSeenPrefix = "Hints.Seen.";
 }

@@ -36,6 +36,8 @@ public sealed partial class ProfileManager : Behaviour
     public GameObject profileSection = null!;
     public RawImage profilePicture = null!;
     public Text starInfo = null!;
+    /// <summary>The record's numbers: games, wins, losses, best streak.</summary>
+    public Text? gamesValue, winsValue, lossesValue, bestStreakValue;
     public InputField profileNameInput = null!;
     public Text facebookButtonText = null!;
     public GameObject saveButton = null!;
@@ -197,10 +199,24 @@ public sealed partial class ProfileManager : Behaviour
         m.SayNameProblem(null);
         m.profilePicture.texture = GetProfileTexure();
         m.starInfo.text = "BEST " + ScoreManager.GetBestScore();
+        m.ShowRecord();
         m.SetButtonStatus();
         // Filled in after the name: only the player's own edit shows "Save".
         m.saveButton.SetActive(false);
         m.OpenView(m.profileSection);
+    }
+
+    public void ShowRecord()
+    {
+        var record = MatchRecord.Read();
+        static void Set(Text? label, int n)
+        {
+            if (label != null) label.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Set(gamesValue, record.Games);
+        Set(winsValue, record.Wins);
+        Set(lossesValue, record.Losses);
+        Set(bestStreakValue, record.BestStreak);
     }
 
     public void OnProfileNameEdit()

@@ -14,6 +14,8 @@ public sealed class UIFreeGift : Behaviour
     public GameObject? leaveButton;
     /// <summary>"NEXT GIFT IN 5:59:58", once this gift is paid.</summary>
     public Text? nextGiftText;
+    /// <summary>"DAY 3 STREAK · +20 BONUS", once this gift is paid.</summary>
+    public Text? streakText;
     public GameObject UIGiftBox = null!, UIGiftBoxHolder = null!;
     public Text UIGiftValue = null!;
     public ParticleSystem? coinParticleSystem;
@@ -44,6 +46,7 @@ public sealed class UIFreeGift : Behaviour
         backButton?.SetActive(false);
         leaveButton?.SetActive(true);
         nextGiftText?.GameObject.SetActive(false);
+        streakText?.GameObject.SetActive(false);
         UIGiftBoxHolder.Transform.LocalPosition = new Vector3(0, 530, 0);
         yield return Actions.Move(UIGiftBoxHolder, Vector3.Zero, 0.2f);
         yield return new WaitForSeconds(0.17f);
@@ -67,6 +70,12 @@ public sealed class UIFreeGift : Behaviour
         SoundManager.PlaySound(SoundManager.Instance?.celebrate);
         UIGiftBox.SetActive(false);
         GetRandomGiftValue();
+        var streak = GiftStreak.ClaimText(GiftStreak.Claim());
+        if (streakText != null)
+        {
+            streakText.text = streak;
+            streakText.GameObject.SetActive(streak != "");
+        }
         UIGiftValue.GameObject.SetActive(true);
         coinParticleSystem?.Play();
         backButton?.SetActive(true);

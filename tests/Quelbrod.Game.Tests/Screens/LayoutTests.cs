@@ -57,6 +57,82 @@ public class LayoutTests
     [Theory]
     [MemberData(nameof(Sizes))]
     [MemberData(nameof(LargeText))]
+    public void The_hints_the_gift_corner_and_the_gift_streak_lay_out(int width, int height, bool largeText = false)
+    {
+        using var w = World(width, height, largeText: largeText);
+        var menu = UI.Instance!.currentActivePage!;
+        UIMenu.Instance!.ToggleSettingsButton();
+        w.Seconds(1f);
+        menu.Find("Home/SettingsMore/Content/HowToPlay")!.GetRequired<Button>().Click();
+        w.Frames(2);
+        var info = menu.Find("GameInfo")!;
+        info.Find("Card/Hints")!.GetRequired<Button>().Click();
+        w.Frames(2);
+        Check(info, "how to play, hints", "HintList", "ReplayHints", "Hints", "GotIt");
+        info.GetRequired<UIGameInfo>().Hide();
+
+        // A gift taken today, on the third day running: the corner counts down and names the streak.
+        Prefs.SetInt(Game.Store.IncentiveService.FIRST_TIME_OFFER, 1);
+        Game.Store.Timestamps.SaveCurrentTime(Game.Store.IncentiveService.DAILY_OFFER_TIME);
+        Prefs.SetInt(Platform.StoredKeys.GiftStreakDays, 3);
+        Prefs.SetString(Platform.StoredKeys.GiftStreakLastDay, Game.Store.Timestamps.Now.ToString("yyyy-MM-dd"));
+        w.Host.LoadSceneNow(0);
+        w.Seconds(1f);
+        menu = UI.Instance!.currentActivePage!;
+        Check(menu, "gift countdown", "NextGiftCountdown", "GiftStreak", "PlayerCard", "Coins", "PlayOffline");
+
+        Prefs.SetString(Platform.StoredKeys.GiftStreakLastDay, Game.Store.Timestamps.Now.AddDays(-1).ToString("yyyy-MM-dd"));
+        menu.GetRequired<UIButton>().OpenFreeGiftPanel();
+        w.Seconds(1f);
+        Game.Store.UIFreeGift.Instance!.OpenGiftBox();
+        w.Seconds(1.5f);
+        Check(Game.Store.UIFreeGift.Instance.GameObject, "gift open, streak", "GiftValue", "Streak", "Back", "NextGift");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    [MemberData(nameof(LargeText))]
+    public void A_first_match_hint_keeps_clear_of_the_bar_and_the_panel(int width, int height, bool largeText = false)
+    {
+        using var w = World(width, height, largeText: largeText);
+        w.SetUpFigures();
+        var page = UIGamePlay.Instance!;
+        w.GiveTurn(w.Players.selfPlayerView);
+        w.Seconds(0.6f);
+        var hud = page.GameObject.Find("Hud")!;
+        Assert.True(hud.Find("Hints/Strip")!.ActiveInHierarchy);
+        Check(hud, "pick hint", "Hints", "SingleDie", "DoubleDice", "BombDie", "PlayerProfile1", "PlayerProfile2", "Back");
+        page.ChoosePower(0);
+        w.Seconds(0.6f);
+        Check(hud, "swipe hint", "Hints", "BackToPowers", "SwipeHint");
+        BoardClear(w, hud, "swipe hint", hand: true);
+        FiguresClearOfHint(w, hud, "swipe hint");
+
+        // Near the goal the figure stands at the far end, where the strip would be: the strip makes way.
+        w.Players.selfPlayerView.ResetSwipe();
+        page.BackToPowerPanel();
+        w.Place(w.Players.selfPlayerView, w.Players.totalSteps - 3);
+        w.Seconds(0.6f);
+        Assert.Equal(FirstMatchHints.Hint.Finish, hud.Find("Hints")!.GetRequired<UIHints>().shown);
+        Check(hud, "finish hint", "Hints");
+        FiguresClearOfHint(w, hud, "finish hint");
+    }
+
+    static void FiguresClearOfHint(MatchWorld w, GameObject hud, string state)
+    {
+        var cam = CameraController.cam!;
+        var strip = Scaled(hud.Find("Hints/Strip")!.GetRequired<RectTransform>().WorldRect, hud.GetComponentInParent<Canvas>()!.ScaleFactor);
+        foreach (var v in new[] { w.Players.selfPlayerView, w.Players.opponentPlayerView })
+            foreach (var lift in new[] { 0f, 0.6f, 1.2f })
+            {
+                var s = cam.WorldToScreenPoint(v.characterTransform.Position + new Vector3(0, lift, 0));
+                Assert.False(strip.Contains(new Vector2(s.X, s.Y)), $"{state} at {w.Host.ScreenSize}: the hint {Show(strip)} covers the figure of side {v.side} at {s}");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    [MemberData(nameof(LargeText))]
     public void Enter_name_and_the_search_card_lay_out(int width, int height, bool largeText = false)
     {
         using var w = World(width, height, largeText: largeText);

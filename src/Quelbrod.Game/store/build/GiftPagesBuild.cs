@@ -32,6 +32,8 @@ internal static class GiftPagesBuild
         // The amount label carries its coin, so showing the label shows both.
         gift.UIGiftValue = Kit.Label("GiftValue", page, "20", 200, Kit.Center, new Vector2(340, 240), new Vector2(100, 0), Theme.Gold);
         Kit.Icon("Coin", gift.UIGiftValue.GameObject, Icons.Coin, new Vector2(0, 0.5f), new Vector2(200, 200), new Vector2(-110, 0));
+        gift.streakText = Kit.Label("Streak", page, "", 64, Kit.Center, new Vector2(900, 100), new Vector2(0, -230), Theme.Gold);
+        gift.streakText.GameObject.SetActive(false);
         var confetti = Kit.Stretched("Coins", page);
         confetti.GameObject.AddComponent<ConfettiRain>();
         confetti.GameObject.SetActive(false);

@@ -20,6 +20,17 @@ internal static class StoreButtons
         var b = Kit.Button("FreeGiftButton", page, "FREE GIFT", Theme.Green, anchor, new Vector2(360, 120), position, buttons.OpenFreeGiftPanel, 48);
         var offers = page.AddComponent<GameOverOffers>();
         offers.freeGift = b.GameObject;
+
+        // In the button's place while no gift is due.
+        var pill = Kit.Panel("NextGiftCountdown", page, anchor, new Vector2(360, 120), position, Theme.Ink.WithAlpha(0.85f), 36);
+        Kit.Label("Caption", pill.GameObject, "NEXT GIFT IN", 32, Kit.Top, new Vector2(320, 44), new Vector2(0, -30), Theme.Muted);
+        var corner = page.AddComponent<GiftCountdown>();
+        corner.time = Kit.Label("Time", pill.GameObject, "", 46, Kit.Bottom, new Vector2(320, 60), new Vector2(0, 36), Theme.Text);
+        corner.giftButton = b.GameObject;
+        corner.countdown = pill.GameObject;
+        corner.streak = Kit.Label("GiftStreak", page, "", 38, anchor, new Vector2(360, 56), position + new Vector2(0, -95), Theme.Gold);
+        corner.streak.GameObject.SetActive(false);
+        pill.GameObject.SetActive(false);
     }
 
     /// <summary>The game-over page's offers, in a row on <paramref name="parent"/>: a free gift of 50 coins, the

@@ -69,6 +69,7 @@ internal static class GamePlayPage
         ui.messageView = MessageLine(hud.GameObject);
         GiveWay(panel.GameObject.Find("Heading")!, ui.messageView);
         GiveWay(ui.opponentIsPlaying.GameObject.Find("Look")!, ui.messageView);
+        HintStrip(hud.GameObject);
         ui.pausePanel = PausePanel(page, ui);
 
         anim.Clip("Intro", a => Enter(a, bar));
@@ -108,6 +109,36 @@ internal static class GamePlayPage
         var view = strip.GameObject.AddComponent<GamePlayMessageView>();
         view.text = Kit.Label("Message", strip.GameObject, "", 62, Kit.Center, new Vector2(840, 96), Vector2.Zero);
         return view;
+    }
+
+    // Just under the players' bar: over the far end of the board for a few seconds, clear of the hand and the panel.
+    // In a tall window it is narrower than the board, so the figures on its corner squares (where both start) stay
+    // in sight; in a wide one it has the column to itself.
+    static readonly Vector2 HintNarrow = new(460, 190), HintWide = new(940, 150);
+
+    static void HintStrip(GameObject hud)
+    {
+        var root = Kit.Node("Hints", hud, Kit.Top, HintNarrow, new Vector2(0, -BarBottom - 20 - HintNarrow.Y / 2));
+        var hints = root.GameObject.AddComponent<UIHints>();
+        // Over the panel instead while a figure stands under the bar.
+        hints.spot = root;
+        hints.high = new Vector2(0, -BarBottom - 20);
+        hints.low = new Vector2(0, PanelTop + 20);
+        hints.narrow = HintNarrow;
+        hints.wide = HintWide;
+        var strip = Kit.Image(Kit.Stretched("Strip", root.GameObject).GameObject, Theme.Ink.WithAlpha(0.88f), 40);
+        Kit.Image(Kit.Stretched("Edge", strip.GameObject).GameObject, Theme.Gold.WithAlpha(0.8f), 40).outlineWidth = 4;
+        var text = Kit.Stretched("Text", strip.GameObject);
+        text.offsetMin = new Vector2(20, 12);
+        text.offsetMax = new Vector2(-20, -12);
+        hints.label = text.GameObject.AddComponent<Text>();
+        hints.label.fontSize = 40;
+        hints.label.bold = true;
+        hints.label.bestFit = true;
+        hints.label.alignment = TextAlign.MiddleCenter;
+        hints.label.color = Theme.Text;
+        hints.label.shadow = Theme.Shadow;
+        hints.panel = strip.GameObject;
     }
 
     static OpponentIsPlaying OpponentIndicator(GameObject page)

@@ -123,7 +123,14 @@ internal static class GamesScreensPage
             row.badge.shadow = null;
             float left = 30 + (h - 30) + 30, width = ListWidth - left - 30;
             row.title = Kit.Label("Title", root.GameObject, "", 56, new Vector2(0, 0.5f), new Vector2(width, 70), new Vector2(left + width / 2, 28), Theme.Text, TextAlign.MiddleLeft);
-            row.detail = Kit.Label("Detail", root.GameObject, "", 36, new Vector2(0, 0.5f), new Vector2(width, 50), new Vector2(left + width / 2, -38), Theme.Muted, TextAlign.MiddleLeft, bold: false);
+            const float bar = 240;
+            float detailWidth = width - bar - 30;
+            row.detail = Kit.Label("Detail", root.GameObject, "", 36, new Vector2(0, 0.5f), new Vector2(detailWidth, 50), new Vector2(left + detailWidth / 2, -38), Theme.Muted, TextAlign.MiddleLeft, bold: false);
+            var track = Kit.Panel("Progress", root.GameObject, new Vector2(1, 0.5f), new Vector2(bar, 22), new Vector2(-30 - bar / 2, -38), Theme.Ink, 11);
+            var fill = Kit.Stretched("Fill", track.GameObject);
+            fill.pivot = new Vector2(0, 0.5f);
+            Kit.Image(fill.GameObject, Theme.Gold, 11);
+            row.progressFill = fill;
             screens.achievementRows.Add(row);
             root.GameObject.SetActive(false);
         }

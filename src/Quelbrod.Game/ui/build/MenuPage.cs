@@ -188,7 +188,18 @@ internal static class MenuPage
             "Finish exactly on the last square: a throw that goes past it is lost, and you stay where you are.",
             44, Kit.Center, new Vector2(800, 860), new Vector2(0, 20), Theme.Text, TextAlign.UpperLeft, bold: false);
         body.bestFit = true;
-        Kit.Button("GotIt", card.GameObject, "GOT IT", Theme.Green, Kit.Bottom, new Vector2(520, 150), new Vector2(0, 120), info.Hide, 64);
+        info.rules = body.GameObject;
+        var hints = Kit.Label("HintList", card.GameObject,
+            string.Join("\n\n", FirstMatchHints.All.Select(h => "• " + FirstMatchHints.Text(h))),
+            44, Kit.Center, new Vector2(800, 700), new Vector2(0, 100), Theme.Text, TextAlign.UpperLeft, bold: false);
+        info.hints = hints.GameObject;
+        var replay = Kit.Button("ReplayHints", card.GameObject, UIGameInfo.ReplayAsk, Theme.Purple, Kit.Bottom, new Vector2(800, 130), new Vector2(0, 300), info.ReplayHints, 50);
+        info.replayButton = replay.GameObject;
+        info.replayLabel = replay.GameObject.Find("Face/Label")!.GetRequired<Text>();
+        var toggle = Kit.Button("Hints", card.GameObject, "HINTS", Theme.Blue, Kit.Bottom, new Vector2(370, 150), new Vector2(-205, 120), info.ToggleHints, 64);
+        info.hintsButtonLabel = toggle.GameObject.Find("Face/Label")!.GetRequired<Text>();
+        Kit.Button("GotIt", card.GameObject, "GOT IT", Theme.Green, Kit.Bottom, new Vector2(370, 150), new Vector2(205, 120), info.Hide, 64);
+        info.ShowHints(false);
         root.GameObject.SetActive(false);
         return root.GameObject;
     }

@@ -91,10 +91,10 @@ internal static class ProfilePanel
 
     static void Profile(ProfileManager pm, GameObject view)
     {
-        var box = Card("Profile", view, new Vector2(920, 1040));
+        var box = Card("Profile", view, new Vector2(920, 1220));
         pm.profileSection = box.GameObject;
         Kit.Label("Title", box.GameObject, "PROFILE", 72, Kit.Top, new Vector2(600, 110), new Vector2(0, -90), Theme.Gold);
-        var player = Kit.Node("PlayerProfile", box.GameObject, Kit.Center, new Vector2(820, 640), new Vector2(0, 60));
+        var player = Kit.Node("PlayerProfile", box.GameObject, Kit.Center, new Vector2(820, 640), new Vector2(0, 150));
         var pic = Kit.Node("Pic", player.GameObject, Kit.Top, new Vector2(300, 300), new Vector2(0, -150));
         var disc = Kit.Image(pic.GameObject, Theme.Ink);
         disc.type = ImageType.Filled;
@@ -113,7 +113,8 @@ internal static class ProfilePanel
         pm.profileNameInput = Field("InputField", player.GameObject, "Your name", new Vector2(-110, -200), 16, width: 560);
         pm.profileNameProblem = Problem(player.GameObject, new Vector2(0, -280));
 
-        var buttons = Kit.Node("Buttons", box.GameObject, Kit.Center, new Vector2(820, 150), new Vector2(0, -330));
+        Record(pm, box.GameObject);
+        var buttons = Kit.Node("Buttons", box.GameObject, Kit.Center, new Vector2(820, 150), new Vector2(0, -420));
         buttons.GameObject.AddComponent<RowLayout>().spacing = 20;
         var social = Kit.Button("FacebookButton", buttons.GameObject, "CONNECT", Theme.Blue, Kit.Center, new Vector2(400, 150), Vector2.Zero, () =>
         {
@@ -129,12 +130,29 @@ internal static class ProfilePanel
             Click();
             ProfileManager.ShowFriends();
         }, 56);
-        pm.saveButton = Kit.Button("Save", box.GameObject, "SAVE", Theme.Green, Kit.Center, new Vector2(210, 124), new Vector2(300, -140), () =>
+        pm.saveButton = Kit.Button("Save", box.GameObject, "SAVE", Theme.Green, Kit.Center, new Vector2(210, 124), new Vector2(300, -50), () =>
         {
             Click();
             ProfileManager.Instance?.SaveProfile();
         }, 52).GameObject;
         CloseButton("CloseProfile", box.GameObject, () => ProfileManager.Instance?.CloseProfile());
+    }
+
+    /// <summary>The player's record in four tiles: games, wins, losses, best streak.</summary>
+    static void Record(ProfileManager pm, GameObject box)
+    {
+        var row = Kit.Node("Record", box, Kit.Center, new Vector2(820, 140), new Vector2(0, -250));
+        row.GameObject.AddComponent<RowLayout>().spacing = 16;
+        Text Tile(string name, string caption)
+        {
+            var tile = Kit.Panel(name, row.GameObject, Kit.Center, new Vector2(193, 140), Vector2.Zero, Theme.Ink.WithAlpha(0.6f), 30);
+            Kit.Label("Caption", tile.GameObject, caption, 30, Kit.Bottom, new Vector2(180, 44), new Vector2(0, 30), Theme.Muted);
+            return Kit.Label("Value", tile.GameObject, "0", 60, Kit.Top, new Vector2(180, 76), new Vector2(0, -48), Theme.Gold);
+        }
+        pm.gamesValue = Tile("Games", "GAMES");
+        pm.winsValue = Tile("Wins", "WINS");
+        pm.lossesValue = Tile("Losses", "LOSSES");
+        pm.bestStreakValue = Tile("BestStreak", "BEST STREAK");
     }
 
     static void Friends(ProfileManager pm, GameObject view)

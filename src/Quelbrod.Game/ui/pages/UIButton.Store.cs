@@ -35,7 +35,8 @@ public sealed partial class UIButton
     {
         Report("free_gift_taken");
         StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, 50);
-        IncentivePopUp.Open("50 COINS!", "OK", false, _ => { });
+        var streak = GiftStreak.ClaimText(GiftStreak.Claim());
+        IncentivePopUp.Open(streak == "" ? "50 COINS!" : "50 COINS!\n" + streak, "OK", false, _ => { });
         IncentiveService.SaveCurrentTime(IncentiveService.DAILY_OFFER_TIME);
         IncentiveService.SetFlagToFirstTimeOffer();
         Sound.SoundManager.PlaySound(Sound.SoundManager.Instance?.unlock);

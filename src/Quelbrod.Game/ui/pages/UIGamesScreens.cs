@@ -238,13 +238,23 @@ public sealed class UIAchievementRow : Behaviour
     public Text title = null!, detail = null!, badge = null!;
     public Image back = null!, medal = null!;
     public Color lockedBack, unlockedBack, lockedMedal, unlockedMedal;
+    /// <summary>The bar of the wins towards the goal; its fill is stretched to the share reached.</summary>
+    public RectTransform? progressFill;
     public bool unlocked;
 
     public void Show(AchievementState a)
     {
         unlocked = a.Unlocked;
         title.text = a.Title;
-        detail.text = a.Unlocked ? "UNLOCKED" : $"LOCKED · REACH A BEST SCORE OF {a.Score}";
+        // The best score counts the player's wins, and is what reaching the goal unlocks.
+        int wins = Match.ScoreManager.GetBestScore();
+        detail.text = a.Unlocked ? "UNLOCKED" : "LOCKED · " + MatchRecord.ProgressText(wins, a.Score);
+        if (progressFill != null)
+        {
+            float share = a.Unlocked || a.Score <= 0 ? 1 : Math.Clamp(wins / (float)a.Score, 0, 1);
+            progressFill.anchorMax = new Vector2(share, 1);
+            progressFill.GameObject.SetActive(share > 0);
+        }
         badge.text = a.Unlocked ? "★" : "?";
         back.color = a.Unlocked ? unlockedBack : lockedBack;
         medal.color = a.Unlocked ? unlockedMedal : lockedMedal;
