@@ -39,6 +39,9 @@ public static class RemoteCallVocabulary
             [MatchCalls.InitDiceSkin] = OneText,
             // The host's seed of the board both games lay and the referee follows; never sent for the classic board.
             [MatchCalls.BoardSeed] = OneInt,
+            [MatchCalls.Emote] = OneInt,
+            [MatchCalls.OfferRematch] = None,
+            [MatchCalls.AnswerRematch] = OneInt,
         };
 
     /// <summary>Checks a named call against its row; <paramref name="problem"/> says what is wrong.</summary>

@@ -21,6 +21,10 @@ public static class ServerCalls
     /// <summary>(side): the server's turn timer ran out before a throw, and the turn passes to that side.</summary>
     public const string TogglePlayerTurn = MatchCalls.TogglePlayerTurn;
 
+    /// <summary>(room): both players asked for a rematch; it is played in that new room, which the host side creates and the guest side joins.</summary>
+    public const string RematchRoom = "RematchRoom";
+
+    private static readonly WireValueKind[] OneText = [WireValueKind.Text];
     private static readonly WireValueKind[] FourInts = [WireValueKind.Int, WireValueKind.Int, WireValueKind.Int, WireValueKind.Int];
     private static readonly WireValueKind[] OneInt = [WireValueKind.Int];
 
@@ -29,21 +33,20 @@ public static class ServerCalls
         {
             [DealtDice] = FourInts,
             [TogglePlayerTurn] = OneInt,
+            [RematchRoom] = OneText,
         };
 
     /// <summary>A server call of integer arguments, as it goes on the wire.</summary>
-    public static RemoteCallMessage Make(string method, params int[] args)
+    public static RemoteCallMessage Make(string method, params int[] args) => Make(method, args.Select(WireValue.Of).ToArray());
+
+    /// <summary>A server call, as it goes on the wire; the arguments must match its row.</summary>
+    public static RemoteCallMessage Make(string method, params WireValue[] args)
     {
-        if (!Methods.TryGetValue(method, out var kinds) || kinds.Count != args.Length)
+        if (!Methods.TryGetValue(method, out var kinds) || kinds.Count != args.Length || args.Where((a, i) => a.Kind != kinds[i]).Any())
         {
             throw new ArgumentException($"{method} with {args.Length} argument(s) is not a server call", nameof(method));
         }
-        var values = new WireValue[args.Length];
-        for (var i = 0; i < args.Length; i++)
-        {
-            values[i] = WireValue.Of(args[i]);
-        }
-        return new RemoteCallMessage(SenderId, ViewId, RemoteCallVocabulary.InvokeMethod, method, -1, values);
+        return new RemoteCallMessage(SenderId, ViewId, RemoteCallVocabulary.InvokeMethod, method, -1, args);
     }
 
     /// <summary>

@@ -41,6 +41,7 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
         BeforeTheThrow,
         AfterTheThrow,
         AnyTime,
+        AfterTheEnd,
     }
 
     private enum Phase
@@ -75,7 +76,13 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
         [MatchCalls.Move] = new(Sender.TurnHolder, Moment.AfterTheThrow, DiceShow, Move, true),
         [MatchCalls.DisableDice] = new(Sender.TurnHolder, Moment.Playing, OwnSide, Nothing, false),
         [MatchCalls.BombedPlayer] = new(Sender.TurnHolder, Moment.AfterTheThrow, BombThrow, Bomb, true),
+        [MatchCalls.Emote] = new(Sender.AnySeat, Moment.AnyTime, EmoteIndex, Nothing, false),
+        [MatchCalls.OfferRematch] = new(Sender.AnySeat, Moment.AfterTheEnd, FirstOffer, Offer, false),
+        [MatchCalls.AnswerRematch] = new(Sender.AnySeat, Moment.AfterTheEnd, AnswerToOffer, Answer, false),
     };
+
+    /// <summary>The start of the name of a room a rematch is played in; the rest is random, so only its two players know it.</summary>
+    public const string RematchRoomPrefix = "rematch_";
 
     /// <summary>The turns of a cube's painted faces, numbered 0 to 23 in the games' dice code.</summary>
     public const int FaceTurnCount = 24;
@@ -91,6 +98,7 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
     private long _waitStarted;
     private DealtDice _dealt;
     private bool _facesTurned;
+    private string? _rematchRoom;
 
     /// <summary>The side whose turn it is; 0 until the host has handed out the first turn.</summary>
     public int Turn => _race.Turn;
@@ -102,6 +110,12 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
     public int SquareOf(int side) => _race[side].Square;
 
     public bool Started => Turn != 0;
+
+    /// <summary>The match has a winner: what remains is the rematch offer and its answer.</summary>
+    public bool Over => Winner != 0;
+
+    /// <summary>The room both players agreed to play their rematch in; null until they have.</summary>
+    public string? RematchRoom => _rematchRoom;
 
     /// <summary>The dice of the current throw, once the turn's holder has thrown.</summary>
     public DealtDice? Dealt => _phase == Phase.Thrown ? _dealt : null;
@@ -201,6 +215,35 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
         return true;
     }
 
+    /// <summary>
+    /// Whether a call that fits is one emote too many: a side may send <see cref="Emotes.PerWindow"/> within
+    /// <see cref="Emotes.WindowSeconds"/>. The ones let through are counted; the rest are to be dropped
+    /// without a word, as a refusal would count towards cutting a player who merely taps fast.
+    /// </summary>
+    /// <param name="firstDrop">Set on the first drop of a side, so the room logs it once.</param>
+    public bool Throttles(int side, string method, long now, TimeProvider time, out bool firstDrop)
+    {
+        firstDrop = false;
+        if (method != MatchCalls.Emote)
+        {
+            return false;
+        }
+        var state = Of(side);
+        var window = TimeSpan.FromSeconds(Emotes.WindowSeconds);
+        while (state.EmotesSent.Count > 0 && time.GetElapsedTime(state.EmotesSent.Peek(), now) >= window)
+        {
+            state.EmotesSent.Dequeue();
+        }
+        if (state.EmotesSent.Count < Emotes.PerWindow)
+        {
+            state.EmotesSent.Enqueue(now);
+            return false;
+        }
+        firstDrop = !state.EmotesDropLogged;
+        state.EmotesDropLogged = true;
+        return true;
+    }
+
     /// <summary>What the referee said into the match since this was last asked, in order; null when nothing.</summary>
     public RemoteCallMessage[]? TakeAnnouncements()
     {
@@ -228,6 +271,7 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
         Moment.Playing when !Started => $"{method} before the first turn",
         Moment.BeforeTheThrow when _phase != Phase.BeforeTheThrow => $"{method} after the throw",
         Moment.AfterTheThrow when _phase != Phase.Thrown => $"{method} without a throw in this turn",
+        Moment.AfterTheEnd when !Over => $"{method} before the match ended",
         _ => null,
     };
 
@@ -310,6 +354,47 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
             : args[0].Int != match._dealt.Points ? $"the bomb die dealt shows {match._dealt.Points}, not {args[0].Int}"
             : null);
 
+    private static string? EmoteIndex(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
+        args[0].Int >= 0 && args[0].Int < Emotes.Count ? null : $"emote {args[0].Int} is not one of the {Emotes.Count}";
+
+    private static string? FirstOffer(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
+        match._rematchRoom is not null ? "the rematch is agreed already"
+        : match.Of(side).Offered ? "the rematch was offered already"
+        : null;
+
+    private static string? AnswerToOffer(MatchReferee match, int side, IReadOnlyList<WireValue> args) =>
+        !match.Of(-side).Offered ? "no rematch was offered"
+        : match.Of(side).Offered ? "both offered: the rematch is agreed"
+        : match.Of(side).Answered ? "the offer was answered already"
+        : args[0].Int is not (0 or 1) ? "an answer is 1 (yes) or 0 (no)"
+        : null;
+
+    private static void Offer(MatchReferee match, int side, IReadOnlyList<WireValue> args)
+    {
+        match.Of(side).Offered = true;
+        // Two offers that cross are as good as an offer and its yes.
+        if (match.Of(-side).Offered)
+        {
+            match.AgreeRematch();
+        }
+    }
+
+    private static void Answer(MatchReferee match, int side, IReadOnlyList<WireValue> args)
+    {
+        match.Of(side).Answered = true;
+        if (args[0].Int == 1)
+        {
+            match.AgreeRematch();
+        }
+    }
+
+    // A new room gives the rematch a clean race, its own referee and fresh dice; this one stays over.
+    private void AgreeRematch()
+    {
+        _rematchRoom = RematchRoomPrefix + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
+        _said.Add(ServerCalls.Make(ServerCalls.RematchRoom, WireValue.Of(_rematchRoom)));
+    }
+
     private static void Nothing(MatchReferee match, int side, IReadOnlyList<WireValue> args)
     {
     }
@@ -374,5 +459,12 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
         /// <summary>The power last chosen, and whether its dice are in the hand (chosen since the last throw).</summary>
         public int Power;
         public bool Armed;
+
+        public bool Offered;
+        public bool Answered;
+
+        /// <summary>When this side's last emotes were let through, oldest first.</summary>
+        public readonly Queue<long> EmotesSent = new();
+        public bool EmotesDropLogged;
     }
 }

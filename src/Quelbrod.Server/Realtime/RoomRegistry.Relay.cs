@@ -75,6 +75,14 @@ internal sealed partial class RoomRegistry
                 log.LogTrace("Room {Room}, side {Side}: {Method}({Args}) {Verdict}", room.Name, seat.Side,
                     LogText.Escape(call.MethodName), LogText.Escape(string.Join(", ", call.Arguments)), problem is null ? "relayed" : "refused");
             }
+            if (problem is null && room.Referee.Throttles(seat.Side, call.MethodName, time.GetTimestamp(), time, out var firstDrop))
+            {
+                if (firstDrop)
+                {
+                    log.LogInformation("Room {Room}, side {Side}: emotes beyond {Count} a minute are dropped", room.Name, seat.Side, Emotes.PerWindow);
+                }
+                return null;
+            }
             if (problem is null)
             {
                 // The hub stamps the sender already; a stale stamp (the sender changed rooms since) is redone.

@@ -167,8 +167,8 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
 
     /// <summary>
     /// The connection is gone. Mid-match the seat is held a while, so a player whose network dropped can
-    /// take it back on a new connection; a player who means to go says LeaveRoom first. Otherwise the
-    /// others are told it left.
+    /// take it back on a new connection; a player who means to go says LeaveRoom first. Otherwise (after
+    /// the end too, where the other may be waiting on a rematch answer) the others are told it left.
     /// </summary>
     /// <remarks>A socket cut off and one closed on purpose look the same here, so the hold cannot tell them apart.</remarks>
     public void Disconnect(ClientSession session)
@@ -181,7 +181,7 @@ internal sealed partial class RoomRegistry(IOptions<RealtimeOptions> options, Ti
                 {
                     if (room.SeatOf(session) is { } seat)
                     {
-                        if (room.Referee.Started && seat.Replayable && room.Seats.Count == room.MaxPlayers)
+                        if (room.Referee.Started && !room.Referee.Over && seat.Replayable && room.Seats.Count == room.MaxPlayers)
                         {
                             Hold(room, seat);
                         }
