@@ -25,7 +25,8 @@ internal sealed record RunSettings(
     PagesOptions Pages,
     GameServicesIds Games,
     CrossPromotionSettings? CrossPromotion = null,
-    Quelbrod.Game.Autoplay.AutoplayAccount? AutoplayAccount = null)
+    Quelbrod.Game.Autoplay.AutoplayAccount? AutoplayAccount = null,
+    Quelbrod.Game.Autoplay.AutoplayChoices? AutoplayChoices = null)
 {
     /// <summary>Merges the settings (which already hold the command line's values); throws naming a bad setting.</summary>
     public static RunSettings Resolve(LaunchOptions options, IConfiguration config)
@@ -66,6 +67,7 @@ internal sealed record RunSettings(
                 : new CrossPromotionSettings { BackendHost = promotion.BackendHost, AppId = promotion.AppId, AccessKey = promotion.AccessKey, Ffmpeg = promotion.Ffmpeg },
             options.Autoplay is "challenge" or "accept" && autoplay.UserName.Length > 0
                 ? new Quelbrod.Game.Autoplay.AutoplayAccount(autoplay.UserName, autoplay.Password)
-                : null);
+                : null,
+            new Quelbrod.Game.Autoplay.AutoplayChoices(autoplay.Rematch, autoplay.Emote));
     }
 }

@@ -58,7 +58,7 @@ internal static class Runner
             else
                 GameScene.Install(host, new GameLaunch(settings.Seed, options.Autoplay,
                     options.SummaryPath != null ? Path.GetFullPath(options.SummaryPath) : null, settings.ServerUrl, settings.DataDir,
-                    settings.TotalSteps, services, settings.AutoplayAccount));
+                    settings.TotalSteps, services, settings.AutoplayAccount, settings.AutoplayChoices));
             if (host.CurrentScene < 0) host.LoadSceneNow(0);
 
             var loop = new LoopOptions

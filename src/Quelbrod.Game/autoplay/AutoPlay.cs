@@ -33,6 +33,7 @@ public sealed partial class AutoPlay : Behaviour
         a.playButton = launch.Autoplay switch { "online" => "PlayOnline", "pass" => "PassAndPlay", _ => "PlayOffline" };
         a.friendMode = launch.Autoplay is "challenge" or "accept" ? launch.Autoplay : null;
         a.account = launch.AutoplayAccount;
+        a.choices = launch.AutoplayChoices;
         a.playerName = "Auto" + launch.Seed;
         Multiplayer.MultiplayerManager.FriendWaitEnded += a.OnFriendWaitEnded;
         Instance = a;
@@ -58,6 +59,7 @@ public sealed partial class AutoPlay : Behaviour
         {
             if (gameOverSeen < 0) gameOverSeen = Time.time;
             if (Time.time - gameOverSeen < gameOverLinger) return;
+            if (OnGameOverForRematch()) return;
             quitting = true;
             DevLog.Write("Autoplay done");
             Host.Quit();
@@ -71,6 +73,8 @@ public sealed partial class AutoPlay : Behaviour
         if (!GlobalData.isInGamePlay && !GlobalData.isGameOver)
         {
             if (friendMode != null) { DecideFriendMatch(); return; }
+            // A search under way (a rematch's way into its room, say) is left to run.
+            if (Multiplayer.MultiplayerManager.Instance is { searchingPanel.ActiveSelf: true }) return;
             // The pass-and-play setup opens with both seats filled in: START as it stands.
             if (TapButton("PassStart") || TapButton(playButton)) Act();
             return;
@@ -81,6 +85,7 @@ public sealed partial class AutoPlay : Behaviour
         if (pc == null || !self.IsAlive() || GlobalData.isGameOver) return;
         if (pc.currentTurn != self!.side || self.isMoving || self.singleDiceView == null) return;
         if (AnyDieThrown(self) || self.GetComponent<Dice.DealtThrow>() is { holding: true }) return;
+        if (SendEmote()) return;
         if (self.readyToSwipe) { Throw(self.side); return; }
         ChoosePower(pc, self);
     }

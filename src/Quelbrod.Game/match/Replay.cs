@@ -16,6 +16,10 @@ public enum ReplayKind
     Friend,
     /// <summary>The same two people on this machine again.</summary>
     PassAndPlay,
+    /// <summary>REMATCH against the bot that wore a random profile: the same profile again, at once.</summary>
+    SameBot,
+    /// <summary>The rematch both online players agreed to, in the room the server named.</summary>
+    Rematch,
 }
 
 /// <summary>
@@ -28,6 +32,12 @@ public static class Replay
 
     /// <summary>The friend of the last friend match (their user id and name); null after any other kind of match.</summary>
     [ProcessWide] public static (string Id, string Name)? lastFriend;
+
+    /// <summary>The rematch agreed on the game-over page: its room, whether this side makes it, and the opponent's name.</summary>
+    [ProcessWide] public static (string Room, bool Host, string Opponent)? agreedRematch;
+
+    /// <summary>The profile the bot of a bot-fallback match wore, for REMATCH.</summary>
+    [ProcessWide] public static (string Name, Texture? Picture)? lastBot;
 
     public static ReplayKind KindOfMatchPlayed() => GameManager.CURRENT_MODE switch
     {
@@ -61,6 +71,19 @@ public static class Replay
                 DevLog.Write("Replay: a rematch offer to " + friend.Name);
                 ProfileManager.OfferRematch(friend.Id, friend.Name);
                 break;
+            case ReplayKind.SameBot when lastBot is { } bot && Controllers.self?.multiplayerController is { } lobby:
+                DevLog.Write("Rematch: the same opponent again");
+                MultiplayerController.IsBotMultiplayer = true;
+                var info = lobby.GameObject.AddComponent<ProfileInfo>();
+                (info.Name, info.profilePicTexture) = (bot.Name, bot.Picture);
+                lobby.botInfo = info;
+                lobby.StartRoutine(lobby.StartGameplay(GameMode.PlayWithBot));
+                break;
+            case ReplayKind.Rematch when agreedRematch is { } rematch:
+                agreedRematch = null;
+                GameManager.CURRENT_MODE = GameMode.Multiplayer;
+                MultiplayerManager.Instance?.PlayRematch(rematch.Room, rematch.Host, rematch.Opponent);
+                break;
         }
     }
 
@@ -68,5 +91,7 @@ public static class Replay
     {
         pending = ReplayKind.None;
         lastFriend = null;
+        agreedRematch = null;
+        lastBot = null;
     }
 }

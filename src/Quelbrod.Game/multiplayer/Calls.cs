@@ -33,4 +33,11 @@ public static class Calls
     public static void InitDiceSkin(string itemId) => RemoteCall.SendRPC(MatchCalls.InitDiceSkin, itemId);
 
     public static void BoardSeed(int seed) => RemoteCall.SendRPC(MatchCalls.BoardSeed, seed);
+    /// <summary>An emote of the fixed set, by its index.</summary>
+    public static void Emote(int index) => RemoteCall.SendRPC(MatchCalls.Emote, index);
+
+    public static void OfferRematch() => RemoteCall.SendRPC(MatchCalls.OfferRematch);
+
+    /// <summary>1 to play the rematch offered, 0 to decline it.</summary>
+    public static void AnswerRematch(int accepted) => RemoteCall.SendRPC(MatchCalls.AnswerRematch, accepted);
 }

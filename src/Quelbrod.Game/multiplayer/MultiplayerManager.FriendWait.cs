@@ -38,7 +38,7 @@ public sealed partial class MultiplayerManager
         for (float waited = 0; waited < friendWaitSeconds; waited += Time.deltaTime) yield return null;
         friendWait = null;
         DevLog.Write("Friend wait over: " + awaitedFriend + " did not come");
-        EndFriendWait(awaitedFriend + " did not come. Challenge them again when they are free.");
+        EndFriendWait(IsRematch ? awaitedFriend + " has left" : awaitedFriend + " did not come. Challenge them again when they are free.");
     }
 
     /// <summary>The card's cancel and the back key: leave the private room and go back to the menu.</summary>

@@ -215,7 +215,8 @@ public sealed partial class MultiplayerManager : Behaviour
         }
         else if (isHostingManually && roomName != null)
         {
-            if (isHosting) realtime?.CreateRoom(roomName, new RealtimeRoomOptions(maxPlayer));
+            // A rematch room is for its two players only: never listed for a search.
+            if (isHosting) realtime?.CreateRoom(roomName, new RealtimeRoomOptions(maxPlayer, IsVisible: !IsRematch));
             else realtime?.JoinRoom(roomName);
         }
         OnPlayerJoinedLobby?.Invoke();
@@ -279,6 +280,7 @@ public sealed partial class MultiplayerManager : Behaviour
             EndFriendWait(awaitedFriend + " is no longer waiting. Challenge them again.");
             return;
         }
+        if (RetryRematchJoin()) return;
         if (isPrivate || isHostingManually || realtime is not { IsConnected: true, InRoom: false } service) return;
         if (roomName != null) failedRooms.Add(roomName);
         DevLog.Write("Searching again");

@@ -1,6 +1,7 @@
 using Quelbrod.Game.Dice;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Sound;
+using Quelbrod.Game.Ui.Pages;
 using Quelbrod.Protocol.Realtime;
 
 namespace Quelbrod.Game.Multiplayer;
@@ -54,6 +55,8 @@ public sealed class RemoteMethodReceiver : Behaviour
         [ServerCalls.DealtDice] = [AnySide, Power, Face, FaceOrNone],
         [MatchCalls.TurnDiceFaces] = [Turn, Turn],
         [MatchCalls.BoardSeed] = [Seed],
+        [MatchCalls.Emote] = [n => n >= 0 && n < Emotes.Count],
+        [MatchCalls.AnswerRematch] = [n => n is 0 or 1],
     };
 
     public static bool Handles(string methodName) => rows.ContainsKey(methodName);
@@ -177,6 +180,33 @@ public sealed class RemoteMethodReceiver : Behaviour
         if (!Fits(MatchCalls.TurnDiceFaces, p) || Players?.opponentPlayerView is not { } opponent || !opponent.IsAlive()) return;
         var dice = DealtThrow.DiceOf(opponent, opponent.currentPower);
         for (int i = 0; i < dice.Count; i++) dice[i].diceView.TurnFaces((int)p[i]);
+    }
+
+    public void Emote(object[] p)
+    {
+        if (Fits(MatchCalls.Emote, p)) QuickEmotes.Received((int)p[0]);
+    }
+
+    public void OfferRematch(object[] p)
+    {
+        if (Fits(MatchCalls.OfferRematch, p)) Rematch.OfferArrived();
+    }
+
+    public void AnswerRematch(object[] p)
+    {
+        if (Fits(MatchCalls.AnswerRematch, p)) Rematch.Instance?.Answered((int)p[0] == 1);
+    }
+
+    public void RematchRoom(object[] p)
+    {
+        if (!Fits(ServerCalls.RematchRoom, p)) return;
+        var room = (string)p[0];
+        if (!room.StartsWith(RoomNames.RematchPrefix, StringComparison.Ordinal) || room.Length > 64)
+        {
+            DevLog.Write($"RematchRoom dropped: '{PlayerNames.Cut(room)}' is not a rematch room");
+            return;
+        }
+        Rematch.Instance?.Agreed(room);
     }
 
     static bool Fits(string method, object[] p)

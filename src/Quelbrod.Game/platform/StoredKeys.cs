@@ -20,6 +20,9 @@ public static class StoredKeys
     /// <summary>1 when the window covers the monitor, 0 for a window (default).</summary>
     public const string FullScreen = "FullScreen";
 
+    /// <summary>1 when the opponent's quick emotes are hidden; 0 (the default) shows them.</summary>
+    public const string EmotesMuted = "emotes_muted";
+
     // Ways to play
     /// <summary>The second player's name in pass-and-play, as last entered.</summary>
     public const string PassAndPlayName2 = "PassAndPlay.Name2";

@@ -7,7 +7,8 @@ namespace Quelbrod.Game.Scene;
 /// <remarks><paramref name="TotalSteps"/> shortens the race (tests and trials); null keeps the board's own.
 /// <paramref name="Services"/> are the outside services the game runs on; null runs it offline.</remarks>
 public sealed record GameLaunch(int Seed, string? Autoplay, string? SummaryPath, string? ServerUrl, string DataDir, int? TotalSteps = null,
-    GameServices? Services = null, Quelbrod.Game.Autoplay.AutoplayAccount? AutoplayAccount = null);
+    GameServices? Services = null, Quelbrod.Game.Autoplay.AutoplayAccount? AutoplayAccount = null,
+    Quelbrod.Game.Autoplay.AutoplayChoices? AutoplayChoices = null);
 
 /// <summary>The game's one scene: registered as scene 0 and rebuilt by every reload.</summary>
 public static class GameScene

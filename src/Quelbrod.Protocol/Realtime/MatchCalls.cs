@@ -47,4 +47,7 @@ public static class RoomNames
 {
     /// <summary>"PRIVATE_" + a user id: that user's challenge room, which only the two players of the challenge may enter.</summary>
     public const string PrivatePrefix = "PRIVATE_";
+
+    /// <summary>"rematch_" + random letters: the unlisted room the server names for two players' rematch.</summary>
+    public const string RematchPrefix = "rematch_";
 }

@@ -82,7 +82,7 @@ internal sealed class MatchReferee(int totalSteps = Board.Squares - 1, Func<int>
     };
 
     /// <summary>The start of the name of a room a rematch is played in; the rest is random, so only its two players know it.</summary>
-    public const string RematchRoomPrefix = "rematch_";
+    public const string RematchRoomPrefix = RoomNames.RematchPrefix;
 
     /// <summary>The turns of a cube's painted faces, numbered 0 to 23 in the games' dice code.</summary>
     public const int FaceTurnCount = 24;

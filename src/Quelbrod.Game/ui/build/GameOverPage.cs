@@ -51,8 +51,11 @@ internal static class GameOverPage
         over.passResult = Kit.Label("PassResult", results.GameObject, "", 54, Kit.Center, new Vector2(820, 200), new Vector2(0, -170), Theme.Muted, bold: false);
         over.passResult.GameObject.SetActive(false);
 
-        Kit.Button("Home", column, "HOME", Theme.Blue, Kit.Bottom, new Vector2(420, 170), new Vector2(-220, 330), buttons.Home, 66);
-        Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(420, 170), new Vector2(220, 330), buttons.Replay, 66);
+        // REMATCH plays the same opponent again; REPLAY a match of the same kind.
+        over.rematch = page.AddComponent<Multiplayer.Rematch>();
+        Kit.Button("Home", column, "HOME", Theme.Blue, Kit.Bottom, new Vector2(300, 170), new Vector2(-320, 330), buttons.Home, 62);
+        Kit.Button("Rematch", column, "REMATCH", Theme.Orange, Kit.Bottom, new Vector2(300, 170), new Vector2(0, 330), over.rematch.Press, 62);
+        Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(300, 170), new Vector2(320, 330), buttons.Replay, 62);
         // Store, share and the leaderboard share one row; a hidden store leaves no gap.
         var more = Kit.Node("MoreRow", column, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150));
         more.GameObject.AddComponent<RowLayout>().spacing = 20;

@@ -63,6 +63,7 @@ internal static class GamePlayPage
         ui.pauseButton.SetActive(false);
 
         var panel = PowerPanel(hud.GameObject, ui);
+        EmotePanel.Build(page, hud.GameObject, ui.playerProfile1, ui.playerProfile2);
         var hint = ThrowHint(hud.GameObject, ui);
         ui.opponentIsPlaying = OpponentIndicator(hud.GameObject);
         // Last, so a message shows over the panel's heading.

@@ -33,6 +33,7 @@ public sealed class UIGameOver : Behaviour
     public Text? winnerText;
     /// <summary>Where the loser of a pass-and-play match stood, in the room the score takes otherwise.</summary>
     public Text? passResult;
+    public Rematch? rematch;
 
     float shownAt;
     bool followUpsChosen;
@@ -84,10 +85,12 @@ public sealed class UIGameOver : Behaviour
         UIGamePlayCurrency.UpdateCurrency(balance);
         ShowGameOverMenu();
 
+        // An online room stays open on this page for a rematch offer, and is left with the page.
+        var keepRoom = rematch != null && rematch.KeepRoom(controller, MultiplayerController.IsMultiplayer);
         if (MultiplayerController.IsMultiplayer)
         {
             MultiplayerController.IsMultiplayer = false;
-            MultiplayerManager.DisconnectFromServer();
+            if (!keepRoom) MultiplayerManager.DisconnectFromServer();
         }
         if (MultiplayerController.IsBotMultiplayer) MultiplayerController.IsBotMultiplayer = false;
         anim?.SetTrigger("Enter");
