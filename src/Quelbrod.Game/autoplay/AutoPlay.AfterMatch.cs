@@ -19,6 +19,9 @@ public sealed partial class AutoPlay
 
     bool rematchPlayed;
     bool rematchTapped;
+    bool offerAnswered;
+    // The game-over page the rematch was offered or answered on; the game leaves it the frame the rematch is agreed.
+    Rematch? actedOn;
     bool emoteSent;
     float offerEndedAt = -1;
 
@@ -29,16 +32,31 @@ public sealed partial class AutoPlay
     bool OnGameOverForRematch()
     {
         var wanted = choices?.Rematch ?? "";
-        if (wanted == "" || rematchPlayed || GameManager.CURRENT_MODE != GameMode.Multiplayer) return false;
-        if (Rematch.Instance is not { } rematch) return false;
-        if (rematch.step == Rematch.Step.Agreed)
+        if (wanted == "" || rematchPlayed) return false;
+        if (GameManager.CURRENT_MODE != GameMode.Multiplayer || Rematch.Instance is not { } rematch)
+        {
+            DevLog.Write($"Autoplay: no rematch after a {GameManager.CURRENT_MODE} match");
+            return false;
+        }
+        // A full-screen ad covers the page until its close shows.
+        if (EngineHost.Current!.Objects.Select(o => o.GetComponent<Ads.AdViews>()).FirstOrDefault(v => v != null) is { IsShowingFullScreen: true } ad)
+        {
+            if (ad.closeButton.ActiveSelf)
+            {
+                Act();
+                steps.Enqueue(Tap(ad.closeButton));
+                steps.Enqueue(Frames(10));
+            }
+            return true;
+        }
+        if (actedOn != null && rematch != actedOn)
         {
             rematchPlayed = true;
-            gameOverSeen = -1;
-            return true;
+            return false;
         }
         if (rematch.step == Rematch.Step.Ended)
         {
+            if (offerEndedAt < 0) DevLog.Write("Autoplay: the rematch offer ended");
             if (offerEndedAt < 0) offerEndedAt = Time.time;
             return Time.time - offerEndedAt < gameOverLinger;
         }
@@ -58,14 +76,15 @@ public sealed partial class AutoPlay
             if (PopUp.Instance is { canvas.GameObject.ActiveSelf: true }) return true;
             if (TapButton("Rematch"))
             {
-                rematchTapped = true;
+                (rematchTapped, actedOn) = (true, rematch);
                 DevLog.Write("Autoplay: rematch offered");
                 Act();
             }
             return true;
         }
-        if (rematch.step == Rematch.Step.Asked && PopUp.IsOpen())
+        if (rematch.step == Rematch.Step.Asked && PopUp.IsOpen() && !offerAnswered)
         {
+            (offerAnswered, actedOn) = (true, rematch);
             var popUp = PopUp.Instance!;
             DevLog.Write("Autoplay: rematch " + (wanted == "accept" ? "accepted" : "declined"));
             Act();
@@ -73,7 +92,9 @@ public sealed partial class AutoPlay
             steps.Enqueue(Frames(10));
             return true;
         }
-        return Time.time - gameOverSeen < OfferWaitSeconds;
+        if (Time.time - gameOverSeen < OfferWaitSeconds) return true;
+        DevLog.Write("Autoplay: no rematch offer came");
+        return false;
     }
 
     /// <summary>On its first turn online, the emote button and then the first emote of the set.</summary>

@@ -65,6 +65,8 @@ public sealed partial class AutoPlay : Behaviour
             Host.Quit();
             return;
         }
+        // A rematch brings another game-over page, with its own linger.
+        gameOverSeen = -1;
         if (pm.IsAlive() && pm!.IsOpen && pm.openedSection == pm.enterNameSection)
         {
             EnterName(pm);

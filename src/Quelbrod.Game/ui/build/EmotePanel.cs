@@ -9,7 +9,7 @@ internal static class EmotePanel
     public static QuickEmotes Build(GameObject page, GameObject hud, UIProfile self, UIProfile opponent)
     {
         var emotes = page.AddComponent<QuickEmotes>();
-        emotes.button = Kit.RoundButton("EmoteButton", self.GameObject, null, "…", Theme.Purple, Kit.Top, 84, new Vector2(150, -50), emotes.Toggle).GameObject;
+        emotes.button = Kit.RoundButton("EmoteButton", self.GameObject, null, "…", Theme.Purple, Kit.Top, 84, new Vector2(150, -140), emotes.Toggle).GameObject;
         (emotes.selfBubble, emotes.selfText) = Bubble(self.GameObject);
         (emotes.opponentBubble, emotes.opponentText) = Bubble(opponent.GameObject);
 
