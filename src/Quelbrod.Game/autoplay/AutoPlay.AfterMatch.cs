@@ -19,7 +19,7 @@ public sealed partial class AutoPlay
 
     bool rematchPlayed;
     bool rematchTapped;
-    bool offerAnswered;
+    float answeredAt = -10;
     // The game-over page the rematch was offered or answered on; the game leaves it the frame the rematch is agreed.
     Rematch? actedOn;
     bool emoteSent;
@@ -82,9 +82,11 @@ public sealed partial class AutoPlay
             }
             return true;
         }
-        if (rematch.step == Rematch.Step.Asked && PopUp.IsOpen() && !offerAnswered)
+        // The question may replace a box still zooming in; it is answered once it stands, and again if a tap missed.
+        if (rematch.step == Rematch.Step.Asked && PopUp.IsOpen() && PopUp.Instance!.popUpBox.Transform.LocalScale.X is > 0.99f and < 1.01f
+            && Time.time - answeredAt > 1.5f)
         {
-            (offerAnswered, actedOn) = (true, rematch);
+            (answeredAt, actedOn) = (Time.time, rematch);
             var popUp = PopUp.Instance!;
             DevLog.Write("Autoplay: rematch " + (wanted == "accept" ? "accepted" : "declined"));
             Act();

@@ -102,11 +102,12 @@ public sealed class Rematch : Behaviour
     {
         switch (GameManager.CURRENT_MODE)
         {
-            case GameMode.PlayOffline:
-                Reload(ReplayKind.Offline);
-                return;
             case GameMode.PlayWithBot:
                 Reload(Replay.lastBot != null ? ReplayKind.SameBot : ReplayKind.Online);
+                return;
+            // A match on this machine has its opponent here: the same kind again is the same opponent.
+            case not GameMode.Multiplayer:
+                Reload(Replay.KindOfMatchPlayed());
                 return;
         }
         if (step == Step.Asked)
