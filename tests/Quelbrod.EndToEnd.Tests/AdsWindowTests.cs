@@ -91,6 +91,10 @@ public sealed class AdsWindowTests
             play.Shot(Path.Combine(shots, $"video-{width}x{height}.png"));
             Assert.True(play.Until(() => GlobalData.isInGamePlay && Controllers.self.IsAlive() && Controllers.self!.playerController.currentTurn != 0, 12),
                 "the watched video did not revive into a new match");
+            // Short turns from the match's first frame on, not from whenever the ads below arrive: the match
+            // then runs the same frames however long the server takes to draw them, and the bot, whose throws
+            // at a fixed frame time come from a few dozen releases, needs its exact finish on the same path.
+            Controllers.self!.playerController.playTimePerTurn = 2f;
             play.Seconds(1);
             play.Shot(Path.Combine(shots, $"revived-{width}x{height}.png"));
 
@@ -99,8 +103,7 @@ public sealed class AdsWindowTests
             AdService.Instance!.Init();
             Assert.True(play.Until(() => AdService.Instance!.interstitial?.IsLoaded() == true && AdService.IsVideoAvailable(), 10), "the ads never loaded again");
             views = AdService.Instance!.views;
-            Controllers.self!.playerController.playTimePerTurn = 2f;
-            Assert.True(play.Until(() => GlobalData.isGameOver && UIGameOver.Instance.IsAlive(), 600), "the revived match never ended");
+            Assert.True(play.Until(() => GlobalData.isGameOver && UIGameOver.Instance.IsAlive(), 600), $"the revived match never ended ({MatchState(host, views)})");
             Assert.True(play.Until(() => UIGameOver.Instance!.revivePanel!.ActiveSelf && UIGameOver.Instance.revivePanel.GetComponent<UIRevive>()!.skipButton.ActiveSelf, 6),
                 $"no revive offer to skip (won {Controllers.self?.playerController.selfWin}, mode {GameManager.CURRENT_MODE}, video {AdService.IsVideoAvailable()})");
             Assert.False(views.IsShowingFullScreen, "the full-screen ad covered the revive offer");
@@ -125,5 +128,15 @@ public sealed class AdsWindowTests
         {
             Input.devicePointerIgnored = false;
         }
+    }
+
+    // What a match that stopped was waiting on.
+    static string MatchState(EngineHost host, AdViews views)
+    {
+        var players = Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
+        return $"turn {players?.currentTurn}, steps {players?.selfPlayerView.currentSteps} and {players?.opponentPlayerView.currentSteps}, " +
+               $"moving {players?.selfPlayerView.isMoving}/{players?.opponentPlayerView.isMoving}, dialog {Quelbrod.Game.Ui.UIProfile.ModalDialogOpen()}, " +
+               $"full screen {views.IsAlive() && views.IsShowingFullScreen}, time scale {Time.timeScale}, in play {GlobalData.isInGamePlay}, " +
+               $"errors: {string.Join(" | ", host.Errors.Take(3))}";
     }
 }
