@@ -14,6 +14,7 @@ public static class Program
         usage: Quelbrod.Bench.Window [compare] [--rounds N] [--seconds S] [--size WxH] [--seed N] [--direct]
                Quelbrod.Bench.Window bare|game [--seconds S] [--size WxH] [--seed N] [--direct]
                Quelbrod.Bench.Window memory [--size WxH] [--seed N] [--render-every K] [--direct] [--no-pacer]
+               Quelbrod.Bench.Window memory --exe [--frames N] [--separate-server] [--game PATH] [--server PATH] [--size WxH] [--seed N]
         """;
 
     public static int Main(string[] args)
@@ -35,6 +36,8 @@ public static class Program
         {
             "bare" => BareScene.Run(seconds, w, h),
             "game" => GameRun.FrameTime(seconds, w, h, seed, direct),
+            "memory" when args.Contains("--exe") => ProcessRun.Run(Int(args, "--frames", 6000), seed, size, args.Contains("--separate-server"),
+                Arg(args, "--game"), Arg(args, "--server")),
             "memory" => GameRun.WholeMatch(w, h, seed, every, direct, pace: !args.Contains("--no-pacer")),
             "compare" => Compare(rounds, seconds, size, seed, direct),
             _ => Fail(Usage),

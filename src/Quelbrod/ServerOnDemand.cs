@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Quelbrod.Engine;
 using Quelbrod.Server;
+using Quelbrod.Server.Metrics;
 using Quelbrod.Server.Realtime;
 
 namespace Quelbrod;
@@ -42,6 +43,8 @@ internal sealed class ServerOnDemand(string url, string dataDir, int? totalSteps
             server = await QuelbrodServer.StartAsync(url, dataDir, b =>
             {
                 b.Logging.AddProvider(new DevLogProvider("Server"));
+                // Nobody scrapes a server that lives inside a game: no exporter listening to every request.
+                b.Configuration[$"{MetricsOptions.Section}:{nameof(MetricsOptions.Export)}"] = "false";
                 if (totalSteps is { } steps)
                     b.Configuration[$"{RealtimeOptions.Section}:{nameof(RealtimeOptions.TotalSteps)}"] = steps.ToString(CultureInfo.InvariantCulture);
             }, CancellationToken.None);

@@ -49,6 +49,10 @@ public sealed class AdsWindowTests
             Assert.True(play.Until(() => AdService.Instance!.bannerView?.IsLoaded() == true && AdService.Instance.interstitial?.IsLoaded() == true
                                          && AdService.IsVideoAvailable(), 10), "the house ads never loaded");
 
+            // Each match plays from a seed of its own: the frames before it are as many as the ads took to
+            // arrive, particles draw from the same numbers as the bot, and the bot's throws at a fixed frame time
+            // come from a few dozen releases, so on some courses its exact finish would not come in time.
+            Rand.Seed(11);
             play.Tap("PlayOffline");
             Assert.True(play.Until(() => Controllers.self?.playerController.currentTurn is 1 or -1, 8), "the match never started");
             var players = Controllers.self!.playerController;
@@ -85,12 +89,15 @@ public sealed class AdsWindowTests
             Assert.False(views.IsShowingFullScreen, "the full-screen ad covered the revive offer");
             play.Shot(Path.Combine(shots, $"revive-offer-{width}x{height}.png"));
 
+            Rand.Seed(12);
             play.Tap("ReviveButton");
             Assert.True(views.IsShowingFullScreen, "the revive did not start its video");
             play.Seconds(2);
             play.Shot(Path.Combine(shots, $"video-{width}x{height}.png"));
             Assert.True(play.Until(() => GlobalData.isInGamePlay && Controllers.self.IsAlive() && Controllers.self!.playerController.currentTurn != 0, 12),
                 "the watched video did not revive into a new match");
+            // Short turns from the match's first frame on, not from whenever the ads below arrive.
+            Controllers.self!.playerController.playTimePerTurn = 2f;
             play.Seconds(1);
             play.Shot(Path.Combine(shots, $"revived-{width}x{height}.png"));
 
@@ -99,8 +106,7 @@ public sealed class AdsWindowTests
             AdService.Instance!.Init();
             Assert.True(play.Until(() => AdService.Instance!.interstitial?.IsLoaded() == true && AdService.IsVideoAvailable(), 10), "the ads never loaded again");
             views = AdService.Instance!.views;
-            Controllers.self!.playerController.playTimePerTurn = 2f;
-            Assert.True(play.Until(() => GlobalData.isGameOver && UIGameOver.Instance.IsAlive(), 600), "the revived match never ended");
+            Assert.True(play.Until(() => GlobalData.isGameOver && UIGameOver.Instance.IsAlive(), 600), $"the revived match never ended ({MatchState(host, views)})");
             Assert.True(play.Until(() => UIGameOver.Instance!.revivePanel!.ActiveSelf && UIGameOver.Instance.revivePanel.GetComponent<UIRevive>()!.skipButton.ActiveSelf, 6),
                 $"no revive offer to skip (won {Controllers.self?.playerController.selfWin}, mode {GameManager.CURRENT_MODE}, video {AdService.IsVideoAvailable()})");
             Assert.False(views.IsShowingFullScreen, "the full-screen ad covered the revive offer");
@@ -125,5 +131,15 @@ public sealed class AdsWindowTests
         {
             Input.devicePointerIgnored = false;
         }
+    }
+
+    // What a match that stopped was waiting on.
+    static string MatchState(EngineHost host, AdViews views)
+    {
+        var players = Controllers.self.IsAlive() ? Controllers.self!.playerController : null;
+        return $"turn {players?.currentTurn}, steps {players?.selfPlayerView.currentSteps} and {players?.opponentPlayerView.currentSteps}, " +
+               $"moving {players?.selfPlayerView.isMoving}/{players?.opponentPlayerView.isMoving}, dialog {Quelbrod.Game.Ui.UIProfile.ModalDialogOpen()}, " +
+               $"full screen {views.IsAlive() && views.IsShowingFullScreen}, time scale {Time.timeScale}, in play {GlobalData.isInGamePlay}, " +
+               $"errors: {string.Join(" | ", host.Errors.Take(3))}";
     }
 }

@@ -21,21 +21,24 @@ internal sealed class HouseAds
         new("tiny-garden", "Tiny Garden: grow a pocket world", "apps/tiny-garden", 0x6CC46AFF, 0x1E5B3AFF, DrawGarden),
     ];
 
-    readonly Lazy<AdWire.Creative[][]> byKind;
+    // Each creative drawn when it is first picked: a video's sheet is 12 MB of pixels while it is encoded.
+    readonly Lazy<AdWire.Creative>[][] byKind;
 
-    public HouseAds(string clickBase) => byKind = new(() => Make(clickBase.TrimEnd('/')));
+    public HouseAds(string clickBase)
+    {
+        clickBase = clickBase.TrimEnd('/');
+        byKind =
+        [
+            promotions.Select(p => new Lazy<AdWire.Creative>(() => Creative(p, "banner", Still(p, 360, 150), 1, 1, 0, clickBase))).ToArray(),
+            promotions.Select(p => new Lazy<AdWire.Creative>(() => Creative(p, "interstitial", Still(p, 720, 720), 1, 1, 0, clickBase))).ToArray(),
+            promotions.Select(p => new Lazy<AdWire.Creative>(() => Creative(p, "rewarded", Video(p), VideoFrames, VideoColumns, VideoSeconds, clickBase))).ToArray(),
+        ];
+    }
 
     public int Count => promotions.Length;
 
     /// <summary>The <paramref name="turn"/>th creative of a kind, round the promotions.</summary>
-    public AdWire.Creative Pick(int kind, long turn) => byKind.Value[kind][(int)(turn % promotions.Length)];
-
-    static AdWire.Creative[][] Make(string clickBase) =>
-    [
-        promotions.Select(p => Creative(p, "banner", Still(p, 360, 150), 1, 1, 0, clickBase)).ToArray(),
-        promotions.Select(p => Creative(p, "interstitial", Still(p, 720, 720), 1, 1, 0, clickBase)).ToArray(),
-        promotions.Select(p => Creative(p, "rewarded", Video(p), VideoFrames, VideoColumns, VideoSeconds, clickBase)).ToArray(),
-    ];
+    public AdWire.Creative Pick(int kind, long turn) => byKind[kind][(int)(turn % promotions.Length)].Value;
 
     static AdWire.Creative Creative(Promotion p, string kind, AdCanvas picture, int frames, int columns, float seconds, string clickBase) =>
         new($"{p.Id}-{kind}", kind, p.Title, clickBase.Length == 0 ? null : $"{clickBase}/{p.ClickPath}", frames, columns, seconds,
@@ -53,9 +56,10 @@ internal sealed class HouseAds
     {
         int rows = (VideoFrames + VideoColumns - 1) / VideoColumns;
         var sheet = new AdCanvas(VideoColumns * VideoFrameSide, rows * VideoFrameSide);
+        // One frame painted over each time: its gradient covers the whole of it.
+        var frame = new AdCanvas(VideoFrameSide, VideoFrameSide);
         for (int i = 0; i < VideoFrames; i++)
         {
-            var frame = new AdCanvas(VideoFrameSide, VideoFrameSide);
             frame.Gradient(p.Top, p.Bottom);
             p.Draw(frame, (float)i / VideoFrames);
             sheet.Paste(frame, i, VideoColumns);

@@ -25,7 +25,6 @@ internal static class CrossPromotionApi
     {
         services.AddSettings<CrossPromotionOptions>(CrossPromotionOptions.Section);
         services.AddSingleton<ClipStudio>();
-        services.AddHostedService(provider => provider.GetRequiredService<ClipStudio>());
         return services;
     }
 
@@ -94,8 +93,9 @@ internal static class CrossPromotionApi
             : file.EndsWith(".png", StringComparison.Ordinal) ? (file[..^4], "image/png") : ("", "");
         // Only the catalogue's own ids name a file: nothing from the request reaches the path.
         if (PromotedApps.Find(id) is not { } app) return ApiErrors.NotFound("no such clip");
-        await studio.Ready.WaitAsync(TimeSpan.FromSeconds(30), ct);
-        var path = kind == "video/mp4" ? studio.ClipPath(app.Id) : studio.PosterPath(app.Id);
+        var clip = kind == "video/mp4";
+        await (clip ? studio.ClipReady(app) : studio.PosterReady(app)).WaitAsync(TimeSpan.FromSeconds(30), ct);
+        var path = clip ? studio.ClipPath(app.Id) : studio.PosterPath(app.Id);
         return File.Exists(path) ? Results.File(path, kind) : ApiErrors.NotFound("the clip could not be made on this server");
     }
 

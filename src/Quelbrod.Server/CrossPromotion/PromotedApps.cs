@@ -28,11 +28,17 @@ internal static class PromotedApps
     public static AdCanvas Frame(App app, int i, int count, int width, int height)
     {
         var c = new AdCanvas(width, height);
+        Paint(c, app, i, count);
+        return c;
+    }
+
+    /// <summary>Paints frame <paramref name="i"/> of <paramref name="count"/> over the whole of <paramref name="c"/>.</summary>
+    public static void Paint(AdCanvas c, App app, int i, int count)
+    {
         c.Gradient(app.Top, app.Bottom);
         float t = (float)i / count;
         app.Draw(c, t);
         // A shine sweeps across once a loop, so every frame of the clip moves.
-        c.Rect(width * (-0.3f + 1.6f * t), height / 2f, width * 0.16f, height * 2f, 0xFFFFFF30, 0, 0.45f);
-        return c;
+        c.Rect(c.Width * (-0.3f + 1.6f * t), c.Height / 2f, c.Width * 0.16f, c.Height * 2f, 0xFFFFFF30, 0, 0.45f);
     }
 }

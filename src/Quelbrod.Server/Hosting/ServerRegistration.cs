@@ -42,7 +42,7 @@ public static class ServerRegistration
         // Each store the server keeps adds its own check to this builder.
         services.AddHealthChecks();
 
-        services.AddServerMetrics();
+        services.AddServerMetrics(configuration);
         services.AddStorage(configuration);
         services.AddSocial();
         services.AddPush();

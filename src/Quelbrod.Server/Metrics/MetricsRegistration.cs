@@ -14,10 +14,11 @@ internal static class MetricsRegistration
     private static readonly string[] FrameworkMeters =
         ["Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.Http.Connections"];
 
-    public static IServiceCollection AddServerMetrics(this IServiceCollection services)
+    public static IServiceCollection AddServerMetrics(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<ServerMetrics>();
         services.AddHostedService<DatabaseErrorListener>();
+        if (!Exported(configuration)) return services;
         services.AddOpenTelemetry().WithMetrics(m => m
             .AddMeter([ServerMetrics.MeterName, .. FrameworkMeters])
             .AddPrometheusExporter(o =>
@@ -31,9 +32,13 @@ internal static class MetricsRegistration
 
     public static IEndpointRouteBuilder MapServerMetrics(this IEndpointRouteBuilder app)
     {
-        app.MapPrometheusScrapingEndpoint(ScrapePath);
+        if (Exported(app.ServiceProvider.GetRequiredService<IConfiguration>())) app.MapPrometheusScrapingEndpoint(ScrapePath);
         return app;
     }
+
+    // Read while the services are registered, so it is the configuration's value and not an option's.
+    static bool Exported(IConfiguration configuration) =>
+        (configuration.GetSection(MetricsOptions.Section).Get<MetricsOptions>() ?? new MetricsOptions()).Export;
 
     /// <summary>
     /// Counts EF Core's failed commands and connections from its diagnostic events, so no store has to

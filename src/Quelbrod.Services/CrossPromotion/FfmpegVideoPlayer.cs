@@ -32,7 +32,8 @@ public sealed class FfmpegVideoPlayer(Action<string> log, string ffmpeg = "ffmpe
             };
             foreach (var a in new[]
                      {
-                         "-nostdin", "-loglevel", "error", "-stream_loop", "-1", "-re", "-i", path,
+                         // One decoding thread is plenty for a panel-sized clip; one per core cost tens of MB.
+                         "-nostdin", "-loglevel", "error", "-threads", "1", "-stream_loop", "-1", "-re", "-i", path,
                          // Fitted into the panel's box whatever the clip's own size, its shape kept.
                          "-vf", $"scale={width}:{height}:force_original_aspect_ratio=decrease,pad={width}:{height}:(ow-iw)/2:(oh-ih)/2",
                          "-f", "rawvideo", "-pix_fmt", "rgba", "-",

@@ -127,3 +127,23 @@ public sealed class CrossPromotionWithoutEncoderTests
         Assert.Contains(server.Log.Lines, l => l.Contains("Promotion clips are not made") && l.Contains("/nonexistent/ffmpeg"));
     }
 }
+
+public sealed class CrossPromotionClipsOnDemand
+{
+    [Fact]
+    public async Task OnlyTheClipAskedFor_IsEncoded_AndOnlyOnce()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var list = JsonSerializer.Deserialize<CrossPromotionViewModel[]>(
+            await http.GetStringAsync($"/v1/Crosspromotion/app/ccd7baf7-0d39-4738-933c-51bc0f33ef15?accessKey={Uri.EscapeDataString("ABOPmSy5G/LlFRi+pGrD3g==")}"),
+            CrossPromotionWire.Json)!;
+        var asked = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => http.GetAsync(list[0].videoUrl)));
+        Assert.All(asked, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
+        using (var again = await http.GetAsync(list[0].videoUrl)) Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+
+        var made = server.Log.Lines.Where(l => l.Contains("Promotion clip of")).ToList();
+        Assert.Single(made);
+        Assert.Contains(list[0].id, made[0]);
+    }
+}

@@ -87,4 +87,16 @@ public sealed partial class MetricsTests
         Assert.True(Sum(scrape, "quelbrod_database_errors_total") >= 1, "no database error counted");
         Assert.True(Sum(scrape, "quelbrod_redis_errors_total") >= 1, "no Redis error counted");
     }
+
+    [Fact]
+    public async Task ExportOff_ServesNoScrape_AndRoomsStillFill()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Metrics:Export"] = "false" });
+        var (host, guest) = await TestClient.PairAsync(server.Address, ServerFixture.Unique("room"));
+        await using var a = host;
+        await using var b = guest;
+        using var http = new HttpClient { BaseAddress = server.Address };
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/metrics")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health")).StatusCode);
+    }
 }
