@@ -148,8 +148,9 @@ internal sealed class RealtimeHub(
             FailNotAllowed(session, RoomOperation.CreateRoom, problem);
             return;
         }
-        // Whatever the client asks, a challenge's room is never in a lobby's list: only its two players may join.
-        if (PrivateRooms.IsPrivate(roomName))
+        // Whatever the client asks, a challenge's room is never in a lobby's list: only its two players may join. Nor
+        // is a rematch's, whose unguessable name the server told those two alone.
+        if (PrivateRooms.IsPrivate(roomName) || roomName.StartsWith(RoomNames.RematchPrefix, StringComparison.Ordinal))
         {
             roomOptions = roomOptions with { IsVisible = false };
         }

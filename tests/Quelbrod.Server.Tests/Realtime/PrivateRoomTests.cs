@@ -62,8 +62,10 @@ public sealed class PrivateRoomTests(SqliteFixture fixture) : IClassFixture<Sqli
         Assert.Equal(["b", "a"], challenger.Service.Players.Select(p => p.NickName));
     }
 
-    [Fact]
-    public async Task APrivateRoom_IsNeverListed_EvenWhenItsCreatorAsksForAVisibleOne()
+    [Theory]
+    [InlineData("PRIVATE_")]
+    [InlineData("rematch_")]
+    public async Task AChallengeOrRematchRoom_IsNeverListed_EvenWhenItsCreatorAsksForAVisibleOne(string prefix)
     {
         await using var server = await TestServer.StartAsync();
         var owner = await Players.NewAsync(server.Address, "o");
@@ -74,12 +76,12 @@ public sealed class PrivateRoomTests(SqliteFixture fixture) : IClassFixture<Sqli
         await watcher.EnterLobbyAsync();
 
         await opener.EnterLobbyAsync();
-        opener.Service.CreateRoom("PRIVATE_" + owner.Id, new RealtimeRoomOptions(2, true));
+        opener.Service.CreateRoom(prefix == "PRIVATE_" ? prefix + owner.Id : prefix + "0123456789abcdef01234567", new RealtimeRoomOptions(2, true));
         await opener.Next("JoinedRoom");
         await host.HostAsync("room7");
 
-        // The list that shows the public room made after it is the one that would show the private one.
+        // The list that shows the public room made after it is the one that would show the hidden one.
         var list = await watcher.Next<IReadOnlyList<RealtimeRoomInfo>>(l => l.Any(r => r.Name == "room7"));
-        Assert.DoesNotContain(list, r => r.Name.StartsWith("PRIVATE_", StringComparison.Ordinal));
+        Assert.DoesNotContain(list, r => r.Name.StartsWith(prefix, StringComparison.Ordinal));
     }
 }
