@@ -92,6 +92,29 @@ public sealed partial class MultiplayerController : Behaviour
 
     public void StopTimeOutCountDown() => startCountDown = false;
 
+    /// <summary>A random search still looking: nobody named yet, no bot chosen, the match not started.</summary>
+    public bool IsSearchingRandomly =>
+        startCountDown && !timeOut && !matchBegun && starting == null
+        && MultiplayerManager.Instance is { isPrivate: false, isHostingManually: false, searchingPanel.ActiveSelf: true } m
+        && m.searchingOpponent is not { isSearching: false };
+
+    /// <summary>The back key on a random search: the search stops, whoever was met is let go, and the menu is back.</summary>
+    public bool CancelSearch()
+    {
+        if (!IsSearchingRandomly) return false;
+        DevLog.Write("Search cancelled");
+        StopTimeOutCountDown();
+        // The next search gets its whole 5 s.
+        dt = 0;
+        IsMultiplayer = false;
+        readyPlayerCount = 0;
+        DropOpponent();
+        DropOwnFigure();
+        MultiplayerManager.Close(disconnect: true);
+        GameManager.CURRENT_MODE = GameMode.PlayOffline;
+        return true;
+    }
+
     void OnStartConnectingToServer()
     {
         DevLog.Write("Start Connecting To Master..");

@@ -85,6 +85,11 @@ public sealed class Navigation : Behaviour
             wait.CancelFriendWait();
             return;
         }
+        if (Controllers.self.IsAlive() && Controllers.self!.multiplayerController is { } search && search.CancelSearch())
+            return;
+        // Once an opponent or the bot is found the match is seconds away: nothing to go back to.
+        if (Multiplayer.MultiplayerManager.Instance.IsAlive() && Multiplayer.MultiplayerManager.Instance!.searchingPanel is { ActiveInHierarchy: true } && !GlobalData.isInGamePlay)
+            return;
         if (UIGamesScreens.Instance.IsAlive() && UIGamesScreens.Instance!.IsOpen)
         {
             UIGamesScreens.Instance.Close();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quelbrod.Game.Match;
 using Quelbrod.Game.Multiplayer;
 using Quelbrod.Game.Platform;
+using Quelbrod.Game.Ui;
 using Quelbrod.Game.Tests.Match;
 
 namespace Quelbrod.Game.Tests.Multiplayer;
@@ -206,6 +207,76 @@ public sealed class MatchmakingTests
         w.Seconds(6);
         Assert.True(w.Logged("Time Out"));
     }
+
+    [Theory]
+    [InlineData("connecting")]
+    [InlineData("in the lobby")]
+    [InlineData("alone in its room")]
+    [InlineData("an occupant met")]
+    public void BackKey_CancelsARandomSearch_BackToTheMenu_AndTheNextSearchHasItsWhole5Seconds(string stage)
+    {
+        using var w = new OnlineWorld();
+        int figures = LiveFigures(w);
+        MultiplayerManager.OnJoinOrHostRandomButtonClick();
+        w.Seconds(3);
+        if (stage != "connecting")
+        {
+            w.Net.ServerConnected();
+            w.Net.ServerJoinedLobby();
+            w.Net.ServerRoomList(stage == "an occupant met" ? [new RealtimeRoomInfo("room0", 1, 2)] : []);
+            w.Frames();
+        }
+        if (stage == "alone in its room") w.Net.ServerJoinedRoom("room0", othersInside: 0);
+        if (stage == "an occupant met")
+        {
+            w.Net.ServerJoinedRoom("room0", othersInside: 1);
+            w.Net.Instantiated(MultiplayerController.AVATAR, ownerId: 1);
+        }
+        w.Frames();
+        Assert.Equal("FINDING AN OPPONENT...", w.Manager.searchingText!.text);
+
+        Navigation.Instance!.Back();
+        w.Frames();
+
+        Assert.False(w.Manager.searchingPanel!.ActiveSelf);
+        Assert.Contains("Disconnect", w.Net.Asked);
+        Assert.False(PopUp.IsOpen(), "the back key asked to quit instead");
+        Assert.False(MultiplayerController.IsMultiplayer);
+        Assert.Equal(GameMode.PlayOffline, GameManager.CURRENT_MODE);
+        Assert.Equal(figures, LiveFigures(w));
+        w.Seconds(6);
+        Assert.False(w.Logged("Time Out"), "a cancelled search still fell back to a bot");
+        Assert.False(GlobalData.isInGamePlay);
+
+        MultiplayerManager.OnJoinOrHostRandomButtonClick();
+        w.Seconds(4.5f);
+        Assert.False(w.Logged("Time Out"), "the new search kept the cancelled one's clock");
+        w.Seconds(1);
+        Assert.True(w.Logged("Time Out"));
+        AssertBotMatchStarts(w);
+    }
+
+    [Fact]
+    public void BackKey_OnceTheOpponentIsFound_NeitherCancelsNorAsksToQuit()
+    {
+        using var w = new OnlineWorld();
+        w.JoinWaitingHost();
+        w.Net.Instantiated(MultiplayerController.AVATAR, ownerId: 1);
+        w.Net.ServerCall("UpdateNameAndImage", "", "Host");
+        w.Frames();
+        Assert.Equal("OPPONENT FOUND!", w.Manager.searchingText!.text);
+
+        Navigation.Instance!.Back();
+        w.Frames();
+        Assert.False(PopUp.IsOpen());
+        Assert.DoesNotContain("Disconnect", w.Net.Asked);
+        w.Net.ServerCall("PlayerReadyInLobby");
+        w.Seconds(2.2f);
+        Assert.True(GlobalData.isInGamePlay, "the online match never started");
+        Assert.True(MultiplayerController.IsMultiplayer);
+    }
+
+    static int LiveFigures(OnlineWorld w) => w.World.Host.Objects.Count(o => !o.IsDestroyed && o.GetComponent<PlayerView>() != null);
 
     [Fact]
     public void OwnConnectionDroppingBeforeTheStart_SendsTheSearchRoundAgain()
