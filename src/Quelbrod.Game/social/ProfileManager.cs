@@ -179,6 +179,8 @@ public sealed partial class ProfileManager : Behaviour
         }
         SetName(nameInput.text.Trim());
         Answer(true);
+        // The menu's card shows the name too, and it is open under this view.
+        RaiseProfileUpdate(Info(GetName(), GetProfileTexure()));
         Close();
     }
 

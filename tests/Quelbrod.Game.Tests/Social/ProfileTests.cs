@@ -61,6 +61,26 @@ public class ProfileTests
         Assert.False(w.Pm.IsOpen);
     }
 
+    [Fact]
+    public void A_name_saved_in_either_view_shows_at_once_on_the_menus_card()
+    {
+        using var w = new SocialWorld();
+        var card = w.World.Host.Objects.Select(o => o.GetComponent<UIProfile>()).Single(c => c is { self: true, isToShowTimer: false, IsDestroyed: false, GameObject.ActiveInHierarchy: true })!;
+        Assert.Equal("Player", card.nameText.text);
+
+        ProfileManager.ShowEnterName(_ => { });
+        w.Pm.nameInput.text = "Ann";
+        w.Pm.SetName();
+        w.Frames();
+        Assert.Equal("Ann", card.nameText.text);
+
+        ProfileManager.ShowProfile(null);
+        w.Pm.profileNameInput.text = "Annie";
+        w.Pm.SaveProfile();
+        w.Frames();
+        Assert.Equal("Annie", card.nameText.text);
+    }
+
     [Theory]
     [InlineData(true, "Annie")]
     [InlineData(false, "Ann")]
