@@ -26,6 +26,8 @@ public sealed class UIEvent
 public sealed class Button : Behaviour
 {
     public bool interactable { get; set; } = true;
+    /// <summary>False for a button only a pointer should press (a full-screen ad): the keys' focus passes it by.</summary>
+    public bool keyFocusable { get; set; } = true;
     /// <summary>Pressed right now (for the pressed tint).</summary>
     public bool IsPressed { get; internal set; }
     public UIEvent onClick { get; } = new();

@@ -253,7 +253,7 @@ public sealed partial class UISystem
 
     static bool Focusable(Behaviour b) => b switch
     {
-        Button { IsActiveAndEnabled: true, interactable: true } => b.GameObject.GetComponent<RectTransform>() != null,
+        Button { IsActiveAndEnabled: true, interactable: true, keyFocusable: true } => b.GameObject.GetComponent<RectTransform>() != null,
         InputField { IsActiveAndEnabled: true, interactable: true } => b.GameObject.GetComponent<RectTransform>() != null,
         _ => false,
     };

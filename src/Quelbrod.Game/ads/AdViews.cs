@@ -172,7 +172,10 @@ public sealed class AdViews : Behaviour
         Kit.Image(page.GameObject, Theme.Ink.WithAlpha(0.97f), 0, catchesPointer: true);
         var full = Kit.Node("Picture", page.GameObject, Kit.Center, new Vector2(960, 960), new Vector2(0, 80));
         views.fullPicture = full.GameObject.AddComponent<RawImage>();
-        full.GameObject.AddComponent<Button>().AddListener(views.ClickFullScreen);
+        // Keys never land on the ad itself: a throw key still held as the ad comes up would open it.
+        var fullButton = full.GameObject.AddComponent<Button>();
+        fullButton.keyFocusable = false;
+        fullButton.AddListener(views.ClickFullScreen);
         views.fullTitle = Kit.Label("Title", page.GameObject, "", 72, Kit.Center, new Vector2(960, 120), new Vector2(0, -500));
         views.countdown = Kit.Label("Countdown", page.GameObject, "", 60, Kit.Top, new Vector2(700, 100), new Vector2(0, -120), Theme.Gold);
         views.closeButton = Kit.RoundButton("Close", page.GameObject, null, "×", Theme.Slate, new Vector2(1, 1), 110, new Vector2(-90, -120), views.Close).GameObject;

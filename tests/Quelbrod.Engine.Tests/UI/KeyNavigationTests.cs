@@ -192,6 +192,14 @@ public class KeyNavigationTests
         Assert.Equal("A", page.Focused);
         page.Keys("Right Down");
         Assert.Equal("Field", page.Focused);
+
+        // A button for the pointer alone is passed by.
+        ((Button)page.Controls["E"]).keyFocusable = false;
+        page.Keys("Down");
+        Assert.Equal("Field", page.Focused);
+        page.Keys("Tab");
+        Assert.Equal("A", page.Focused);
+        Assert.Empty(page.Clicks);
     }
 
     [Fact]

@@ -74,6 +74,28 @@ public sealed class AdServiceTests
         Assert.False(Quelbrod.Game.Ui.PopUp.IsOpen());
     }
 
+    [Fact]
+    public void Keys_never_press_the_full_screen_ad_itself_and_find_its_close_once_it_shows()
+    {
+        using var w = new AdWorld();
+        void Tap(Key key) { Input.TapKey(key); w.World.Frames(2); }
+        // A keyboard player: the ring is up when the ad comes.
+        Tap(Key.Tab);
+        Assert.True(w.World.Host.UI.FocusVisible);
+        w.Service.CheckToShowFullScreenAd();
+        w.World.Frames(2);
+
+        foreach (var key in new[] { Key.Tab, Key.Space, Key.Enter, Key.Down, Key.Enter }) Tap(key);
+        Assert.True(w.Views.IsShowingFullScreen);
+        Assert.Empty(w.Net.Clicks);
+
+        w.World.Seconds(3.1f);
+        Assert.Same(w.Views.closeButton, w.World.Host.UI.FocusedControl?.GameObject);
+        Tap(Key.Enter);
+        Assert.False(w.Views.IsShowingFullScreen);
+        Assert.Empty(w.Net.Clicks);
+    }
+
     // A lost match against the bot with a video ready: the page opens the revive offer first.
     static void LoseAMatch(AdWorld w)
     {
