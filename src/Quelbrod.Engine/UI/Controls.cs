@@ -28,6 +28,8 @@ public sealed class Button : Behaviour
     public bool interactable { get; set; } = true;
     /// <summary>False for a button only a pointer should press (a full-screen ad): the keys' focus passes it by.</summary>
     public bool keyFocusable { get; set; } = true;
+    /// <summary>Where the keys' focus starts when it lands on this button's page by itself (the page's main action).</summary>
+    public bool keyDefault { get; set; }
     /// <summary>Pressed right now (for the pressed tint).</summary>
     public bool IsPressed { get; internal set; }
     public UIEvent onClick { get; } = new();

@@ -14,7 +14,9 @@ public sealed partial class UISystem
     const int HistoryLength = 8;
 
     Behaviour? current;
-    float recoverAt;
+    // The focus came by itself to the first control in reading order: a page's main action that shows later takes it.
+    bool fellBack;
+    float recoverAt, defaultLookAt;
     readonly List<Behaviour> history = new();
     readonly List<Behaviour> candidates = new();
     readonly List<Func<NavMove, bool>> claims = new();
@@ -39,6 +41,7 @@ public sealed partial class UISystem
     public void FocusControl(Behaviour control)
     {
         SetCurrent(control);
+        fellBack = false;
         FocusVisible = true;
     }
 
@@ -81,6 +84,11 @@ public sealed partial class UISystem
             Recover(move == NavMove.Previous);
             if (current == null) recoverAt = Time.unscaledTime + 0.1f;
         }
+        else if (FocusVisible && fellBack && move == NavMove.None && Time.unscaledTime >= defaultLookAt)
+        {
+            defaultLookAt = Time.unscaledTime + 0.1f;
+            if (PageDefault() is { } main && main != current) SetCurrent(main);
+        }
         if (move == NavMove.None) return;
         if (move == NavMove.Press)
         {
@@ -121,6 +129,7 @@ public sealed partial class UISystem
     void MoveTo(Behaviour next)
     {
         SetCurrent(next);
+        fellBack = false;
         FocusMovedAt = Time.unscaledTime;
         RevealInScroll(next);
         // Moving on from a field being edited ends that edit; moving onto a field starts one, as forms do.
@@ -136,18 +145,30 @@ public sealed partial class UISystem
         if (history.Count > HistoryLength) history.RemoveAt(0);
     }
 
-    /// <summary>Back to the latest reachable control focused before, else the first (or last) one on screen.</summary>
+    /// <summary>
+    /// Back to the latest reachable control focused before (a pop-up closed), else the page's main action, else the
+    /// first (or last) one on screen.
+    /// </summary>
     void Recover(bool fromEnd = false)
     {
+        fellBack = false;
         for (int i = history.Count - 1; i >= 0; i--)
         {
             var h = history[i];
             if (h.IsDestroyed || !Focusable(h)) { history.RemoveAt(i); continue; }
             if (Reachable(h)) { SetCurrent(h); return; }
         }
+        if (PageDefault() is { } main) { SetCurrent(main); return; }
         var order = ReadingOrder();
-        if (order.Count > 0) SetCurrent(fromEnd ? order[^1] : order[0]);
+        if (order.Count > 0) { SetCurrent(fromEnd ? order[^1] : order[0]); fellBack = true; }
         else current = null;
+    }
+
+    Behaviour? PageDefault()
+    {
+        foreach (var c in Candidates())
+            if (c is Button { keyDefault: true }) return c;
+        return null;
     }
 
     static void UseMoveKeys(NavMove move)

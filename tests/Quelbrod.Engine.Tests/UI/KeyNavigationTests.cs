@@ -178,6 +178,45 @@ public class KeyNavigationTests
     }
 
     [Fact]
+    public void A_page_s_main_action_takes_the_focus_that_lands_by_itself_but_not_one_the_player_moved()
+    {
+        using var page = new Page();
+        ((Button)page.Controls["D"]).keyDefault = true;
+        page.Key("Tab");
+        Assert.Equal("D", page.Focused);
+
+        // A pop-up with a main action of its own starts there; closed, the focus goes back where it was.
+        var popUp = page.Ui.AddCanvas("popUp", 10).GameObject;
+        UiScene.ImageAt(popUp, "Backdrop", 0, 0, 1080, 1920);
+        UiScene.ButtonAt(popUp, "Yes", 100, 800, 300, 200, page.Clicks);
+        UiScene.ButtonAt(popUp, "No", 600, 800, 300, 200, page.Clicks).keyDefault = true;
+        page.Ui.Host.Frame(UiScene.Dt);
+        Assert.Equal("No", page.Focused);
+        page.Key("Left");
+        popUp.SetActive(false);
+        page.Ui.Host.Frame(UiScene.Dt);
+        Assert.Equal("D", page.Focused);
+
+        // A main action that shows after the focus fell back to the first control takes it over...
+        var d = page.Controls["D"].GameObject;
+        d.SetActive(false);
+        page.Ui.Host.Frame(UiScene.Dt);
+        page.Ui.Host.Frame(UiScene.Dt);
+        Assert.Equal("A", page.Focused);
+        d.SetActive(true);
+        for (int i = 0; i < 10; i++) page.Ui.Host.Frame(UiScene.Dt);
+        Assert.Equal("D", page.Focused);
+        // ...but never one the player chose with the keys.
+        page.Keys("Up Left");
+        d.SetActive(false);
+        for (int i = 0; i < 10; i++) page.Ui.Host.Frame(UiScene.Dt);
+        d.SetActive(true);
+        for (int i = 0; i < 10; i++) page.Ui.Host.Frame(UiScene.Dt);
+        Assert.Equal("A", page.Focused);
+        Assert.Empty(page.Clicks);
+    }
+
+    [Fact]
     public void Controls_out_of_reach_are_skipped()
     {
         using var page = new Page();

@@ -131,6 +131,27 @@ public class KeyPlayTests
     }
 
     [Fact]
+    public void The_ring_starts_on_the_free_die_in_a_turn_and_on_replay_at_game_over()
+    {
+        using var w = OurTurn();
+        Tap(w, Key.Tab);
+        Assert.Same(UIGamePlay.Instance!.powerButtons[0], w.Host.UI.FocusedControl);
+
+        // A player with a name: the first game over of a nameless one asks for it first.
+        Quelbrod.Game.Social.ProfileManager.SetName("Ann");
+        GameManager.Instance!.DoGameOver(true);
+        w.Seconds(2f);
+        // The winner's coins come in a pop-up over the page, which has the ring first.
+        Assert.True(PopUp.IsOpen());
+        Assert.Equal("Submit", w.Host.UI.FocusedControl?.GameObject.Name);
+        Tap(w, Key.Enter);
+        w.Seconds(1f);
+        Assert.False(PopUp.IsOpen());
+        Assert.Equal("Replay", w.Host.UI.FocusedControl?.GameObject.Name);
+        Assert.Empty(w.Host.Errors);
+    }
+
+    [Fact]
     public void With_the_dice_in_hand_Enter_presses_a_button_the_ring_was_moved_to_and_Backspace_puts_them_back()
     {
         using var w = OurTurn();

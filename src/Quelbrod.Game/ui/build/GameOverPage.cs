@@ -55,7 +55,7 @@ internal static class GameOverPage
         over.rematch = page.AddComponent<Multiplayer.Rematch>();
         Kit.Button("Home", column, "HOME", Theme.Blue, Kit.Bottom, new Vector2(300, 170), new Vector2(-320, 330), buttons.Home, 62);
         Kit.Button("Rematch", column, "REMATCH", Theme.Orange, Kit.Bottom, new Vector2(300, 170), new Vector2(0, 330), over.rematch.Press, 62);
-        Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(300, 170), new Vector2(320, 330), buttons.Replay, 62);
+        Kit.Button("Replay", column, "REPLAY", Theme.Green, Kit.Bottom, new Vector2(300, 170), new Vector2(320, 330), buttons.Replay, 62).keyDefault = true;
         // Store, share and the leaderboard share one row; a hidden store leaves no gap.
         var more = Kit.Node("MoreRow", column, Kit.Bottom, new Vector2(860, 140), new Vector2(0, 150));
         more.GameObject.AddComponent<RowLayout>().spacing = 20;

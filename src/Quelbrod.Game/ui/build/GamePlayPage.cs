@@ -97,7 +97,7 @@ internal static class GamePlayPage
         var card = Kit.Panel("Card", root.GameObject, Kit.Center, new Vector2(760, 720), Vector2.Zero, Theme.Card, 60);
         Kit.Image(Kit.Stretched("Edge", card.GameObject).GameObject, Theme.CardEdge, 60).outlineWidth = 6;
         Kit.Label("Heading", card.GameObject, "PAUSED", 110, Kit.Top, new Vector2(640, 160), new Vector2(0, -130), Theme.Gold);
-        Kit.Button("Resume", card.GameObject, "RESUME", Theme.Green, Kit.Center, new Vector2(560, 160), new Vector2(0, -20), ui.Resume, 66);
+        Kit.Button("Resume", card.GameObject, "RESUME", Theme.Green, Kit.Center, new Vector2(560, 160), new Vector2(0, -20), ui.Resume, 66).keyDefault = true;
         Kit.Button("PausedHome", card.GameObject, "HOME", Theme.Blue, Kit.Center, new Vector2(560, 140), new Vector2(0, -210), ui.PausedHome, 58);
         root.GameObject.SetActive(false);
         return root.GameObject;
@@ -175,6 +175,8 @@ internal static class GamePlayPage
         ui.remainingBombDicePower = bombs;
         string[] names = { "SingleDie", "DoubleDice", "BombDie" };
         for (int i = 0; i < names.Length; i++) ui.powerButtons[i] = panel.GameObject.Find(names[i])?.GetComponent<Button>();
+        // The free die is where the keys' focus starts on the panel.
+        if (ui.powerButtons[0] is { } single) single.keyDefault = true;
         return panel;
     }
 

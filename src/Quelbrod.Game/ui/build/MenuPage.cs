@@ -40,7 +40,7 @@ internal static class MenuPage
         var group = SlideContent(menuGroup);
         // Two people on this machine; above the classic buttons, which keep their places.
         Kit.Button("PassAndPlay", group.GameObject, "PASS & PLAY", Theme.Purple, Kit.Center, new Vector2(820, 150), new Vector2(0, 430), buttons.PlayPassAndPlay, 66, Icons.Avatar);
-        Kit.Button("PlayOffline", group.GameObject, "PLAY VS BOT", Theme.Green, Kit.Center, new Vector2(620, 190), new Vector2(-100, 230), buttons.PlayOffline, 60, Icons.SingleDie);
+        Kit.Button("PlayOffline", group.GameObject, "PLAY VS BOT", Theme.Green, Kit.Center, new Vector2(620, 190), new Vector2(-100, 230), buttons.PlayOffline, 60, Icons.SingleDie).keyDefault = true;
         // Beside the bot's button, the bot's level: each press steps easy → normal → hard and keeps the choice.
         var level = Kit.Button("BotLevel", group.GameObject, "BOT\nNORMAL", Theme.Green, Kit.Center, new Vector2(180, 190), new Vector2(320, 230), () =>
         {
@@ -82,6 +82,7 @@ internal static class MenuPage
     static void SettingsRows(GameObject settings, UIButton buttons, UIMenu menu, GameObject info)
     {
         var sound = Kit.Button("Sound", settings, "SOUND: ON", Theme.Blue, Kit.Center, new Vector2(FullRow, RowHeight), Row(0), buttons.ToggleSound, 60, Icons.SoundOn);
+        sound.keyDefault = true;
         sound.GameObject.AddComponent<SoundLabel>().label = sound.GameObject.Find("Face/Label")!.GetRequired<Text>();
         var soundIcon = settings.AddComponent<UISound>();
         soundIcon.soundOnSprite = Icons.SoundOn;
@@ -198,7 +199,7 @@ internal static class MenuPage
         info.replayLabel = replay.GameObject.Find("Face/Label")!.GetRequired<Text>();
         var toggle = Kit.Button("Hints", card.GameObject, "HINTS", Theme.Blue, Kit.Bottom, new Vector2(370, 150), new Vector2(-205, 120), info.ToggleHints, 64);
         info.hintsButtonLabel = toggle.GameObject.Find("Face/Label")!.GetRequired<Text>();
-        Kit.Button("GotIt", card.GameObject, "GOT IT", Theme.Green, Kit.Bottom, new Vector2(370, 150), new Vector2(205, 120), info.Hide, 64);
+        Kit.Button("GotIt", card.GameObject, "GOT IT", Theme.Green, Kit.Bottom, new Vector2(370, 150), new Vector2(205, 120), info.Hide, 64).keyDefault = true;
         info.ShowHints(false);
         root.GameObject.SetActive(false);
         return root.GameObject;

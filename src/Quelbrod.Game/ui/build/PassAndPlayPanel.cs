@@ -23,7 +23,7 @@ internal static class PassAndPlayPanel
 
         setup.problem = Kit.Label("Problem", card.GameObject, "", 44, Kit.Center, new Vector2(860, 80), new Vector2(0, -310), Theme.OpponentRing, bold: false);
         Kit.Button("PassBack", card.GameObject, "BACK", Theme.Slate, Kit.Bottom, new Vector2(320, 150), new Vector2(-250, 130), setup.Back, 60);
-        Kit.Button("PassStart", card.GameObject, "START", Theme.Green, Kit.Bottom, new Vector2(460, 150), new Vector2(170, 130), setup.StartMatch, 66);
+        Kit.Button("PassStart", card.GameObject, "START", Theme.Green, Kit.Bottom, new Vector2(460, 150), new Vector2(170, 130), setup.StartMatch, 66).keyDefault = true;
         setup.panel = root.GameObject;
         root.GameObject.SetActive(false);
         return setup;
