@@ -48,7 +48,8 @@ internal sealed class NodeGrain(OrleansCarrier carrier) : Grain, INodeGrain
 }
 
 /// <summary>Frames between nodes over Orleans' own links from silo to silo; Redis only lists the silos.</summary>
-internal sealed class OrleansCarrier(NodeName name, IGrainFactory grains, IClusterMembershipService membership) : INodeCarrier
+internal sealed class OrleansCarrier(NodeName name, IGrainFactory grains, IClusterMembershipService membership, ILogger<OrleansCarrier> log)
+    : INodeCarrier
 {
     private Action<ReadOnlyMemory<byte>>? _onBatch;
 
@@ -57,7 +58,22 @@ internal sealed class OrleansCarrier(NodeName name, IGrainFactory grains, IClust
     public async Task StartAsync(Action<ReadOnlyMemory<byte>> onBatch)
     {
         _onBatch = onBatch;
-        await grains.GetGrain<INodeGrain>(NodeId).OpenAsync();
+        // Right after a node crashed the cluster still counts it until a probe round says it is gone, and
+        // the inbox cannot be recorded meanwhile: this node waits that out rather than fail to start.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            try
+            {
+                await grains.GetGrain<INodeGrain>(NodeId).OpenAsync();
+                return;
+            }
+            catch (Exception ex) when (ex is TimeoutException or OrleansException && DateTime.UtcNow < deadline)
+            {
+                log.LogInformation("This node's inbox is not open yet ({Message}); trying again", ex.Message);
+                await Task.Delay(TimeSpan.FromMilliseconds(500));
+            }
+        }
     }
 
     public Task SendAsync(string node, byte[] batch) => grains.GetGrain<INodeGrain>(node).DeliverAsync(batch);
@@ -103,6 +119,11 @@ internal static class OrleansNodes
                 o.ServiceId = "quelbrod";
             });
             silo.Configure<SiloOptions>(o => o.SiloName = name.Id);
+            // The directory that rebuilds what a crashed node held from the live activations: with the
+            // default one, a node started after a crash could miss the survivor's inbox and make its own.
+#pragma warning disable ORLEANSEXP003 // Marked for evaluation in this release; the default directory loses entries on a crash.
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             // No gateway: nothing but the nodes themselves talks to the cluster.
             silo.ConfigureEndpoints(IPAddress.Parse(engine.SiloAddress), engine.SiloPort, 0);
             silo.Configure<ClusterMembershipOptions>(o =>
@@ -112,9 +133,13 @@ internal static class OrleansNodes
                 o.NumMissedProbesLimit = 2;
                 o.NumVotesForDeathDeclaration = 1;
                 o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
-                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(3);
                 o.DefunctSiloExpiration = TimeSpan.FromMinutes(10);
             });
+            // After a crash the directory holds back new records for a while, lest a half-dead node's grains
+            // live twice; an inbox twice is harmless (the one on the wrong node drops what it gets), while a
+            // node started meanwhile could not open its own.
+            silo.Configure<GrainDirectoryOptions>(o => o.RangeLeaseDuration = probe * 2);
             // A batch for a node that died waits no longer than this before its lane moves on.
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
         });
