@@ -6,7 +6,8 @@ using StackExchange.Redis;
 namespace Quelbrod.Server.Realtime.ScaleOut;
 
 /// <summary>
-/// Frames between server nodes over Redis: each node listens on a channel of its own, and what one node
+/// Frames between server nodes over Redis, or over an <see cref="INodeCarrier"/> when one is set: each node
+/// listens on a channel (or an inbox) of its own, and what one node
 /// has for another is queued and published as one message, in the order it was queued (one publisher
 /// per destination at a time, one Redis connection, and a subscriber that handles messages in order).
 /// Also says, every heartbeat, that this node is alive, and tells whether another one still is.

@@ -128,12 +128,12 @@ internal static class OrleansNodes
             silo.ConfigureEndpoints(IPAddress.Parse(engine.SiloAddress), engine.SiloPort, 0);
             silo.Configure<ClusterMembershipOptions>(o =>
             {
-                // Two nodes: one missed probe round is enough to say the other is gone, and soon.
+                // Two nodes: two missed probes and the one vote of the survivor say the other is gone, and soon.
                 o.ProbeTimeout = probe;
                 o.NumMissedProbesLimit = 2;
                 o.NumVotesForDeathDeclaration = 1;
                 o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
-                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(3);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
                 o.DefunctSiloExpiration = TimeSpan.FromMinutes(10);
             });
             // After a crash the directory holds back new records for a while, lest a half-dead node's grains
