@@ -24,6 +24,9 @@ internal sealed class BenchOptions
     /// <summary>The Redis the started nodes share (StackExchange.Redis configuration, e.g. 127.0.0.1:6379).</summary>
     public string? Redis { get; private set; }
 
+    /// <summary>How the started nodes carry room traffic between them: "Redis" (the server's default) or "Orleans".</summary>
+    public string? Engine { get; private set; }
+
     public bool MessagePack { get; private set; }
 
     /// <summary>Every view streams every tick, moving or not, as the game did before it skipped resting objects.</summary>
@@ -90,6 +93,9 @@ internal sealed class BenchOptions
                     break;
                 case "--redis":
                     o.Redis = Value();
+                    break;
+                case "--engine":
+                    o.Engine = Value();
                     break;
                 case "--messagepack":
                     o.MessagePack = true;
@@ -167,6 +173,7 @@ internal sealed class BenchOptions
           --server URL[,URL]     use running servers instead of starting them (a room's guest uses the second)
           --nodes N              server processes to start (2: host and guest of each room on different nodes)
           --redis HOST:PORT      the Redis the started nodes share (needed for --nodes 2)
+          --engine NAME          how the started nodes reach each other: Redis (default) or Orleans
           --server-cores N       pin the servers to the first N cores, split between the nodes, and the
                                  clients to the rest (default 8; 0 = no pinning)
           --client-processes N   processes the clients are spread over, default 4

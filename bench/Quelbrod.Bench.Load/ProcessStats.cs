@@ -33,8 +33,16 @@ internal readonly record struct ProcessSample(TimeSpan Cpu, long RssBytes, long 
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
-            using var process = Process.GetProcessById(pid);
-            return new ProcessSample(process.TotalProcessorTime, process.WorkingSet64, process.PeakWorkingSet64, at);
+            try
+            {
+                using var process = Process.GetProcessById(pid);
+                return new ProcessSample(process.TotalProcessorTime, process.WorkingSet64, process.PeakWorkingSet64, at);
+            }
+            catch (ArgumentException)
+            {
+                // A node killed in the run on purpose: it reads as idle, and the report still comes.
+                return new ProcessSample(TimeSpan.Zero, 0, 0, at);
+            }
         }
     }
 

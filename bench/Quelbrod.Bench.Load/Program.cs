@@ -46,9 +46,12 @@ internal static class Program
             IReadOnlyList<Uri> addresses = options.Servers;
             if (addresses.Count == 0)
             {
+                // A cluster of its own each run: no member left behind by an earlier run is waited for.
+                var prefix = options.Engine is null ? null : "bench" + Guid.NewGuid().ToString("n")[..8];
                 for (var n = 0; n < options.Nodes; n++)
                 {
-                    servers.Add(await ServerChild.StartAsync(serverCpus?[n], options.Nodes > 1 ? options.Redis : null, options.ServerEnvironment));
+                    servers.Add(await ServerChild.StartAsync(
+                        serverCpus?[n], options.Nodes > 1 ? options.Redis : null, options.ServerEnvironment, options.Engine, prefix));
                 }
                 addresses = servers.Select(s => s.Address).ToArray();
             }

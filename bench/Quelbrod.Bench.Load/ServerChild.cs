@@ -38,13 +38,22 @@ internal sealed class ServerChild : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerChild> StartAsync(CpuSet? cpus, string? redis, IEnumerable<KeyValuePair<string, string>> environment)
+    public static async Task<ServerChild> StartAsync(
+        CpuSet? cpus, string? redis, IEnumerable<KeyValuePair<string, string>> environment, string? engine = null, string? prefix = null)
     {
         var address = new Uri($"http://127.0.0.1:{FreePort()}");
         var args = ServerArguments(address).ToList();
         if (redis is not null)
         {
             args.AddRange(["--Redis:Configuration", redis]);
+            if (engine is not null)
+            {
+                args.AddRange(["--ScaleOut:Engine", engine, "--ScaleOut:SiloPort", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            }
+            if (prefix is not null)
+            {
+                args.AddRange(["--Redis:Prefix", prefix]);
+            }
         }
         var info = SelfProcess.StartInfo(cpus, args);
         foreach (var (name, value) in environment)

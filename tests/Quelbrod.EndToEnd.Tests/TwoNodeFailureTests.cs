@@ -3,12 +3,14 @@ namespace Quelbrod.EndToEnd.Tests;
 /// <summary>Two server processes sharing one Redis, one of which dies under a room.</summary>
 public class TwoNodeFailureTests
 {
-    [RedisFact]
-    public void When_the_rooms_node_dies_the_player_on_the_other_node_is_told_the_opponent_left()
+    [RedisTheory]
+    [InlineData("Redis")]
+    [InlineData("Orleans")]
+    public void When_the_rooms_node_dies_the_player_on_the_other_node_is_told_the_opponent_left(string engine)
     {
         var prefix = "e2e-" + Guid.NewGuid().ToString("n")[..8];
-        using var nodeA = ServerProcess.StartNode(prefix, nodeTimeoutSeconds: 3);
-        using var nodeB = ServerProcess.StartNode(prefix, nodeTimeoutSeconds: 3);
+        using var nodeA = ServerProcess.StartNode(prefix, nodeTimeoutSeconds: 3, engine: engine);
+        using var nodeB = ServerProcess.StartNode(prefix, nodeTimeoutSeconds: 3, engine: engine);
         using var host = new App();
         using var guest = new App();
         string[] Args(int i, ServerProcess node) => ["--headless", "--autoplay", "online", "--server", node.Url, "--seed", (31 + i).ToString()];

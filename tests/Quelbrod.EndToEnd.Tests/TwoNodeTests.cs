@@ -10,12 +10,14 @@ public class TwoNodeTests
 {
     static readonly Dictionary<string, string> shortRace = new() { ["QUELBROD_Game__TotalSteps"] = "24" };
 
-    [RedisFact]
-    public void Games_on_two_nodes_play_a_whole_match_to_one_win_and_one_loss_on_the_same_board()
+    [RedisTheory]
+    [InlineData("Redis")]
+    [InlineData("Orleans")]
+    public void Games_on_two_nodes_play_a_whole_match_to_one_win_and_one_loss_on_the_same_board(string engine)
     {
         var prefix = "e2e-" + Guid.NewGuid().ToString("n")[..8];
-        using var nodeA = ServerProcess.StartNode(prefix, nodeTimeoutSeconds: 10, totalSteps: 24);
-        using var nodeB = ServerProcess.StartNode(prefix, nodeTimeoutSeconds: 10, totalSteps: 24);
+        using var nodeA = ServerProcess.StartNode(prefix, nodeTimeoutSeconds: 10, totalSteps: 24, engine);
+        using var nodeB = ServerProcess.StartNode(prefix, nodeTimeoutSeconds: 10, totalSteps: 24, engine);
         using var first = new App();
         using var second = new App();
         var summaries = new[] { Path.Combine(first.Folder, "s.json"), Path.Combine(second.Folder, "s.json") };

@@ -21,6 +21,7 @@ internal static class RealtimeEndpoints
         services.AddHostedService<RoomListPublisher>();
         services.AddHostedService<RoomClock>();
         services.AddSettings<ScaleOutOptions>(ScaleOutOptions.Section);
+        services.AddSettings<ScaleOutEngineOptions>(ScaleOutEngineOptions.Section);
         var signalR = services.AddSignalR(o => o.AddFilter<RealtimeHubFilter>())
             .AddJsonProtocol(o => RelayJsonConverters.AddTo(o.PayloadSerializerOptions))
             .AddMessagePackProtocol();

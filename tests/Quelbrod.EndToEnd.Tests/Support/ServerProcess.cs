@@ -62,10 +62,12 @@ internal sealed partial class ServerProcess : IDisposable
     }
 
     /// <summary>One node of several that share the Redis under test, under a key prefix of this test's own.</summary>
-    public static ServerProcess StartNode(string prefix, double nodeTimeoutSeconds, int totalSteps = 134) => Start(
+    /// <param name="engine">How the nodes reach each other: "Redis" or "Orleans" (each node then on a silo port of its own).</param>
+    public static ServerProcess StartNode(string prefix, double nodeTimeoutSeconds, int totalSteps = 134, string engine = "Redis") => Start(
         "--Redis:Configuration", RedisFactAttribute.Address!, "--Redis:Prefix", prefix,
         "--Redis:HeartbeatSeconds", "0.5", "--Redis:NodeTimeoutSeconds", nodeTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
-        "--Realtime:TotalSteps", totalSteps.ToString(CultureInfo.InvariantCulture));
+        "--Realtime:TotalSteps", totalSteps.ToString(CultureInfo.InvariantCulture),
+        "--ScaleOut:Engine", engine, "--ScaleOut:SiloPort", FreePorts.Next().ToString(CultureInfo.InvariantCulture));
 
     void Heard(string? line)
     {

@@ -31,3 +31,13 @@ public sealed class RedisFactAttribute : FactAttribute
             Skip = "QUELBROD_TEST_REDIS is not set: .ci/run starts a redis-server and sets it (host:port of a Redis to share between two nodes).";
     }
 }
+
+/// <summary>A test over several cases that needs the Redis that .ci/run starts; skipped like <see cref="RedisFactAttribute"/>.</summary>
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute()
+    {
+        if (RedisFactAttribute.Address is null)
+            Skip = "QUELBROD_TEST_REDIS is not set: .ci/run starts a redis-server and sets it (host:port of a Redis to share between two nodes).";
+    }
+}

@@ -18,6 +18,8 @@ public sealed class SettingsTests
     [InlineData("GameServices:LeaderboardId", "a board", "GameServices:LeaderboardId")]
     [InlineData("GameServices:Achievements:2:Score", "0", "GameServices:Achievements")]
     [InlineData("GameServices:Achievements:3:Id", "CgkIquelbrodEAIQAQ", "two achievements share an id")]
+    [InlineData("ScaleOut:Engine", "Gossip", "ScaleOut:Engine must be \"Redis\" or \"Orleans\"")]
+    [InlineData("ScaleOut:SiloAddress", "node-a", "ScaleOut:SiloAddress")]
     // Nothing listens on port 1; short time-outs so the refusal comes at once.
     [InlineData("Redis:Configuration", "127.0.0.1:1,connectTimeout=300,asyncTimeout=300", "Redis:Configuration names a Redis that does not answer")]
     public async Task BadSetting_StopsTheStart_NamingIt(string key, string value, string named)

@@ -4,7 +4,7 @@ using Quelbrod.Server.Tests.Support;
 namespace Quelbrod.Server.Tests.Realtime;
 
 /// <summary>Two server nodes in this process sharing the Redis of QUELBROD_TEST_REDIS, under a key prefix of their own.</summary>
-public sealed class TwoNodes : IAsyncLifetime
+public class TwoNodes : IAsyncLifetime
 {
     public const string RedisVariable = "QUELBROD_TEST_REDIS";
 
@@ -19,6 +19,20 @@ public sealed class TwoNodes : IAsyncLifetime
         await nodes.InitializeAsync();
         return nodes;
     }
+
+    /// <summary>Two more nodes that reach each other as these do, with settings beside the shared ones.</summary>
+    public async Task<TwoNodes> AnotherPairAsync(IReadOnlyDictionary<string, string?> extra)
+    {
+        var nodes = NewPair();
+        nodes._extra = extra;
+        await nodes.InitializeAsync();
+        return nodes;
+    }
+
+    protected virtual TwoNodes NewPair() => new();
+
+    /// <summary>What one node is started with beyond what both share.</summary>
+    protected virtual IReadOnlyDictionary<string, string?> OwnSettings() => new Dictionary<string, string?>();
 
     public static string? Redis => Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } r ? r : null;
 
@@ -44,8 +58,18 @@ public sealed class TwoNodes : IAsyncLifetime
         {
             settings[key] = value;
         }
-        _a = await TestServer.StartAsync(settings);
-        _b = await TestServer.StartAsync(settings);
+        _a = await TestServer.StartAsync(With(settings, OwnSettings()));
+        _b = await TestServer.StartAsync(With(settings, OwnSettings()));
+    }
+
+    private static Dictionary<string, string?> With(Dictionary<string, string?> shared, IReadOnlyDictionary<string, string?> own)
+    {
+        var settings = new Dictionary<string, string?>(shared);
+        foreach (var (key, value) in own)
+        {
+            settings[key] = value;
+        }
+        return settings;
     }
 
     public async Task DisposeAsync()
@@ -64,7 +88,23 @@ public sealed class TwoNodes : IAsyncLifetime
         Skip.If(Redis is null, $"{RedisVariable} is not set: .ci/run starts a redis-server and sets it to its host:port.");
 }
 
-public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
+/// <summary>The same pair, reaching each other over Orleans silo links instead of through Redis.</summary>
+public sealed class OrleansTwoNodes : TwoNodes
+{
+    protected override TwoNodes NewPair() => new OrleansTwoNodes();
+
+    protected override IReadOnlyDictionary<string, string?> OwnSettings() => new Dictionary<string, string?>
+    {
+        ["ScaleOut:Engine"] = "Orleans",
+        ["ScaleOut:SiloPort"] = FreePorts.Next().ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}
+
+public sealed class TwoNodeRoomTests(TwoNodes nodes) : TwoNodeRoomCases(nodes), IClassFixture<TwoNodes>;
+
+public sealed class OrleansTwoNodeRoomTests(OrleansTwoNodes nodes) : TwoNodeRoomCases(nodes), IClassFixture<OrleansTwoNodes>;
+
+public abstract class TwoNodeRoomCases(TwoNodes nodes)
 {
     private const int SharedView = 1;
 
@@ -191,7 +231,7 @@ public sealed class TwoNodeRoomTests(TwoNodes nodes) : IClassFixture<TwoNodes>
     public async Task ServersTimer_PassesTheTurnOfAPlayerOnTheOtherNode_AndBothHearIt()
     {
         TwoNodes.SkipWithoutRedis();
-        var quick = await TwoNodes.StartAsync(new Dictionary<string, string?> { ["Realtime:TurnSeconds"] = "1", ["Realtime:TurnGraceSeconds"] = "0" });
+        var quick = await nodes.AnotherPairAsync(new Dictionary<string, string?> { ["Realtime:TurnSeconds"] = "1", ["Realtime:TurnGraceSeconds"] = "0" });
         try
         {
             var room = ServerFixture.Unique("room");

@@ -6,7 +6,8 @@ using StackExchange.Redis;
 namespace Quelbrod.Server.Realtime.ScaleOut;
 
 /// <summary>
-/// Frames between server nodes over Redis: each node listens on a channel of its own, and what one node
+/// Frames between server nodes over Redis, or over an <see cref="INodeCarrier"/> when one is set: each node
+/// listens on a channel (or an inbox) of its own, and what one node
 /// has for another is queued and published as one message, in the order it was queued (one publisher
 /// per destination at a time, one Redis connection, and a subscriber that handles messages in order).
 /// Also says, every heartbeat, that this node is alive, and tells whether another one still is.
@@ -28,15 +29,24 @@ internal sealed class NodeBus : IAsyncDisposable
 
     private readonly RedisLink _link;
 
-    public NodeBus(IConnectionMultiplexer redis, IOptions<ScaleOutOptions> options, TimeProvider time, RedisLink link, ILogger<NodeBus> log)
+    // When set, frames go by it and Redis carries none of them.
+    private readonly INodeCarrier? _carrier;
+
+    public NodeBus(
+        IConnectionMultiplexer redis, IOptions<ScaleOutOptions> options, TimeProvider time, RedisLink link, ILogger<NodeBus> log,
+        INodeCarrier? carrier = null)
     {
         _redis = redis;
+        _carrier = carrier;
         _link = link;
         _time = time;
         _options = options.Value;
         _log = log;
-        NodeId = Guid.NewGuid().ToString("n")[..16];
+        NodeId = carrier?.NodeId ?? Guid.NewGuid().ToString("n")[..16];
     }
+
+    /// <summary>Whether frames between nodes need Redis: without it, then, no match crosses nodes.</summary>
+    public bool FramesThroughRedis => _carrier is null;
 
     /// <summary>This node's id, new at every start: a restarted node is a different node.</summary>
     public string NodeId { get; }
@@ -58,10 +68,8 @@ internal sealed class NodeBus : IAsyncDisposable
             throw new RedisUnreachableException(
                 $"Redis:Configuration names a Redis that does not answer ({ex.Message.Split(" - ")[0]})", ex);
         }
-        _inbox = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(Key("node:" + NodeId)));
-        _inbox.OnMessage(message =>
+        void Unbatch(ReadOnlyMemory<byte> batch)
         {
-            ReadOnlyMemory<byte> batch = (byte[])message.Message!;
             while (batch.Length >= 4)
             {
                 var length = BinaryPrimitives.ReadInt32LittleEndian(batch.Span);
@@ -75,7 +83,16 @@ internal sealed class NodeBus : IAsyncDisposable
                 }
                 batch = batch[(4 + length)..];
             }
-        });
+        }
+        if (_carrier is not null)
+        {
+            await _carrier.StartAsync(Unbatch);
+        }
+        else
+        {
+            _inbox = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(Key("node:" + NodeId)));
+            _inbox.OnMessage(message => Unbatch((byte[])message.Message!));
+        }
         // A closed socket is news at once; the next beat that gets through says Redis is back.
         _redis.ConnectionFailed += (_, e) => _link.Failed(e.Exception?.Message.Split(" - ")[0] ?? e.FailureType.ToString());
         _heartbeat = Task.Run(HeartbeatLoopAsync);
@@ -121,7 +138,8 @@ internal sealed class NodeBus : IAsyncDisposable
     }
 
     /// <summary>Whether the node has said it is alive within the node time-out.</summary>
-    public async Task<bool> IsAliveAsync(string node) => await Db.KeyExistsAsync(Key("alive:" + node));
+    public async Task<bool> IsAliveAsync(string node) =>
+        _carrier is not null ? _carrier.IsAlive(node) : await Db.KeyExistsAsync(Key("alive:" + node));
 
     private async Task HeartbeatLoopAsync()
     {
@@ -221,16 +239,23 @@ internal sealed class NodeBus : IAsyncDisposable
                 }
                 try
                 {
-                    await bus._redis.GetSubscriber().PublishAsync(_channel, batch);
+                    if (bus._carrier is { } carrier)
+                    {
+                        await carrier.SendAsync(node, batch);
+                    }
+                    else
+                    {
+                        await bus._redis.GetSubscriber().PublishAsync(_channel, batch);
+                    }
                 }
-                catch (Exception ex) when (ex is RedisException or TimeoutException)
+                catch (Exception ex) when (bus._carrier is not null || ex is RedisException or TimeoutException)
                 {
                     // Once every few seconds while Redis is away, not once per batch.
                     var now = bus._time.GetTimestamp();
                     if (_lastWarning == 0 || bus._time.GetElapsedTime(_lastWarning, now) > TimeSpan.FromSeconds(5))
                     {
                         _lastWarning = now;
-                        bus._log.LogWarning("Could not reach node {Node} through Redis: {Message}", node, ex.Message);
+                        bus._log.LogWarning("Could not reach node {Node}: {Message}", node, ex.Message);
                     }
                 }
             }

@@ -35,6 +35,12 @@ internal static class ScaleOutRegistration
         // Every node counts the same sign-in tries: registered last, it is the one the sign-in asks.
         services.AddSingleton<Social.ISignInCounters, RedisSignInCounters>();
         services.AddHealthChecks().AddCheck<RedisLink>(RedisLink.HealthName, tags: ["ready"]);
+        var engine = configuration.GetSection(ScaleOutEngineOptions.Section).Get<ScaleOutEngineOptions>() ?? new ScaleOutEngineOptions();
+        if (engine.UsesOrleans)
+        {
+            // Its silo starts before the registry, which hands it the node's inbox.
+            services.AddOrleansNodes(scale, engine);
+        }
         services.AddSingleton<NodeBus>();
         services.AddSingleton<ScaledRoomRegistry>();
         services.AddSingleton<IRoomRegistry>(sp => sp.GetRequiredService<ScaledRoomRegistry>());

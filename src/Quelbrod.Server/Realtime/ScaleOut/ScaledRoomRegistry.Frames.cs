@@ -226,11 +226,11 @@ internal sealed partial class ScaledRoomRegistry
             var sweepEvery = Math.Max(1, (int)(_scale.NodeTimeoutSeconds / _scale.HeartbeatSeconds));
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
-                if (!_link.IsUp)
+                if (!_link.IsUp && _bus.FramesThroughRedis)
                 {
                     continue;
                 }
-                if (++ticks % sweepEvery == 0)
+                if (_link.IsUp && ++ticks % sweepEvery == 0)
                 {
                     try
                     {

@@ -57,6 +57,11 @@ internal sealed partial class ScaledRoomRegistry
 
     private Task OnRedisLostAsync()
     {
+        if (!_bus.FramesThroughRedis)
+        {
+            // The nodes still reach each other: only the directory is away, and matches go on.
+            return Task.CompletedTask;
+        }
         // Players of other nodes seated here: dropped, as a lost connection is.
         foreach (var ((node, connectionId), standIn) in _standIns.ToArray())
         {
