@@ -120,12 +120,7 @@ public sealed class AdsWindowTests
             Assert.False(views.IsShowingFullScreen);
             Assert.Empty(host.Errors);
 
-            foreach (var shot in Directory.GetFiles(shots))
-            {
-                Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
-                var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-                if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-            }
+            Shots.CheckAndKeep(shots);
         }
         finally
         {

@@ -83,7 +83,7 @@ public sealed class CrossPromotionWindowTests
                     for (int x = x0; x < x1; x++)
                         if (a.Pixel(x, y) != b.Pixel(x, y)) changed++;
             }
-            Keep(shots);
+            Shots.Keep(shots);
             Assert.True(changed > inside / 50, $"the video did not move: {changed} of {inside} pixels changed in the panel\n" + string.Join("\n", log));
             Assert.Equal("Tiny Garden", panel.thumbnailGameName.text);
             Assert.True(CrossPromotion.IsThumbnailShown, "no impression was counted");
@@ -95,12 +95,5 @@ public sealed class CrossPromotionWindowTests
         {
             Input.devicePointerIgnored = false;
         }
-    }
-
-    static void Keep(string shots)
-    {
-        var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-        if (string.IsNullOrEmpty(keep)) return;
-        foreach (var shot in Directory.GetFiles(shots)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
     }
 }

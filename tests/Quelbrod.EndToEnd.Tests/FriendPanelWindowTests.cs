@@ -54,7 +54,6 @@ public class FriendPanelWindowTests
         var png = Png.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 64, $"only {png.DistinctColours()} colours");
-        var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, $"{width}x{height}-{Path.GetFileName(shot)}"), overwrite: true);
+        Shots.Keep(shot, $"{width}x{height}-{Path.GetFileName(shot)}");
     }
 }

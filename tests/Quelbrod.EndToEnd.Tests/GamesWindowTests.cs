@@ -129,7 +129,7 @@ public sealed class GamesWindowTests
             Assert.Equal(UIGamesScreens.Unreachable, UIGamesScreens.Instance.achievementsStatus.text);
             driver.Shot(Path.Combine(shots, $"unreachable-{width}x{height}.png"));
             Assert.Empty(host.Errors);
-            Keep(shots);
+            Shots.CheckAndKeep(shots);
         }
         finally
         {
@@ -163,16 +163,6 @@ public sealed class GamesWindowTests
                 (await Post("/games/wins", new { matchId = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()), ticket })).Dispose();
             }
             (await Post("/games/leaderboards/" + Ids.LeaderboardId + "/scores", new { score })).Dispose();
-        }
-    }
-
-    static void Keep(string shots)
-    {
-        foreach (var shot in Directory.GetFiles(shots))
-        {
-            var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-            Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
         }
     }
 }

@@ -86,7 +86,7 @@ public sealed class KeyboardWindowTests
             finally { DevLog.ClearSinks(); }
             Assert.InRange(read, 1, 6);
             Assert.Empty(host.Errors);
-            Keep(shots);
+            Shots.CheckAndKeep(shots);
             AssertRingDrawn(ringShot, ringAround);
         }
         finally
@@ -126,16 +126,6 @@ public sealed class KeyboardWindowTests
         if (Any(i => (r.X0 - 1 - i, midY), 16)) sides++;
         if (Any(i => (r.X1 + 1 + i, midY), 16)) sides++;
         Assert.True(sides >= 3, $"the focus ring shows on {sides} of the button's sides in {shot}");
-    }
-
-    static void Keep(string shots)
-    {
-        var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-        foreach (var shot in Directory.GetFiles(shots))
-        {
-            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-            Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
-        }
     }
 
     /// <summary>The X server's test extension on a connection of the test's own: keys as if from the real keyboard.</summary>

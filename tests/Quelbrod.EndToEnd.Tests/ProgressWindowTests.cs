@@ -118,21 +118,11 @@ public sealed class ProgressWindowTests
             driver.Seconds(0.5f);
             driver.Shot(Path.Combine(shots, $"match-hint-{width}x{height}.png"));
             Assert.Empty(host.Errors);
-            Keep(shots);
+            Shots.CheckAndKeep(shots);
         }
         finally
         {
             Input.devicePointerIgnored = false;
-        }
-    }
-
-    static void Keep(string shots)
-    {
-        foreach (var shot in Directory.GetFiles(shots))
-        {
-            Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
-            var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
         }
     }
 }

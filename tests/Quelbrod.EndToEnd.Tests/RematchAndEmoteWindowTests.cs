@@ -67,7 +67,7 @@ public sealed class RematchAndEmoteWindowTests
             play.Seconds(0.6f);
             Assert.Equal("Rafael wants a rematch", PopUp.Instance!.details.text);
             play.Shot(Path.Combine(shots, $"rematch-question-{width}x{height}.png"));
-            Keep(shots);
+            Shots.Keep(shots);
             Assert.Empty(host.Errors);
             foreach (var shot in Directory.GetFiles(shots)) Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
         }
@@ -88,12 +88,5 @@ public sealed class RematchAndEmoteWindowTests
         var (ax0, ay0, ax1, ay1) = play.ScreenRect(a);
         var (bx0, by0, bx1, by1) = play.ScreenRect(b);
         Assert.True(ax1 <= bx0 || bx1 <= ax0 || ay1 <= by0 || by1 <= ay0, $"{a.Name} and {b.Name} overlap");
-    }
-
-    static void Keep(string shots)
-    {
-        var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-        if (string.IsNullOrEmpty(keep)) return;
-        foreach (var shot in Directory.GetFiles(shots)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
     }
 }

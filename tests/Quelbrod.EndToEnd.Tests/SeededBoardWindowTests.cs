@@ -94,12 +94,7 @@ public sealed class SeededBoardWindowTests
             Input.devicePointerIgnored = false;
         }
 
-        foreach (var shot in Directory.GetFiles(shots))
-        {
-            Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
-            var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        }
+        Shots.CheckAndKeep(shots);
     }
 
     static readonly (int W, int H)[] Sizes = [(540, 960), (1200, 700), (400, 1000)];

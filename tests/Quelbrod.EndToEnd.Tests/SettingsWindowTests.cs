@@ -66,7 +66,7 @@ public sealed class SettingsWindowTests
             driver.Shot(Path.Combine(shots, "match-1200x700.png"));
             Assert.Equal(0, store.GetInt(StoredKeys.FullScreen));
             Assert.Empty(host.Errors);
-            Keep(shots);
+            Shots.CheckAndKeep(shots);
         }
         finally
         {
@@ -85,15 +85,5 @@ public sealed class SettingsWindowTests
         float width = host.ScreenSize.X, middle = (free.x + free.width / 2) * width;
         Assert.True(MathF.Abs(at.X - middle) < free.width * width * 0.25f,
             $"{when}: the board's middle shows at x {at.X} of {width}, its free area's middle is at {middle}");
-    }
-
-    static void Keep(string shots)
-    {
-        foreach (var shot in Directory.GetFiles(shots))
-        {
-            Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
-            var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        }
     }
 }

@@ -110,7 +110,7 @@ public sealed class StoreWindowTests
             // The pack's receipt was counted with the server: it does not come back at the next start.
             Assert.Equal(1150, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
 
-            Keep(shots);
+            Shots.CheckAndKeep(shots);
         }
         finally
         {
@@ -169,21 +169,11 @@ public sealed class StoreWindowTests
             Assert.True(over.unlockItem!.ActiveInHierarchy, "with 210 coins the character box is offered");
             driver.Shot(Path.Combine(shots, "gameover-540x960.png"));
             Assert.Empty(host.Errors);
-            Keep(shots);
+            Shots.CheckAndKeep(shots);
         }
         finally
         {
             Input.devicePointerIgnored = false;
-        }
-    }
-
-    static void Keep(string shots)
-    {
-        foreach (var shot in Directory.GetFiles(shots))
-        {
-            Assert.True(Png.Read(shot).DistinctColours() > 64, $"{shot} looks blank");
-            var keep = Environment.GetEnvironmentVariable("QUELBROD_KEEP_SHOTS");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
         }
     }
 }
